@@ -1,0 +1,10 @@
+namespace Zentra.Engine;
+
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}

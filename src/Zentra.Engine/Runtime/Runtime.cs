@@ -1,0 +1,84 @@
+namespace Zentra.Engine;
+
+/// <summary>
+/// One running engine: clock, frame loop, scenes, storage and folders. Hosts create it and drive its frames;
+/// app code reaches the live one through <see cref="Current"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? s_current;
+
+    public Runtime(IClock clock, AppPaths paths)
+    {
+        Clock = clock;
+        Paths = paths;
+        Loop = new FrameLoop(clock);
+        Scenes = new SceneManager(this);
+        Preferences = new Preferences(Path.Combine(paths.PersistentDataPath, "preferences.json"));
+        ProtectedStorage = new ProtectedStorage(Path.Combine(paths.PersistentDataPath, "protected"));
+        Loop.Updating += Scenes.Update;
+    }
+
+    /// <summary>The runtime the host made current. Throws when none runs.</summary>
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    public static Runtime? CurrentOrNull => s_current;
+
+    public IClock Clock { get; }
+
+    public AppPaths Paths { get; }
+
+    public FrameLoop Loop { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Preferences Preferences { get; }
+
+    public ProtectedStorage ProtectedStorage { get; }
+
+    /// <summary>Whether the application window has the focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the frame thread when the application gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Makes this runtime the one <see cref="Current"/> returns.</summary>
+    public Runtime MakeCurrent()
+    {
+        s_current = this;
+        return this;
+    }
+
+    /// <summary>Reports a focus change; hosts and the single-instance listener call it from any thread.</summary>
+    public void RaiseFocusChanged(bool hasFocus) => Loop.Post(() =>
+    {
+        HasFocus = hasFocus;
+        FocusChanged?.Invoke(hasFocus);
+    });
+
+    /// <summary>Runs frames until no work is pending or <paramref name="maxFrames"/> ran. For tests and start-up.</summary>
+    public void RunUntilIdle(int maxFrames = 1000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Loop.RunFrame();
+            if (!Loop.HasPendingWork) return;
+        }
+    }
+
+    /// <summary>
+    /// Moves a manual clock forward by <paramref name="duration"/> in frames of <paramref name="frame"/>, running each
+    /// frame, so tests skip hours of app time in milliseconds.
+    /// </summary>
+    public void Pulse(TimeSpan duration, TimeSpan? frame = null)
+    {
+        if (Clock is not ManualClock manual) throw new InvalidOperationException("Pulse needs a ManualClock.");
+        var step = frame ?? TimeSpan.FromMilliseconds(100);
+        for (var left = duration; left > TimeSpan.Zero; left -= step)
+        {
+            manual.Advance(left < step ? left : step);
+            Loop.RunFrame();
+        }
+        Loop.RunFrame();
+    }
+}

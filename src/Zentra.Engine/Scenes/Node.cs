@@ -1,0 +1,166 @@
+namespace Zentra.Engine;
+
+/// <summary>
+/// An object in the scene tree: a name, children, a lifetime and per-frame update. Widgets and app behaviours derive from it.
+/// All members must be used on the frame thread.
+/// </summary>
+/// <remarks>Lifecycle: construct → <see cref="OnLoad"/> (when it joins a live tree) → <see cref="OnUpdate"/> each frame → <see cref="OnUnload"/>.</remarks>
+public class Node
+{
+    private readonly List<Node> _children = [];
+    private CancellationTokenSource _lifetime = new();
+    private bool _loaded;
+
+    public Node(string? name = null) => Name = name ?? GetType().Name;
+
+    public string Name { get; set; }
+
+    public Node? Parent { get; private set; }
+
+    public IReadOnlyList<Node> Children => _children;
+
+    /// <summary>An inactive node is neither updated nor drawn, nor are its children.</summary>
+    public bool Active { get; set; } = true;
+
+    /// <summary>True between load and unload.</summary>
+    public bool IsLoaded => _loaded;
+
+    /// <summary>The runtime this node lives in, known once it is loaded.</summary>
+    public Runtime? Runtime { get; private set; }
+
+    /// <summary>Cancelled when the node unloads or is destroyed; steps started by the node stop with it.</summary>
+    public CancellationToken Lifetime => _lifetime.Token;
+
+    public T Add<T>(T child) where T : Node
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        // Moving a live node between live parents keeps it loaded, so its running steps go on.
+        var keepLoaded = child._loaded && _loaded;
+        if (child.Parent is { } old)
+        {
+            old._children.Remove(child);
+            child.Parent = null;
+            if (!keepLoaded) child.Unload();
+        }
+        child.Parent = this;
+        _children.Add(child);
+        if (_loaded && Runtime is not null) child.Load(Runtime);
+        return child;
+    }
+
+    public void Remove(Node child)
+    {
+        if (child.Parent != this) return;
+        _children.Remove(child);
+        child.Parent = null;
+        child.Unload();
+    }
+
+    /// <summary>Detaches and unloads this node and its subtree.</summary>
+    public void Destroy()
+    {
+        if (Parent is { } parent) parent.Remove(this);
+        else Unload();
+    }
+
+    public void ClearChildren()
+    {
+        foreach (var child in _children.ToArray()) Remove(child);
+    }
+
+    /// <summary>First node of the subtree (this included) with the given name, depth first.</summary>
+    public Node? Find(string name)
+    {
+        if (Name == name) return this;
+        foreach (var child in _children)
+            if (child.Find(name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>First node of the subtree (this included) of type <typeparamref name="T"/>, optionally with a name.</summary>
+    public T? Find<T>(string? name = null) where T : Node
+    {
+        if (this is T self && (name is null || Name == name)) return self;
+        foreach (var child in _children)
+            if (child.Find<T>(name) is { } found) return found;
+        return null;
+    }
+
+    public IEnumerable<Node> Descendants()
+    {
+        foreach (var child in _children)
+        {
+            yield return child;
+            foreach (var d in child.Descendants()) yield return d;
+        }
+    }
+
+    /// <summary>
+    /// Starts an asynchronous step owned by this node: it runs on the frame thread and is cancelled when the node unloads.
+    /// Cancellation ends the step quietly; any other failure is logged.
+    /// </summary>
+    public Task StartStep(Func<CancellationToken, Task> step)
+    {
+        var token = Lifetime;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        async void Run()
+        {
+            try
+            {
+                await step(token);
+                done.TrySetResult();
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                done.TrySetCanceled(token);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+                done.TrySetException(e);
+            }
+        }
+        var loop = Runtime?.Loop ?? Engine.Runtime.CurrentOrNull?.Loop;
+        if (loop is null) Run();
+        else loop.RunOnFrameThread(Run);
+        return done.Task;
+    }
+
+    /// <summary>Called when the node joins a live tree.</summary>
+    protected virtual void OnLoad() { }
+
+    /// <summary>Called once per frame while loaded and active.</summary>
+    protected virtual void OnUpdate(TimeSpan deltaTime) { }
+
+    /// <summary>Called when the node leaves the live tree; its <see cref="Lifetime"/> is already cancelled.</summary>
+    protected virtual void OnUnload() { }
+
+    internal void Load(Runtime runtime)
+    {
+        if (_loaded) return;
+        Runtime = runtime;
+        if (_lifetime.IsCancellationRequested) _lifetime = new CancellationTokenSource();
+        _loaded = true;
+        OnLoad();
+        foreach (var child in _children.ToArray()) child.Load(runtime);
+    }
+
+    internal void Unload()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        _lifetime.Cancel();
+        foreach (var child in _children.ToArray()) child.Unload();
+        try { OnUnload(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void UpdateTree(TimeSpan deltaTime)
+    {
+        if (!_loaded || !Active) return;
+        try { OnUpdate(deltaTime); }
+        catch (Exception e) { Log.Exception(e, this); }
+        // Children may add or remove siblings while updating; walk a snapshot.
+        foreach (var child in _children.ToArray()) child.UpdateTree(deltaTime);
+    }
+}
