@@ -56,6 +56,17 @@ public sealed class Runtime
         FocusChanged?.Invoke(hasFocus);
     });
 
+    /// <summary>
+    /// Ends the run: unloads the scene and every survivor (their steps are cancelled and their unload hooks run,
+    /// e.g. closing files), then runs one last frame of posted work. Frame thread only.
+    /// </summary>
+    public void Shutdown()
+    {
+        Scenes.UnloadAll();
+        Loop.RunFrame();
+        if (s_current == this) s_current = null;
+    }
+
     /// <summary>Runs frames until no work is pending or <paramref name="maxFrames"/> ran. For tests and start-up.</summary>
     public void RunUntilIdle(int maxFrames = 1000)
     {

@@ -80,6 +80,18 @@ public sealed class SceneManager
 
     public T? Find<T>(string? name = null) where T : Node => Survivors.Find<T>(name) ?? Current?.Root.Find<T>(name);
 
+    /// <summary>Unloads the scene and every survivor, as when the app quits.</summary>
+    internal void UnloadAll()
+    {
+        if (Current is { } scene)
+        {
+            SceneUnloading?.Invoke(scene);
+            scene.Root.Unload();
+            Current = null;
+        }
+        Survivors.Unload();
+    }
+
     internal void Update(TimeSpan deltaTime)
     {
         Survivors.UpdateTree(deltaTime);
