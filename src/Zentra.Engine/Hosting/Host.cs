@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Zentra.Engine.Input;
+using Zentra.Engine.Rendering;
+
+namespace Zentra.Engine.Hosting;
+
+/// <summary>
+/// Runs a <see cref="Runtime"/>: each frame it takes input, runs the frame loop, draws the widget trees and shows
+/// the result. The window host and the headless host share this loop; construct, run and dispose a host on one
+/// thread, which becomes the frame thread.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    private volatile bool _stopRequested;
+
+    protected Host(Runtime runtime, int width, int height)
+    {
+        Runtime = runtime;
+        Renderer = new UiRenderer(width, height);
+        runtime.MakeCurrent();
+    }
+
+    public Runtime Runtime { get; }
+
+    public UiRenderer Renderer { get; }
+
+    /// <summary>The runtime's input router; hosts feed it, widgets read focus and clipboard from it.</summary>
+    public InputSystem Input => InputSystem.For(Runtime);
+
+    /// <summary>Asks a running <see cref="Run"/> to end after the current frame. Thread-safe.</summary>
+    public void Stop() => _stopRequested = true;
+
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="Stop"/> is called or <see cref="HostRunOptions.ExitAfter"/>
+    /// passes, taking the screenshot the options ask for. A manual clock moves one frame time per frame.
+    /// </summary>
+    public HostRunResult Run(HostRunOptions? options = null)
+    {
+        options ??= new HostRunOptions();
+        _stopRequested = false;
+        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFps));
+        var start = Runtime.Clock.UtcNow;
+        long frames = 0;
+        string? shot = null, shotError = null;
+        var shotTaken = false;
+        var closed = false;
+        var pace = Stopwatch.StartNew();
+        while (!_stopRequested)
+        {
+            if (!PumpEvents())
+            {
+                closed = true;
+                break;
+            }
+            RenderFrame();
+            frames++;
+            var elapsed = Runtime.Clock.UtcNow - start;
+            if (options.ScreenshotPath is { } path && !shotTaken && elapsed >= options.ScreenshotAfter)
+            {
+                shotTaken = true;
+                if (TrySaveScreenshot(path)) shot = path;
+                else shotError = $"could not write {path}";
+            }
+            if (options.ExitAfter is { } exit && elapsed >= exit) break;
+            if (Runtime.Clock is ManualClock manual) manual.Advance(frameTime);
+            else WaitForNextFrame(pace, frameTime);
+        }
+        if (options.ScreenshotPath is not null && !shotTaken) shotError = "the run ended before the screenshot was due";
+        return new HostRunResult(frames, shot, shotError, closed);
+    }
+
+    /// <summary>Runs one frame of the loop and draws it, then shows it.</summary>
+    public void RenderFrame()
+    {
+        Runtime.Loop.RunFrame();
+        Renderer.Render(Runtime);
+        Present();
+    }
+
+    /// <summary>Writes the last drawn frame as PNG; logs and returns false on failure.</summary>
+    public bool TrySaveScreenshot(string path)
+    {
+        try
+        {
+            Renderer.SavePng(path);
+            Log.Info("[Host] screenshot written to {0}", path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[Host] screenshot to {0} failed: {1}", path, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Takes the window's input for this frame; false when the window was closed.</summary>
+    protected abstract bool PumpEvents();
+
+    /// <summary>Shows the renderer's surface.</summary>
+    protected abstract void Present();
+
+    /// <summary>Sleeps until the next frame is due; the window host's vertical sync may already have waited.</summary>
+    protected virtual void WaitForNextFrame(Stopwatch pace, TimeSpan frameTime)
+    {
+        var wait = frameTime - pace.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        pace.Restart();
+    }
+
+    public virtual void Dispose()
+    {
+        Renderer.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
