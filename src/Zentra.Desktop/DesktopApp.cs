@@ -1,0 +1,50 @@
+using Zentra.App.Screens;
+using Zentra.App.Service;
+using Zentra.Engine;
+using Zentra.Engine.Hosting;
+
+namespace Zentra.Desktop;
+
+/// <summary>One run of the desktop app: the runtime, the log sink, the scenes and the host that drives them.</summary>
+public sealed class DesktopApp
+{
+    private readonly DesktopOptions _options;
+
+    public DesktopApp(DesktopOptions options) => _options = options;
+
+    /// <summary>Runs until the window closes or the exit time; returns the process exit code.</summary>
+    public int Run()
+    {
+        var paths = new AppPaths(_options.DataDir, AppPaths.FindAssetsFolder());
+        var runtime = new Runtime(SystemClock.Instance, paths).MakeCurrent();
+
+        // The sink comes first, so every later line of the run lands in the log file.
+        runtime.Scenes.KeepAlive(new XLogProcessor());
+        Log.Info("[DesktopApp] Zentra starting; data folder {0}", paths.PersistentDataPath);
+
+        AppScenes.Register(runtime);
+        using var host = CreateHost(runtime);
+        runtime.Scenes.LoadNow(SceneNames.Splash);
+
+        var result = host.Run(new HostRunOptions
+        {
+            ExitAfter = _options.ExitAfter is { } exit ? TimeSpan.FromSeconds(exit) : null,
+            ScreenshotPath = _options.ScreenshotFile,
+            ScreenshotAfter = TimeSpan.FromSeconds(_options.ScreenshotAfter),
+        });
+        Log.Info("[DesktopApp] run ended after {0} frames", result.Frames);
+        runtime.Shutdown();
+
+        if (result.ScreenshotError is { } error)
+        {
+            Console.Error.WriteLine($"Screenshot failed: {error}");
+            return 3;
+        }
+        return 0;
+    }
+
+    private Host CreateHost(Runtime runtime) =>
+        _options.Headless
+            ? new HeadlessHost(runtime)
+            : new HeadlessHost(runtime); // WINDOWHOST
+}
