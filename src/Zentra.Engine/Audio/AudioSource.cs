@@ -208,8 +208,8 @@ public sealed class AudioSource : IDisposable
     private void Seek(double position)
     {
         var end = End;
-        var target = (long)Math.Round(Math.Clamp(position, 0, end));
-        _position = Loop && target >= end ? target % end : target;
+        if (Loop && position >= end) position %= end;
+        _position = (long)Math.Round(Math.Clamp(position, 0, end));
     }
 
     // Writes (or adds) frames from `position` on; stops early when a non-looping clip runs out.
