@@ -146,6 +146,17 @@ public sealed class AudioSource : IDisposable
         return Produce(destination, ref position, _volume, add: false, out _);
     }
 
+    /// <summary>
+    /// Disposes this source when <paramref name="lifetime"/> is cancelled, e.g. a node's <c>Lifetime</c>, so a
+    /// screen's ringing stops when the screen unloads. Returns the source for chaining.
+    /// </summary>
+    public AudioSource DisposeWith(CancellationToken lifetime)
+    {
+        if (lifetime.IsCancellationRequested) Dispose();
+        else lifetime.Register(Dispose);
+        return this;
+    }
+
     /// <summary>Stops the source and takes it out of the mixer. Idempotent.</summary>
     public void Dispose()
     {

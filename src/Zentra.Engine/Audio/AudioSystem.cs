@@ -54,6 +54,26 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Makes a stopped source for <paramref name="clip"/>; dispose it when done.</summary>
     public AudioSource CreateSource(AudioClip? clip = null) => Mixer.CreateSource(clip);
 
+    /// <summary>
+    /// Plays <paramref name="clip"/> once on a source of its own, which disposes itself when the clip ends.
+    /// Returns that source, to stop it early or follow its position.
+    /// </summary>
+    public AudioSource PlayOneShot(AudioClip clip, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var source = Mixer.CreateSource(clip);
+        source.Volume = volume;
+        source.Ended += ended => ended.Dispose();
+        source.Play();
+        return source;
+    }
+
+    /// <summary>Stops every source of the mixer (they stay usable).</summary>
+    public void StopAll()
+    {
+        foreach (var source in Mixer.Sources) source.Stop();
+    }
+
     /// <summary>Delivers every mixed block to <paramref name="tap"/> until the result is disposed.</summary>
     public IDisposable AddTap(IAudioTap tap) => Mixer.AddTap(tap);
 

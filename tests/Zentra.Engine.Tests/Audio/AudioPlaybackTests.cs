@@ -415,6 +415,48 @@ public sealed class AudioPlaybackTests
         Assert.Equal(24000, capture.FrameCount);
     }
 
+    [Fact]
+    public void OneShotPlaysOnceAndLeavesTheMixer()
+    {
+        var audio = new SilentAudioHarness();
+        var capture = audio.Capture();
+
+        var shot = audio.Audio.PlayOneShot(Dc(1f, 0.2, 44100), volume: 0.5f);
+        audio.Run(0.5);
+
+        Assert.False(shot.IsPlaying);
+        Assert.Empty(audio.Audio.Mixer.Sources);
+        Assert.InRange(capture.ToArray().Count(s => s == 0.5f), 2 * 9600 - 2, 2 * 9600 + 2);
+    }
+
+    [Fact]
+    public void StopAllSilencesEverySource()
+    {
+        var audio = new SilentAudioHarness();
+        var sources = Enumerable.Range(0, 3).Select(_ => audio.Audio.CreateSource(Dc(0.1f, 5, 44100))).ToArray();
+        foreach (var source in sources) source.Play();
+        audio.Run(0.5);
+
+        audio.Audio.StopAll();
+
+        Assert.All(sources, s => Assert.False(s.IsPlaying));
+    }
+
+    [Fact]
+    public void SourceBoundToALifetimeIsDisposedWithIt()
+    {
+        var audio = new SilentAudioHarness();
+        using var scene = new CancellationTokenSource();
+        var ring = audio.Audio.CreateSource(Dc(0.1f, 5, 44100)).DisposeWith(scene.Token);
+        ring.Loop = true;
+        ring.Play();
+
+        scene.Cancel();
+
+        Assert.False(ring.IsPlaying);
+        Assert.Empty(audio.Audio.Mixer.Sources);
+    }
+
     private sealed class ThrowingTap : IAudioTap
     {
         public void OnAudio(ReadOnlySpan<float> samples, long startFrame) => throw new InvalidOperationException("tap broke");
