@@ -28,12 +28,14 @@ public static class TextShaper
                 {
                     var typeface = FontLibrary.Get(script, bold);
                     using var font = CreateFont(typeface, size);
-                    var result = ShaperFor(typeface).Shape(text.Substring(start, length), x, 0, font);
+                    var runText = text.Substring(start, length);
+                    var result = ShaperFor(typeface).Shape(runText, x, 0, font);
+                    var charAt = Utf8ToUtf16(runText);
                     var ids = new ushort[result.Codepoints.Length];
                     for (var i = 0; i < ids.Length; i++)
                     {
                         ids[i] = (ushort)result.Codepoints[i];
-                        glyphs.Add(new ShapedGlyph(ids[i], result.Points[i], start + (int)result.Clusters[i], script));
+                        glyphs.Add(new ShapedGlyph(ids[i], result.Points[i], start + charAt[Math.Min((int)result.Clusters[i], charAt.Length - 1)], script));
                     }
                     if (ids.Length > 0) builder.AddPositionedRun(ids, font, result.Points);
                     x += result.Width;
@@ -66,6 +68,23 @@ public static class TextShaper
             leading = Math.Max(leading, m.Leading);
         }
         return (ascent, descent, ascent + descent + leading);
+    }
+
+    // The shaper feeds HarfBuzz UTF-8, so clusters come back as byte offsets; map them to UTF-16 indexes.
+    private static int[] Utf8ToUtf16(string text)
+    {
+        var map = new int[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        var bytes = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var width = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 4
+                : text[i] < 0x80 ? 1 : text[i] < 0x800 ? 2 : 3;
+            for (var b = 0; b < width && bytes + b < map.Length; b++) map[bytes + b] = i;
+            bytes += width;
+            if (width == 4) i++;
+        }
+        map[^1] = text.Length;
+        return map;
     }
 
     private static SKShaper ShaperFor(SKTypeface typeface)
