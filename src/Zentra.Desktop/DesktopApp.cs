@@ -1,6 +1,7 @@
 using Zentra.App.Screens;
 using Zentra.App.Service;
 using Zentra.Engine;
+using Zentra.Engine.Audio;
 using Zentra.Engine.Hosting;
 
 namespace Zentra.Desktop;
@@ -22,6 +23,7 @@ public sealed class DesktopApp
         runtime.Scenes.KeepAlive(new XLogProcessor());
         Log.Info("[DesktopApp] Zentra starting; data folder {0}", paths.PersistentDataPath);
 
+        runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         AppScenes.Register(runtime);
         using var host = CreateHost(runtime);
         runtime.Scenes.LoadNow(SceneNames.Splash);
@@ -34,6 +36,7 @@ public sealed class DesktopApp
         });
         Log.Info("[DesktopApp] run ended after {0} frames", result.Frames);
         runtime.Shutdown();
+        runtime.Audio.Dispose();
 
         if (result.ScreenshotError is { } error)
         {

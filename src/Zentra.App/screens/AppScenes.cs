@@ -16,6 +16,10 @@ public static class AppScenes
     {
         scene.Root.Add(new Backdrop());
         var image = scene.Root.Add(new Image(name: "SplashImage") { PreserveAspect = true }.Center(SplashFrames.Size, SplashFrames.Size));
-        scene.Root.Add(new SplashPlayer(image, SplashFrames.Create()));
+        var chime = SplashChime.Create();
+        scene.Root.Add(new SplashPlayer(image, SplashFrames.Create())
+        {
+            startSound = () => Runtime.Current.Audio.PlayOneShot(chime, 0.8f),
+        });
     }
 }
