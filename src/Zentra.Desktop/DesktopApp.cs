@@ -3,6 +3,7 @@ using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
 using Zentra.Engine.Hosting;
+using Zentra.Server;
 
 namespace Zentra.Desktop;
 
@@ -24,6 +25,28 @@ public sealed class DesktopApp
         Log.Info("[DesktopApp] Zentra starting; data folder {0}", paths.PersistentDataPath);
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
+        EmbeddedBackend? backend = null;
+        Uri serviceAddress;
+        if (_options.ServerUrl is { } remote)
+        {
+            serviceAddress = new Uri(remote);
+        }
+        else
+        {
+            try
+            {
+                backend = EmbeddedBackend.StartAsync(_options.DataDir, _options.ServerPort).GetAwaiter().GetResult();
+                serviceAddress = backend.Address;
+            }
+            catch (ServerStartException e)
+            {
+                // The app still opens; its screens report the unreachable service and offer to retry.
+                Log.Error("[DesktopApp] the embedded backend did not start: {0}", e.Message);
+                serviceAddress = new Uri($"http://127.0.0.1:{_options.ServerPort}");
+            }
+        }
+        runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = serviceAddress }));
+
         AppScenes.Register(runtime);
         using var host = CreateHost(runtime);
         runtime.Scenes.LoadNow(SceneNames.Splash);
@@ -37,6 +60,7 @@ public sealed class DesktopApp
         Log.Info("[DesktopApp] run ended after {0} frames", result.Frames);
         runtime.Shutdown();
         runtime.Audio.Dispose();
+        backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
         if (result.ScreenshotError is { } error)
         {
