@@ -14,7 +14,7 @@ public sealed class DesktopRunTests : IDisposable
     {
         var shot = Path.Combine(_folder, "shot.png");
         var (options, _) = DesktopCommandLine.Parse(
-            ["--headless", "--data-dir", _folder, "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "2.5"]);
+            ["--headless", "--data-dir", _folder, "--server-port", "0", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "2.5"]);
 
         var code = new DesktopApp(options!).Run();
 
@@ -29,5 +29,7 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(bright > 500, $"only {bright} bright pixels where the app name should be");
         var log = File.ReadAllText(Path.Combine(_folder, "xlog.log"));
         Assert.Contains("loaded scene 1_1Login", log);
+        Assert.Contains("[EmbeddedBackend] listening on http://127.0.0.1:", log);
+        Assert.True(File.Exists(Path.Combine(_folder, "server", "zentra.db")));
     }
 }
