@@ -13,9 +13,12 @@ public abstract class Host : IDisposable
 {
     private volatile bool _stopRequested;
 
+    protected Host(Runtime runtime, SkiaSharp.SKSizeI size) : this(runtime, size.Width, size.Height) { }
+
     protected Host(Runtime runtime, int width, int height)
     {
         Runtime = runtime;
+        FontLibrary.UseAssetsFolder(runtime.Paths.StreamingAssetsPath);
         Renderer = new UiRenderer(width, height);
         runtime.MakeCurrent();
     }
@@ -38,6 +41,22 @@ public abstract class Host : IDisposable
     {
         options ??= new HostRunOptions();
         _stopRequested = false;
+        OnRunStarting(options);
+        // Input handlers run between frames; they too must see the frame thread's context so awaits come back here.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Runtime.Loop.Context);
+        try
+        {
+            return RunFrames(options);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private HostRunResult RunFrames(HostRunOptions options)
+    {
         var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFps));
         var start = Runtime.Clock.UtcNow;
         long frames = 0;
@@ -92,6 +111,9 @@ public abstract class Host : IDisposable
             return false;
         }
     }
+
+    /// <summary>Called once when <see cref="Run"/> starts.</summary>
+    protected virtual void OnRunStarting(HostRunOptions options) { }
 
     /// <summary>Takes the window's input for this frame; false when the window was closed.</summary>
     protected abstract bool PumpEvents();
