@@ -50,7 +50,7 @@ public sealed class WindowHost : Host
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    protected override void OnRunStarting(HostRunOptions options) => Raylib.SetTargetFPS(options.TargetFps);
+    protected override void OnTargetFpsChanged(int fps) => Raylib.SetTargetFPS(fps);
 
     protected override bool PumpEvents()
     {

@@ -102,6 +102,14 @@ public class HostRunTests
             using var shot = Texture.FromFile(path);
             using var bitmap = SKBitmap.FromImage(shot.Image);
             PixelAssert.Is(SKColors.Red, bitmap.GetPixel(shot.Width / 2, shot.Height / 10), "window screenshot");
+
+            // A landscape resize keeps the portrait screen whole, with bars at the sides.
+            Raylib_cs.Raylib.SetWindowSize(800, 600);
+            host.Run(new HostRunOptions { ExitAfter = TimeSpan.FromSeconds(0.2) });
+            Assert.Equal((800, 600), (host.Renderer.Width, host.Renderer.Height));
+            Assert.Equal(600 / 1920f, host.Renderer.Letterbox.Scale, 3);
+            PixelAssert.Is(SKColors.Black, host.Renderer.GetPixel(20, 300), "side bar");
+            PixelAssert.Is(SKColors.Red, host.Renderer.GetPixel(400, 50), "screen after resize");
         }
         Directory.Delete(dataDir, true);
     }
