@@ -23,6 +23,7 @@ public static class Program
             return 2;
         }
 
+        if (options.LogFile is { } logFile) Log.Handler = new FileLogHandler(logFile);
         using var service = AgentService.TryStart(options, SystemClock.Instance, RingtonePlayers.ForThisMachine(options.Silent));
         if (service is null)
         {

@@ -6,11 +6,12 @@ namespace Zentra.AlarmAgent;
 public sealed record AgentOptions
 {
     public const string Usage = """
-        Usage: Zentra.AlarmAgent [--data-dir DIR] [--app PATH] [--app-arg ARG]... [--silent]
+        Usage: Zentra.AlarmAgent [--data-dir DIR] [--app PATH] [--app-arg ARG]... [--silent] [--log-file FILE]
           --data-dir DIR   data folder shared with the app (default: $XDG_DATA_HOME/zentra)
           --app PATH       the app to start when an alarm is due and it is not running (an executable or a .dll)
           --app-arg ARG    an argument for the app, before the launch extras (repeatable)
           --silent         never play sound, even where a sound device exists
+          --log-file FILE  write the log to FILE instead of standard error
         """;
 
     public string DataDir { get; init; } = AppPaths.DefaultDataFolder();
@@ -20,6 +21,8 @@ public sealed record AgentOptions
     public IReadOnlyList<string> AppArgs { get; init; } = [];
 
     public bool Silent { get; init; }
+
+    public string? LogFile { get; init; }
 
     public string SocketPath => Zentra.AlarmProtocol.SocketPaths.Agent(DataDir);
 
@@ -58,6 +61,10 @@ public sealed record AgentOptions
                 case "--app-arg":
                     if (Value() is not { } value) { error = "--app-arg needs a value"; return null; }
                     appArgs.Add(value);
+                    break;
+                case "--log-file":
+                    if (Value() is not { Length: > 0 } log) { error = "--log-file needs a path"; return null; }
+                    options = options with { LogFile = Path.GetFullPath(log) };
                     break;
                 case "--silent":
                     options = options with { Silent = true };
