@@ -339,6 +339,7 @@ public static class LumoAlarmManager
         mCurrentAlarmID = kInitialAlarmID;
         mRingtoneFilePath = null;
         wasInitialized = false;
+        s_launchWatcher?.Destroy();
         s_launchWatcher = null;
         s_loadedSinceInitialize = false;
         s_pendingAlarmID = null;
