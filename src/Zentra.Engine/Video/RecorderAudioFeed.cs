@@ -53,7 +53,7 @@ internal sealed class RecorderAudioFeed : IDisposable
         {
             if (_finalFrames >= 0) return;
             FillGap(FramesAt(_elapsed()) - frames);
-            Enqueue(interleaved[..(frames * _channels)].ToArray(), frames);
+            Enqueue(Sanitised(interleaved[..(frames * _channels)]), frames);
         }
         _wake.Set();
     }
@@ -115,6 +115,19 @@ internal sealed class RecorderAudioFeed : IDisposable
     }
 
     public void Dispose() => _wake.Dispose();
+
+    /// <summary>A copy with every sample in -1..1; a NaN or infinity (a broken mixer) becomes silence, because one
+    /// such sample makes the AAC encoder give up on the whole recording.</summary>
+    internal static float[] Sanitised(ReadOnlySpan<float> samples)
+    {
+        var copy = samples.ToArray();
+        for (var i = 0; i < copy.Length; i++)
+        {
+            var s = copy[i];
+            copy[i] = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
+        }
+        return copy;
+    }
 
     /// <summary>Silence up to <paramref name="frames"/> when the track lags it by more than the tolerance. Holds the lock.</summary>
     private void FillGap(long frames, TimeSpan? tolerance = null)

@@ -90,6 +90,23 @@ public sealed class Mp4RecorderTests(MediaFiles media)
     }
 
     [Fact]
+    public async Task BrokenSamplesDoNotSpoilTheRecording()
+    {
+        var clock = new SteppedClock();
+        await using var recorder = new Mp4Recorder(Settings(audio: true), clock);
+        recorder.Start();
+        Feed(recorder, clock, 0.3, 1);
+        clock.Advance(Step);
+        recorder.AddAudioSamples([float.NaN, float.PositiveInfinity, 7f, -7f, float.NegativeInfinity]);   // and a ragged tail
+        Feed(recorder, clock, 0.3, 1);
+
+        var info = await FFProbe.AnalyseAsync(await recorder.StopAsync());
+
+        Assert.Equal("aac", info.PrimaryAudioStream!.CodecName);
+        Assert.InRange(info.Duration.TotalSeconds, 0.6, 0.75);
+    }
+
+    [Fact]
     public async Task PictureOfAnotherShapeIsLetterboxedIntoTheFrame()
     {
         var clock = new SteppedClock();
