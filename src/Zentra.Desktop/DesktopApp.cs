@@ -48,7 +48,19 @@ public sealed class DesktopApp
         runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = serviceAddress }));
 
         AppScenes.Register(runtime);
-        using var host = CreateHost(runtime);
+        Host host;
+        try
+        {
+            host = CreateHost(runtime);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Cannot open the window: {e.Message.TrimEnd('.')}. Run with --headless, or under a display.");
+            runtime.Shutdown();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 4;
+        }
+        using var hostScope = host;
         runtime.Scenes.LoadNow(SceneNames.Splash);
 
         var result = host.Run(new HostRunOptions
@@ -73,5 +85,5 @@ public sealed class DesktopApp
     private Host CreateHost(Runtime runtime) =>
         _options.Headless
             ? new HeadlessHost(runtime)
-            : new HeadlessHost(runtime); // WINDOWHOST
+            : new WindowHost(runtime, new WindowHostOptions { Title = "Zentra", Width = _options.WindowWidth, Height = _options.WindowHeight });
 }
