@@ -15,7 +15,7 @@ public sealed class HeadlessHost : Host
     private const int SettleFrames = 100;
 
     /// <summary>A host drawing <paramref name="width"/> x <paramref name="height"/> pixels (the reference size by default).</summary>
-    public HeadlessHost(Runtime runtime, int width = (int)Reference.Width, int height = (int)Reference.Height)
+    public HeadlessHost(Runtime runtime, int width = (int)ReferenceScreen.Width, int height = (int)ReferenceScreen.Height)
         : base(runtime, width, height) { }
 
     /// <summary>Changes the off-screen size, as a window resize would.</summary>
