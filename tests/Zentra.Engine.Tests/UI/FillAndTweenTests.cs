@@ -120,6 +120,30 @@ public class FillAndTweenTests
         Assert.False(b.Completion.Result);
     }
 
+    [Fact]
+    public void FrameAnimationStepsOnTheClockAndFinishes()
+    {
+        using var screen = new TestScreen();
+        var colors = new[] { SKColors.Red, SKColors.Lime, SKColors.Blue };
+        var frames = colors.Select(c => Texture.Solid(8, 8, c)).ToList();
+        var animation = screen.Add(new FrameAnimation(frames) { FramesPerSecond = 10 }.Place(0, 0, 100, 100));
+        var finished = 0;
+        animation.Finished += () => finished++;
+        var seen = new List<SKColor>();
+        for (var i = 0; i < 3; i++)
+        {
+            screen.Host.Frames(1);
+            seen.Add(screen.Pixel(50, 50));
+            screen.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        }
+        screen.Runtime.Pulse(TimeSpan.FromSeconds(1));
+        Assert.Equal(colors, seen);
+        Assert.Equal(1, finished);
+        Assert.Equal(2, animation.CurrentFrame);
+        Assert.False(animation.IsPlaying);
+        frames.ForEach(f => f.Dispose());
+    }
+
     [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.InQuad)]
