@@ -147,8 +147,9 @@ public sealed class InputSystem
         UnhandledKey?.Invoke(e);
     }
 
-    /// <summary>A key went up; kept for symmetry with hosts, widgets act on key down.</summary>
-    public void KeyUp(Key key, KeyModifiers modifiers = KeyModifiers.None) { }
+    /// <summary>A key went up; the focused widget and its parents may use it.</summary>
+    public void KeyUp(Key key, KeyModifiers modifiers = KeyModifiers.None)
+        => Dispatch(() => Chain(Focus.Focused).FirstOrDefault(w => w.OnKeyUp(new KeyEventArgs(key, modifiers))));
 
     /// <summary>Typed text (one or more characters, any script) for the focused widget.</summary>
     public void TextInput(string text)
