@@ -35,6 +35,7 @@ public sealed class InputSystem
     /// <summary>The input system of <paramref name="runtime"/>, made on first use.</summary>
     public static InputSystem For(Runtime runtime) => s_systems.GetValue(runtime, r => new InputSystem(r));
 
+    /// <summary>Who has the keyboard focus.</summary>
     public FocusManager Focus { get; }
 
     /// <summary>Where copy and paste go; hosts set the system clipboard.</summary>

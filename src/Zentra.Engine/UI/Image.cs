@@ -81,6 +81,7 @@ public class Image : Widget
     private void DrawPicture(SKCanvas canvas, SKRect dest, float alpha)
     {
         var tint = Color.WithAlpha((byte)(Color.Alpha * alpha));
+        if (Texture is { IsDisposed: true }) return;
         if (Texture is not { } texture)
         {
             _paint.ColorFilter = null;

@@ -48,6 +48,19 @@ public class FillAndTweenTests
     }
 
     [Fact]
+    public void ADisposedTextureIsSkippedNotDrawn()
+    {
+        using var screen = new TestScreen();
+        screen.Add(new Panel(SKColors.White).Stretch());
+        var texture = Texture.Solid(16, 16, SKColors.Red);
+        screen.Add(new Image(texture).Place(0, 0, 100, 100));
+        PixelAssert.Is(SKColors.Red, screen.Pixel(50, 50), "before");
+        texture.Dispose();
+        screen.Host.Settle();
+        PixelAssert.Is(SKColors.White, screen.Pixel(50, 50), "after");
+    }
+
+    [Fact]
     public void TintMultipliesTheTexture()
     {
         using var screen = new TestScreen();
