@@ -36,6 +36,29 @@ public class FillAndTweenTests
     }
 
     [Fact]
+    public void ScaledPictureLooksTheSameOnceItsScaledCopyIsUsed()
+    {
+        // In a half-size window the picture is scaled: the first frame filters it, later frames draw a kept copy.
+        using var screen = new TestScreen(width: 540, height: 960);
+        using var surface = SKSurface.Create(new SKImageInfo(160, 160));
+        using (var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(160, 0), [SKColors.Red, SKColors.Blue], SKShaderTileMode.Clamp) })
+            surface.Canvas.DrawRect(0, 0, 160, 160, paint);
+        using var snapshot = surface.Snapshot();
+        using var gradient = Texture.FromImage(snapshot);
+        screen.Add(new Panel(SKColors.White).Stretch());
+        var image = screen.Add(new Image(gradient).Place(101, 101, 400, 400));
+        var points = new[] { (110f, 300f), (300f, 300f), (490f, 300f), (300f, 110f), (300f, 495f) };
+        screen.Host.Frames(1);
+        var filtered = points.Select(p => screen.Pixel(p.Item1, p.Item2)).ToList();
+        screen.Host.Frames(2);
+        var copied = points.Select(p => screen.Pixel(p.Item1, p.Item2)).ToList();
+        Assert.True(ScaledImageCache.ForThisThread.Contains(gradient, 200, 200), "the scaled copy was not used");
+        for (var i = 0; i < points.Length; i++) PixelAssert.Is(filtered[i], copied[i], $"point {points[i]}", 12);
+        PixelAssert.Is(SKColors.White, screen.Pixel(99, 300), "left of the picture");
+        Assert.Equal(new SKRect(101, 101, 501, 501), image.DrawRect);
+    }
+
+    [Fact]
     public void PreserveAspectFitsThePictureInside()
     {
         using var screen = new TestScreen();
