@@ -63,6 +63,13 @@ public abstract class ScrollView : Widget
         }
     }
 
+    /// <summary>The scroll position as 0 (start) to 1 (end); 0 when everything fits.</summary>
+    public float NormalizedPosition
+    {
+        get => MaxScrollOffset > 0 ? _offset / MaxScrollOffset : 0;
+        set => ScrollOffset = Math.Clamp(value, 0, 1) * MaxScrollOffset;
+    }
+
     /// <summary>The largest offset, from the last layout: content length less the view's.</summary>
     public float MaxScrollOffset { get; private set; }
 

@@ -72,6 +72,10 @@ public class ScrollTests
         Assert.Equal(500 - list.WheelStep, list.ScrollOffset);
         screen.Host.Drag(new SKPoint(540, 200), new SKPoint(540, 1900));
         Assert.Equal(0, list.ScrollOffset);
+        list.NormalizedPosition = 1;
+        Assert.Equal(500, list.ScrollOffset);
+        list.ScrollTo(list.Items[2]);
+        Assert.Equal(200, list.ScrollOffset);
     }
 
     [Theory]
