@@ -72,6 +72,7 @@ public class ServerFixture : IAsyncLifetime
         Client.Dispose();
         await App.StopAsync();
         await App.DisposeAsync();
+        PostgresDatabase.Drop(Database);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
