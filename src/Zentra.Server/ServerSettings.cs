@@ -72,6 +72,8 @@ public sealed class ServerSettings
     public int PushPollMilliseconds { get; set; } = 500;
 
     public RateLimitSettings SignInLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
+    /// <summary>Guest accounts per client address; higher than sign-in, since one address may serve many players.</summary>
+    public RateLimitSettings GuestLimit { get; set; } = new() { PermitLimit = 60, WindowSeconds = 60 };
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
 }

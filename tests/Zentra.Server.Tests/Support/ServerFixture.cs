@@ -28,6 +28,7 @@ public class ServerFixture : IAsyncLifetime
             ["Zentra:SignInLimit:PermitLimit"] = "10000",
             ["Zentra:ResetLimit:PermitLimit"] = "10000",
             ["Zentra:RedeemLimit:PermitLimit"] = "10000",
+            ["Zentra:GuestLimit:PermitLimit"] = "10000",
             ["Zentra:StartingGems"] = "0",
             ["Zentra:PushPollMilliseconds"] = "100",
         };
