@@ -31,6 +31,8 @@ public class ServerFixture : IAsyncLifetime
             ["Zentra:GuestLimit:PermitLimit"] = "10000",
             ["Zentra:StartingGems"] = "0",
             ["Zentra:PushPollMilliseconds"] = "100",
+            // Admin commands change the catalogue from outside; tests read it back at once.
+            ["Zentra:CatalogueCacheMilliseconds"] = "0",
         };
         foreach (var (k, v) in Settings) settings[k] = v;
         App = await ZentraServerHost.StartAsync(new ServerStartOptions
