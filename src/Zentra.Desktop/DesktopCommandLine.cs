@@ -1,0 +1,111 @@
+using System.CommandLine;
+using Zentra.Engine;
+
+namespace Zentra.Desktop;
+
+/// <summary>The executable's command line.</summary>
+public static class DesktopCommandLine
+{
+    private static readonly Option<string> DataDir = new("--data-dir")
+    {
+        Description = "Data folder (default: $XDG_DATA_HOME/zentra)",
+        DefaultValueFactory = _ => AppPaths.DefaultDataFolder(),
+    };
+
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window" };
+
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the rendered frame to FILE" };
+
+    private static readonly Option<double> ScreenshotAfter = new("--screenshot-after")
+    {
+        Description = "Seconds after start to take the screenshot",
+        DefaultValueFactory = _ => 1,
+    };
+
+    private static readonly Option<double?> ExitAfter = new("--exit-after") { Description = "Exit after SECONDS" };
+
+    private static readonly Option<string?> ServerUrl = new("--server-url") { Description = "Use the backend at URL instead of the embedded one" };
+
+    private static readonly Option<int> ServerPort = new("--server-port")
+    {
+        Description = "Port of the embedded backend on 127.0.0.1 (0: any free port)",
+        DefaultValueFactory = _ => 8090,
+    };
+
+    private static readonly Option<string?> StartReason = new("--startReason") { Description = "Launch reason (receivedAlarm)" };
+
+    private static readonly Option<int?> AlarmId = new("--alarmID") { Description = "Alarm identifier of an alarm launch" };
+
+    private static readonly Option<string?> CameraFile = new("--camera-file") { Description = "Picture or video that stands in for the camera" };
+
+    private static readonly Option<string?> DeepLink = new("--open-url") { Description = "Open a zentra:// address" };
+
+    private static readonly Option<string> WindowSize = new("--window-size")
+    {
+        Description = "Window size WIDTHxHEIGHT",
+        DefaultValueFactory = _ => "540x960",
+    };
+
+    /// <summary>Parses <paramref name="args"/>; on bad input or --help, returns null and the exit code to end with.</summary>
+    public static (DesktopOptions? Options, int ExitCode) Parse(string[] args, TextWriter? output = null)
+    {
+        var root = new RootCommand("Zentra: an alarm clock that calls you.");
+        foreach (var option in new Option[] { DataDir, Headless, Screenshot, ScreenshotAfter, ExitAfter, ServerUrl, ServerPort,
+                     StartReason, AlarmId, CameraFile, DeepLink, WindowSize })
+            root.Options.Add(option);
+
+        DesktopOptions? parsed = null;
+        var errors = new List<string>();
+        root.SetAction(result =>
+        {
+            var size = result.GetValue(WindowSize)!;
+            if (!TryParseSize(size, out var width, out var height))
+            {
+                errors.Add($"--window-size must look like 540x960, not \"{size}\"");
+                return 2;
+            }
+            var port = result.GetValue(ServerPort);
+            if (port is < 0 or > 65535)
+            {
+                errors.Add($"--server-port must be 0 to 65535, not {port}");
+                return 2;
+            }
+            parsed = new DesktopOptions
+            {
+                DataDir = result.GetValue(DataDir)!,
+                Headless = result.GetValue(Headless),
+                ScreenshotFile = result.GetValue(Screenshot),
+                ScreenshotAfter = result.GetValue(ScreenshotAfter),
+                ExitAfter = result.GetValue(ExitAfter),
+                ServerUrl = result.GetValue(ServerUrl),
+                ServerPort = port,
+                StartReason = result.GetValue(StartReason),
+                AlarmId = result.GetValue(AlarmId),
+                CameraFile = result.GetValue(CameraFile),
+                DeepLink = result.GetValue(DeepLink),
+                WindowWidth = width,
+                WindowHeight = height,
+            };
+            return 0;
+        });
+
+        var config = new InvocationConfiguration();
+        if (output is not null)
+        {
+            config.Output = output;
+            config.Error = output;
+        }
+        var code = root.Parse(args).Invoke(config);
+        foreach (var error in errors) (output ?? Console.Error).WriteLine(error);
+        return (parsed, parsed is null && code == 0 ? 0 : code);
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+            && width is >= 100 and <= 8192 && height is >= 100 and <= 8192;
+    }
+}
