@@ -82,7 +82,7 @@ public sealed class AlarmScheduler
     /// <summary>Answers one request. Thread-safe; never throws for bad input.</summary>
     public AgentResponse Handle(AgentRequest request) => request.Op switch
     {
-        AgentOps.Ping => AgentResponse.Success(),
+        AgentOps.Ping => new AgentResponse { Ok = true, Pid = Environment.ProcessId },
         AgentOps.Set => Set(request),
         AgentOps.SetInSeconds => SetInSeconds(request),
         AgentOps.Cancel => Cancel(request),
