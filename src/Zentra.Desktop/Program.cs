@@ -5,7 +5,6 @@ public static class Program
     public static int Main(string[] args)
     {
         var (options, code) = DesktopCommandLine.Parse(args);
-        if (options is null) return code;
-        return 0;
+        return options is null ? code : new DesktopApp(options).Run();
     }
 }

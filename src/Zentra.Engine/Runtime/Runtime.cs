@@ -1,3 +1,5 @@
+using Zentra.Engine.Audio;
+
 namespace Zentra.Engine;
 
 /// <summary>
@@ -17,6 +19,8 @@ public sealed class Runtime
         Preferences = new Preferences(Path.Combine(paths.PersistentDataPath, "preferences.json"));
         ProtectedStorage = new ProtectedStorage(Path.Combine(paths.PersistentDataPath, "protected"));
         Loop.Updating += Scenes.Update;
+        Audio = new AudioSystem(clock);
+        Loop.Updating += Audio.Update;
     }
 
     /// <summary>The runtime the host made current. Throws when none runs.</summary>
@@ -35,6 +39,12 @@ public sealed class Runtime
     public Preferences Preferences { get; }
 
     public ProtectedStorage ProtectedStorage { get; }
+
+    /// <summary>
+    /// Sound: clips play on its sources. Silent (play positions follow <see cref="Clock"/>) until the host calls
+    /// <c>Audio.Open()</c> to use the sound device; driven after the scene update each frame.
+    /// </summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Whether the application window has the focus.</summary>
     public bool HasFocus { get; private set; } = true;

@@ -1,0 +1,51 @@
+using Zentra.Engine;
+using Zentra.Engine.Rendering;
+using Zentra.Engine.UI;
+
+namespace Zentra.App.Screens;
+
+/// <summary>
+/// The first scene's component: shows one animation frame per rendered frame, then loads the sign-in scene.
+/// Frame thread only.
+/// </summary>
+public sealed class SplashPlayer : Node
+{
+    public SplashPlayer(Image image, List<Texture> allSprites) : base(nameof(SplashPlayer))
+    {
+        this.image = image;
+        this.allSprites = allSprites;
+    }
+
+    public Image image { get; }
+
+    public List<Texture> allSprites { get; }
+
+    /// <summary>Played once when the splash starts; none on a machine without the sound set up.</summary>
+    public Action? startSound { get; set; }
+
+    public bool isPlaying { get; private set; }
+
+    public int count { get; private set; }
+
+    /// <summary>The scene loaded when the animation ends.</summary>
+    public string nextScene { get; set; } = SceneNames.Login;
+
+    private bool _started;
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        if (!_started)
+        {
+            _started = true;
+            startSound?.Invoke();
+            isPlaying = true;
+        }
+        if (!isPlaying) return;
+        if (allSprites.Count > 0) image.Texture = allSprites[count];
+        count++;
+        if (count < allSprites.Count) return;
+        count = 0;
+        isPlaying = false;
+        Runtime!.Scenes.Load(nextScene);
+    }
+}

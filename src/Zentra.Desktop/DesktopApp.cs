@@ -1,0 +1,89 @@
+using Zentra.App.Screens;
+using Zentra.App.Service;
+using Zentra.Engine;
+using Zentra.Engine.Audio;
+using Zentra.Engine.Hosting;
+using Zentra.Server;
+
+namespace Zentra.Desktop;
+
+/// <summary>One run of the desktop app: the runtime, the log sink, the scenes and the host that drives them.</summary>
+public sealed class DesktopApp
+{
+    private readonly DesktopOptions _options;
+
+    public DesktopApp(DesktopOptions options) => _options = options;
+
+    /// <summary>Runs until the window closes or the exit time; returns the process exit code.</summary>
+    public int Run()
+    {
+        var paths = new AppPaths(_options.DataDir, AppPaths.FindAssetsFolder());
+        var runtime = new Runtime(SystemClock.Instance, paths).MakeCurrent();
+
+        // The sink comes first, so every later line of the run lands in the log file.
+        runtime.Scenes.KeepAlive(new XLogProcessor());
+        Log.Info("[DesktopApp] Zentra starting; data folder {0}", paths.PersistentDataPath);
+
+        runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
+        EmbeddedBackend? backend = null;
+        Uri serviceAddress;
+        if (_options.ServerUrl is { } remote)
+        {
+            serviceAddress = new Uri(remote);
+        }
+        else
+        {
+            try
+            {
+                backend = EmbeddedBackend.StartAsync(_options.DataDir, _options.ServerPort).GetAwaiter().GetResult();
+                serviceAddress = backend.Address;
+            }
+            catch (ServerStartException e)
+            {
+                // The app still opens; its screens report the unreachable service and offer to retry.
+                Log.Error("[DesktopApp] the embedded backend did not start: {0}", e.Message);
+                serviceAddress = new Uri($"http://127.0.0.1:{_options.ServerPort}");
+            }
+        }
+        runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = serviceAddress }));
+
+        AppScenes.Register(runtime);
+        Host host;
+        try
+        {
+            host = CreateHost(runtime);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Cannot open the window: {e.Message.TrimEnd('.')}. Run with --headless, or under a display.");
+            runtime.Shutdown();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 4;
+        }
+        using var hostScope = host;
+        runtime.Scenes.LoadNow(SceneNames.Splash);
+
+        var result = host.Run(new HostRunOptions
+        {
+            ExitAfter = _options.ExitAfter is { } exit ? TimeSpan.FromSeconds(exit) : null,
+            ScreenshotPath = _options.ScreenshotFile,
+            ScreenshotAfter = TimeSpan.FromSeconds(_options.ScreenshotAfter),
+        });
+        Log.Info("[DesktopApp] run ended after {0} frames", result.Frames);
+        runtime.Shutdown();
+        runtime.Audio.Dispose();
+        backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+        if (result.ScreenshotError is { } error)
+        {
+            Console.Error.WriteLine($"Screenshot failed: {error}");
+            return 3;
+        }
+        return 0;
+    }
+
+    private Host CreateHost(Runtime runtime) =>
+        _options.Headless
+            ? new HeadlessHost(runtime)
+            : new WindowHost(runtime, new WindowHostOptions { Title = "Zentra", Width = _options.WindowWidth, Height = _options.WindowHeight });
+}

@@ -1,0 +1,12 @@
+namespace Zentra.Engine.Input;
+
+/// <summary>Modifier keys held during an input event.</summary>
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+    Super = 8,
+}

@@ -1,0 +1,8 @@
+namespace Zentra.Engine.Rendering;
+
+/// <summary>The scripts the bundled fonts cover; text is split into runs of one script before shaping.</summary>
+public enum FontScript
+{
+    Latin,
+    Thai,
+}

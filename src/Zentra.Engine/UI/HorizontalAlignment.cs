@@ -1,0 +1,9 @@
+namespace Zentra.Engine.UI;
+
+/// <summary>Where text sits across its rectangle.</summary>
+public enum HorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}

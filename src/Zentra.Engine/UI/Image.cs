@@ -1,0 +1,142 @@
+using SkiaSharp;
+using Zentra.Engine.Rendering;
+
+namespace Zentra.Engine.UI;
+
+/// <summary>
+/// A texture in a rectangle, tinted by <see cref="Widget.Color"/>; without a texture it fills with the tint. Filled
+/// images show a part of themselves: horizontal, vertical or a radial wedge of <see cref="FillAmount"/>.
+/// Blocks input by default. Frame thread only.
+/// </summary>
+public class Image : Widget
+{
+    private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private readonly SKPaint _paint = new() { IsAntialias = false };
+    private SKColor _filterColor = SKColors.White;
+    private float _fillAmount = 1;
+
+    public Image(Texture? texture = null, string? name = null) : base(name)
+    {
+        Texture = texture;
+        BlocksInput = true;
+    }
+
+    /// <summary>The picture; the widget does not own it (dispose it where it was loaded).</summary>
+    public Texture? Texture { get; set; }
+
+    /// <summary>Fits the picture inside the rectangle without stretching, centred.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Whole picture or a filled part of it.</summary>
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    /// <summary>How a filled image grows.</summary>
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Where the fill starts (see <see cref="UI.FillOrigin"/> for which values each method uses).</summary>
+    public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
+
+    /// <summary>Whether a radial fill turns clockwise on screen.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>How much of a filled image shows, 0..1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>Where the picture is drawn: the rectangle, or the aspect-fitted part of it.</summary>
+    public SKRect DrawRect
+    {
+        get
+        {
+            var rect = Rect;
+            if (!PreserveAspect || Texture is not { } texture || texture.Width == 0 || texture.Height == 0) return rect;
+            var scale = Math.Min(rect.Width / texture.Width, rect.Height / texture.Height);
+            float w = texture.Width * scale, h = texture.Height * scale;
+            return SKRect.Create(rect.MidX - w / 2, rect.MidY - h / 2, w, h);
+        }
+    }
+
+    protected override void OnDraw(SKCanvas canvas, float alpha)
+    {
+        if (Color.Alpha == 0) return;
+        var dest = DrawRect;
+        if (Type == ImageType.Filled)
+        {
+            if (FillAmount <= 0) return;
+            if (FillAmount < 1)
+            {
+                canvas.Save();
+                ClipToFill(canvas, dest);
+                DrawPicture(canvas, dest, alpha);
+                canvas.Restore();
+                return;
+            }
+        }
+        DrawPicture(canvas, dest, alpha);
+    }
+
+    private void DrawPicture(SKCanvas canvas, SKRect dest, float alpha)
+    {
+        var tint = Color.WithAlpha((byte)(Color.Alpha * alpha));
+        if (Texture is not { } texture)
+        {
+            _paint.ColorFilter = null;
+            _paint.Color = tint;
+            canvas.DrawRect(dest, _paint);
+            return;
+        }
+        // A white tint only fades; any other colour multiplies the picture's channels.
+        var rgb = tint.WithAlpha(255);
+        if (rgb != _filterColor)
+        {
+            _paint.ColorFilter?.Dispose();
+            _paint.ColorFilter = rgb == SKColors.White ? null : SKColorFilter.CreateBlendMode(rgb, SKBlendMode.Modulate);
+            _filterColor = rgb;
+        }
+        _paint.Color = SKColors.White.WithAlpha(tint.Alpha);
+        canvas.DrawImage(texture.Image, dest, s_sampling, _paint);
+    }
+
+    private void ClipToFill(SKCanvas canvas, SKRect r)
+    {
+        var a = FillAmount;
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal:
+                canvas.ClipRect(FillOrigin == FillOrigin.Right
+                    ? new SKRect(r.Right - r.Width * a, r.Top, r.Right, r.Bottom)
+                    : new SKRect(r.Left, r.Top, r.Left + r.Width * a, r.Bottom));
+                break;
+            case FillMethod.Vertical:
+                canvas.ClipRect(FillOrigin == FillOrigin.Top
+                    ? new SKRect(r.Left, r.Top, r.Right, r.Top + r.Height * a)
+                    : new SKRect(r.Left, r.Bottom - r.Height * a, r.Right, r.Bottom));
+                break;
+            default:
+                using (var wedge = RadialWedge(r, a)) canvas.ClipPath(wedge, antialias: true);
+                break;
+        }
+    }
+
+    // Skia's angles grow clockwise on screen from the +x axis; the wedge's circle covers the rectangle's corners.
+    private SKPath RadialWedge(SKRect r, float amount)
+    {
+        var start = FillOrigin switch
+        {
+            FillOrigin.Bottom => 90f,
+            FillOrigin.Right => 0f,
+            FillOrigin.Top => 270f,
+            _ => 180f,
+        };
+        var radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2 + 1;
+        var oval = new SKRect(r.MidX - radius, r.MidY - radius, r.MidX + radius, r.MidY + radius);
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(r.MidX, r.MidY);
+        builder.ArcTo(oval, start, (FillClockwise ? 1 : -1) * 360 * amount, false);
+        builder.Close();
+        return builder.Detach();
+    }
+}

@@ -1,0 +1,100 @@
+using SkiaSharp;
+using Zentra.Engine.Rendering;
+
+namespace Zentra.Engine.UI;
+
+/// <summary>
+/// Text in one colour, shaped with HarfBuzz for Thai and Latin. The shaped lines are kept as text blobs and only
+/// rebuilt when the text, size, weight or (for wrapping or ellipsis) the rectangle changes. Frame thread only.
+/// </summary>
+public class Label : Widget
+{
+    private readonly SKPaint _paint = new() { IsAntialias = true };
+    private TextBlock? _block;
+    private (string Text, float Size, bool Bold, bool Wrap, TextOverflow Overflow, float Width, float Height) _key;
+
+    public Label(string text = "", string? name = null) : base(name)
+    {
+        Text = text;
+        Color = SKColors.Black;
+    }
+
+    /// <summary>The text; '\n' starts a new line.</summary>
+    public string Text { get; set; }
+
+    /// <summary>Font size in reference pixels.</summary>
+    public float FontSize { get; set; } = 40;
+
+    /// <summary>Uses the bold weight of the bundled fonts.</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>Where each line sits across the rectangle.</summary>
+    public HorizontalAlignment HorizontalAlignment { get; set; } = HorizontalAlignment.Left;
+
+    /// <summary>Where the block of lines sits up and down the rectangle.</summary>
+    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Middle;
+
+    /// <summary>Breaks lines to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>What happens to text that does not fit.</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+
+    /// <summary>The laid-out text for the current rectangle (shaped now if out of date).</summary>
+    public TextBlock Layout()
+    {
+        var widthMatters = Wrap || Overflow == TextOverflow.Ellipsis;
+        var key = (Text ?? "", FontSize, Bold, Wrap, Overflow, widthMatters ? Rect.Width : 0, Wrap && Overflow == TextOverflow.Ellipsis ? Rect.Height : 0);
+        if (_block is not null && key == _key) return _block;
+        _block?.Dispose();
+        _key = key;
+        var maxHeight = key.Item7 > 0 ? key.Item7 : float.PositiveInfinity;
+        _block = TextLayout.Build(key.Item1, FontSize, Bold, widthMatters ? Rect.Width : 0, Wrap, Overflow == TextOverflow.Ellipsis, maxHeight);
+        return _block;
+    }
+
+    /// <summary>The width the text needs on one line, for sizing a widget to its label.</summary>
+    public float PreferredWidth()
+    {
+        using var line = TextShaper.Shape(Text ?? "", FontSize, Bold);
+        return line.Width;
+    }
+
+    protected override void OnDraw(SKCanvas canvas, float alpha)
+    {
+        if (string.IsNullOrEmpty(Text) || Color.Alpha == 0) return;
+        var block = Layout();
+        var top = VerticalAlignment switch
+        {
+            VerticalAlignment.Top => Rect.Top,
+            VerticalAlignment.Bottom => Rect.Bottom - block.Height,
+            _ => Rect.MidY - block.Height / 2,
+        };
+        _paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
+        var clip = Overflow == TextOverflow.Clip;
+        if (clip)
+        {
+            canvas.Save();
+            canvas.ClipRect(Rect);
+        }
+        for (var i = 0; i < block.Lines.Count; i++)
+        {
+            var line = block.Lines[i];
+            if (line.Blob is null) continue;
+            var x = HorizontalAlignment switch
+            {
+                HorizontalAlignment.Center => Rect.MidX - line.Width / 2,
+                HorizontalAlignment.Right => Rect.Right - line.Width,
+                _ => Rect.Left,
+            };
+            canvas.DrawText(line.Blob, x, top + block.Ascent + i * block.LineHeight, _paint);
+        }
+        if (clip) canvas.Restore();
+    }
+
+    protected override void OnUnload()
+    {
+        _block?.Dispose();
+        _block = null;
+    }
+}

@@ -1,0 +1,32 @@
+using SkiaSharp;
+
+namespace Zentra.Engine.UI;
+
+/// <summary>Cells of one fixed size in rows of <see cref="Columns"/>, scrolling vertically.</summary>
+public class ScrollGrid : ScrollView
+{
+    public ScrollGrid(string? name = null) : base(name) { }
+
+    /// <summary>Size of every cell, in reference pixels.</summary>
+    public SKSize CellSize { get; set; } = new(300, 300);
+
+    /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
+    public int Columns { get; set; }
+
+    /// <summary>The cells per row in the last layout.</summary>
+    public int ColumnCount { get; private set; }
+
+    protected override float ArrangeItems(IReadOnlyList<Widget> items, SKSize view)
+    {
+        Orientation = ScrollOrientation.Vertical;
+        var columns = Columns > 0 ? Columns : Math.Max(1, (int)((view.Width - 2 * Padding + Spacing) / (CellSize.Width + Spacing)));
+        ColumnCount = columns;
+        for (var i = 0; i < items.Count; i++)
+        {
+            int row = i / columns, column = i % columns;
+            items[i].Place(Padding + column * (CellSize.Width + Spacing), Padding + row * (CellSize.Height + Spacing), CellSize.Width, CellSize.Height);
+        }
+        var rows = (items.Count + columns - 1) / columns;
+        return 2 * Padding + rows * CellSize.Height + Math.Max(0, rows - 1) * Spacing;
+    }
+}

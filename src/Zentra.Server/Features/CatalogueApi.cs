@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.EntityFrameworkCore;
+using Zentra.Server.Domain;
+using Zentra.Server.Infrastructure;
+using Zentra.Server.Infrastructure.Http;
+
+namespace Zentra.Server.Features;
+
+/// <summary>The card catalogue and its collections (prize boxes, with their prices and draw odds).</summary>
+public static class CatalogueApi
+{
+    public static IEndpointRouteBuilder MapCatalogueApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/api/v1/items", ListItems);
+        app.MapGet("/api/v1/itemcollections", ListCollections);
+        return app;
+    }
+
+    public static async Task<JsonHttpResult<ApiEnvelope>> ListItems(ZentraDbContext db, CancellationToken ct)
+    {
+        var items = await db.Items.AsNoTracking().OrderBy(i => i.Key).ToListAsync(ct);
+        return Api.Ok(new
+        {
+            items = items.Select(i => new
+            {
+                id = i.Id,
+                key = i.Key,
+                rarity = i.Rarity,
+                isVideo = i.IsVideo,
+                isFree = i.IsFree,
+                createdOn = WireModels.Time(i.CreatedOn),
+                updatedOn = WireModels.Time(i.UpdatedOn),
+            }),
+        });
+    }
+
+    public static async Task<JsonHttpResult<ApiEnvelope>> ListCollections(ZentraDbContext db, CancellationToken ct)
+    {
+        var collections = await db.ItemCollections.AsNoTracking().Include(c => c.Items).OrderBy(c => c.CreatedOn).ThenBy(c => c.Key).ToListAsync(ct);
+        var rarities = await db.Items.AsNoTracking().ToDictionaryAsync(i => i.Id, i => i.Rarity, ct);
+        return Api.Ok(new { collections = collections.Select(c => Collection(c, rarities)) });
+    }
+
+    private static object Collection(ItemCollection c, IReadOnlyDictionary<string, int> rarities)
+    {
+        var ids = c.Items.OrderBy(i => i.Position).Select(i => i.ItemId).ToList();
+        var odds = DrawOdds.For(c, ids.Select(id => rarities.GetValueOrDefault(id)));
+        return new
+        {
+            id = c.Id,
+            key = c.Key,
+            title = c.Title,
+            detail = c.Detail,
+            itemIDs = ids,
+            createdOn = WireModels.Time(c.CreatedOn),
+            updatedOn = WireModels.Time(c.UpdatedOn),
+            collectionType = c.CollectionType,
+            price = c.DrawPrice,
+            price10 = c.DrawPrice * 10,
+            // The chance of each rarity per drawn card, so the odds can be shown to users.
+            drawRates = odds.ToDictionary(o => Rarity.Word(o.Key), o => Math.Round(o.Value, 4)),
+        };
+    }
+}

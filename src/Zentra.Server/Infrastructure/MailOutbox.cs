@@ -1,0 +1,29 @@
+using System.Text;
+
+namespace Zentra.Server.Infrastructure;
+
+/// <summary>Development mail: every mail becomes one .eml file in the outbox folder of the data folder.</summary>
+public sealed class MailOutbox(string folder, TimeProvider time)
+{
+    public string Folder { get; } = folder;
+
+    public async Task<string> SendAsync(string to, string subject, string body, CancellationToken ct)
+    {
+        Directory.CreateDirectory(Folder);
+        var now = time.GetUtcNow();
+        string name = $"{now:yyyyMMdd-HHmmss}-{Domain.NewId.Create()}.eml";
+        var mail = new StringBuilder()
+            .Append("From: Zentra <no-reply@zentra.invalid>\r\n")
+            .Append("To: ").Append(to.Replace("\r", "").Replace("\n", "")).Append("\r\n")
+            .Append("Subject: ").Append(subject).Append("\r\n")
+            .Append("Date: ").Append(now.ToString("r")).Append("\r\n")
+            .Append("MIME-Version: 1.0\r\n")
+            .Append("Content-Type: text/plain; charset=utf-8\r\n")
+            .Append("Content-Transfer-Encoding: 8bit\r\n\r\n")
+            .Append(body.Replace("\n", "\r\n"));
+        string path = Path.Combine(Folder, name);
+        await File.WriteAllTextAsync(path + ".tmp", mail.ToString(), new UTF8Encoding(false), ct);
+        File.Move(path + ".tmp", path);
+        return path;
+    }
+}

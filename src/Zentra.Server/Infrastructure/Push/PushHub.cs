@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using Microsoft.EntityFrameworkCore;
+using Zentra.Server.Domain;
+
+namespace Zentra.Server.Infrastructure.Push;
+
+/// <summary>
+/// Delivers broadcast records to the open push channels of this server. Records are read from the database, so a
+/// broadcast written by the admin command or by another server instance reaches every channel too.
+/// </summary>
+public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings, ILogger<PushHub> logger) : BackgroundService
+{
+    private readonly ConcurrentDictionary<Guid, Listener> mListeners = new();
+    private readonly SemaphoreSlim mWake = new(0);
+    private long mLastId = -1;
+
+    /// <summary>An open channel: its registration, topics and queue of messages.</summary>
+    public sealed class Listener(string registrationId, IEnumerable<string> topics)
+    {
+        public string RegistrationId { get; } = registrationId;
+        public ConcurrentDictionary<string, bool> Topics { get; } = new(topics.Select(t => KeyValuePair.Create(t, true)));
+        public Channel<PushMessage> Queue { get; } = Channel.CreateBounded<PushMessage>(
+            new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
+    }
+
+    public (Guid Id, Listener Listener) Open(string registrationId, IEnumerable<string> topics)
+    {
+        var id = Guid.NewGuid();
+        var listener = new Listener(registrationId, topics);
+        mListeners[id] = listener;
+        return (id, listener);
+    }
+
+    public void Close(Guid id) => mListeners.TryRemove(id, out _);
+
+    /// <summary>Changes the topics of this registration's open channels (after subscribe or unsubscribe).</summary>
+    public void SetTopic(string registrationId, string topic, bool subscribed)
+    {
+        foreach (var l in mListeners.Values.Where(l => l.RegistrationId == registrationId))
+            if (subscribed) l.Topics[topic] = true; else l.Topics.TryRemove(topic, out _);
+    }
+
+    /// <summary>Looks for new records now instead of at the next poll.</summary>
+    public void Wake() => mWake.Release();
+
+    /// <summary>Waits until the hub has started and knows where the record list ends.</summary>
+    public async Task WaitReadyAsync(CancellationToken ct)
+    {
+        while (Interlocked.Read(ref mLastId) < 0) await Task.Delay(20, ct);
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                await DeliverNewAsync(stoppingToken);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { break; }
+            catch (Exception e)
+            {
+                logger.LogWarning("Push delivery failed, retrying: {Error}", e.Message);
+            }
+            try { await mWake.WaitAsync(TimeSpan.FromMilliseconds(Math.Max(50, settings.PushPollMilliseconds)), stoppingToken); }
+            catch (OperationCanceledException) { break; }
+        }
+    }
+
+    private async Task DeliverNewAsync(CancellationToken ct)
+    {
+        await using var scope = scopes.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+        if (mLastId < 0)
+        {
+            // Only records written after start are pushed; older ones are for the catch-up request.
+            long last = await db.Broadcasts.MaxAsync(b => (long?)b.Id, ct) ?? 0;
+            Interlocked.Exchange(ref mLastId, last);
+            return;
+        }
+        var fresh = await db.Broadcasts.Where(b => b.Id > mLastId).OrderBy(b => b.Id).Take(500).ToListAsync(ct);
+        foreach (var b in fresh)
+        {
+            var message = ToMessage(b);
+            foreach (var l in mListeners.Values)
+                if (b.RegistrationId is not null ? l.RegistrationId == b.RegistrationId : l.Topics.ContainsKey(b.Topic))
+                    l.Queue.Writer.TryWrite(message);
+            Interlocked.Exchange(ref mLastId, b.Id);
+        }
+    }
+
+    public static PushMessage ToMessage(Broadcast b)
+    {
+        var data = new Dictionary<string, string>();
+        if (!string.IsNullOrEmpty(b.VoiceFileName)) data["voiceFileName"] = b.VoiceFileName;
+        if (!string.IsNullOrEmpty(b.AlarmId)) data["alarmID"] = b.AlarmId;
+        return new PushMessage(b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Topic, data, b.CreatedOn);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Zentra.Server.Infrastructure.Security;
+
+/// <summary>Issues and verifies the tokens of the development identity providers ("facebook", "apple", "pellix").</summary>
+public sealed class DevIdentityTokens(ServerSettings settings, TimeProvider time)
+{
+    public const string Prefix = "zdi1";
+    public static readonly string[] Providers = ["facebook", "apple", "pellix"];
+
+    private readonly byte[] mKey = SignedToken.KeyBytes(settings.DevIdentitySigningKey);
+
+    public string Issue(string provider, string subject, string name, string lastName, string email)
+    {
+        long exp = time.GetUtcNow().AddMinutes(settings.DevIdentityTokenLifetimeMinutes).ToUnixTimeSeconds();
+        return SignedToken.Create(Prefix, mKey, new IdentityClaims(provider, subject, name, lastName, email, exp));
+    }
+
+    /// <summary>The claims of a token signed by the provider <paramref name="provider"/> and not expired; null otherwise.</summary>
+    public IdentityClaims? Verify(string provider, string? token)
+    {
+        var claims = SignedToken.Read<IdentityClaims>(Prefix, mKey, token);
+        if (claims is null || claims.Provider != provider || string.IsNullOrEmpty(claims.Subject)) return null;
+        return claims.Expires >= time.GetUtcNow().ToUnixTimeSeconds() ? claims : null;
+    }
+}

@@ -1,0 +1,40 @@
+using Microsoft.EntityFrameworkCore;
+using Zentra.Server.Domain;
+
+namespace Zentra.Server.Infrastructure;
+
+/// <summary>The service's database: SQLite by default, PostgreSQL by configuration.</summary>
+public sealed class ZentraDbContext(DbContextOptions<ZentraDbContext> options) : DbContext(options)
+{
+    public DbSet<UserAccount> Users => Set<UserAccount>();
+    public DbSet<UserSession> Sessions => Set<UserSession>();
+    public DbSet<ExternalLogin> ExternalLogins => Set<ExternalLogin>();
+    public DbSet<PasswordReset> PasswordResets => Set<PasswordReset>();
+    public DbSet<Item> Items => Set<Item>();
+    public DbSet<ItemCollection> ItemCollections => Set<ItemCollection>();
+    public DbSet<CollectionItem> CollectionItems => Set<CollectionItem>();
+    public DbSet<MediaFile> MediaFiles => Set<MediaFile>();
+    public DbSet<ClientAsset> ClientAssets => Set<ClientAsset>();
+    public DbSet<ClientConfigDocument> ClientConfigs => Set<ClientConfigDocument>();
+    public DbSet<OwnedItem> OwnedItems => Set<OwnedItem>();
+    public DbSet<GemLedgerEntry> GemLedger => Set<GemLedgerEntry>();
+    public DbSet<IapProduct> IapProducts => Set<IapProduct>();
+    public DbSet<PurchaseToken> PurchaseTokens => Set<PurchaseToken>();
+    public DbSet<PurchaseRecord> Purchases => Set<PurchaseRecord>();
+    public DbSet<StoreTransaction> StoreTransactions => Set<StoreTransaction>();
+    public DbSet<RedeemCode> RedeemCodes => Set<RedeemCode>();
+    public DbSet<Redemption> Redemptions => Set<Redemption>();
+    public DbSet<Broadcast> Broadcasts => Set<Broadcast>();
+    public DbSet<PushRegistration> PushRegistrations => Set<PushRegistration>();
+    public DbSet<PushSubscription> PushSubscriptions => Set<PushSubscription>();
+    public DbSet<SchemaInfo> SchemaInfo => Set<SchemaInfo>();
+
+    protected override void OnModelCreating(ModelBuilder modelBuilder) =>
+        modelBuilder.ApplyConfigurationsFromAssembly(typeof(ZentraDbContext).Assembly);
+
+    protected override void ConfigureConventions(ModelConfigurationBuilder configurationBuilder)
+    {
+        // Every timestamp is UTC; SQLite gives DateTime back unspecified, so mark it on the way out.
+        configurationBuilder.Properties<DateTime>().HaveConversion<UtcDateTimeConverter>();
+    }
+}

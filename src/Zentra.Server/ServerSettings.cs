@@ -1,0 +1,84 @@
+namespace Zentra.Server;
+
+/// <summary>
+/// Every setting of the service, bound from the "Zentra" configuration section (appsettings, environment
+/// variables "Zentra__Name", or the command line "--Zentra:Name=value"). Keys and passwords shared with the app
+/// have the same defaults as the app's own configuration.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string SectionName = "Zentra";
+
+    /// <summary>Folder for the SQLite file, the media store, the mail outbox and generated keys.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>A PostgreSQL connection string ("Host=...;Database=...") or a SQLite one ("Data Source=...");
+    /// empty means the SQLite file zentra.db in <see cref="DataDir"/>.</summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>Folder of the seed catalogue (catalogue.json and its media); empty: "seed" beside the server.</summary>
+    public string SeedDir { get; set; } = "";
+
+    /// <summary>Base address put in download addresses; empty: the address the request came to.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>Key of the download-address signatures; empty: a random key kept in the data folder.
+    /// Several server instances on one database need the same configured key.</summary>
+    public string MediaUrlKey { get; set; } = "";
+
+    public int MediaUrlLifetimeSeconds { get; set; } = 3600;
+
+    /// <summary>Password and 4-byte salt (hex) of the media vault's stored form; must match the app.</summary>
+    public string VaultPassword { get; set; } = "quietlamprose";
+    public string VaultSaltHex { get; set; } = "7a3e91c4";
+
+    public string MinimumAppVersion { get; set; } = "0.0.0";
+    public string LatestAppVersion { get; set; } = "1.0.0";
+
+    /// <summary>Campaign code the app sends to claim the free items.</summary>
+    public string FreeItemsCode { get; set; } = "copper-daybreak";
+
+    /// <summary>Gems given back for each drawn card the user already owned.</summary>
+    public int DuplicateCompensationGems { get; set; } = 65;
+
+    /// <summary>Gems a new account starts with.</summary>
+    public int StartingGems { get; set; } = 0;
+
+    /// <summary>Gems granted the first time an account links a partner account.</summary>
+    public int PellixLinkRewardGems { get; set; } = 0;
+
+    public int SessionLifetimeDays { get; set; } = 90;
+    public int PasswordResetLifetimeMinutes { get; set; } = 30;
+    public int PasswordResetMaxAttempts { get; set; } = 5;
+    public int PurchaseTokenLifetimeMinutes { get; set; } = 60;
+
+    /// <summary>AES key and IV (Base64) of the purchase cipher; the app builds the same key from its three pieces.</summary>
+    public string PurchaseKeyBase64 { get; set; } = Convert.ToBase64String("ZentraGemShopKey-2026-tangle-v01"u8.ToArray());
+    public string PurchaseIvBase64 { get; set; } = Convert.ToBase64String("ZentraGemShopIV1"u8.ToArray());
+
+    /// <summary>Signing key of the development identity providers' tokens.</summary>
+    public string DevIdentitySigningKey { get; set; } = "zentra-dev-identity-signing-key";
+    public bool DevIdentityEnabled { get; set; } = true;
+    public int DevIdentityTokenLifetimeMinutes { get; set; } = 60;
+
+    /// <summary>Signing key of the sandbox store's receipts (the store's own, not the API's).</summary>
+    public string SandboxStoreSigningKey { get; set; } = "zentra-sandbox-store-signing-key";
+    public bool SandboxStoreEnabled { get; set; } = true;
+
+    /// <summary>How old a broadcast record may be and still be listed by the catch-up request.</summary>
+    public int BroadcastRecordMaxAgeHours { get; set; } = 24;
+
+    /// <summary>How often the push channel looks for broadcasts written by other processes (admin, other instances).</summary>
+    public int PushPollMilliseconds { get; set; } = 500;
+
+    public RateLimitSettings SignInLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
+    public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
+    public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
+}
+
+/// <summary>A fixed window: at most <see cref="PermitLimit"/> requests per <see cref="WindowSeconds"/>.</summary>
+public sealed class RateLimitSettings
+{
+    public int PermitLimit { get; set; }
+    public int WindowSeconds { get; set; }
+}

@@ -1,0 +1,171 @@
+using System.Net.Sockets;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.EntityFrameworkCore;
+using Zentra.Server.Features;
+using Zentra.Server.Infrastructure;
+using Zentra.Server.Infrastructure.Http;
+using Zentra.Server.Infrastructure.Migrations;
+using Zentra.Server.Infrastructure.Push;
+using Zentra.Server.Infrastructure.Security;
+using Zentra.Server.Infrastructure.Seed;
+
+namespace Zentra.Server;
+
+/// <summary>
+/// Builds and starts the service. The desktop app calls <see cref="StartAsync"/> to run it in-process (the
+/// embedded backend); <c>dotnet run --project src/Zentra.Server -- --urls URL --data-dir DIR</c> runs it alone.
+/// </summary>
+public static class ZentraServerHost
+{
+    /// <summary>
+    /// Builds the service, prepares the database (schema, seed content) and starts listening. Throws
+    /// <see cref="ServerStartException"/> with a clear message when the port is taken or the data folder or
+    /// database cannot be used; it never waits for a port to come free.
+    /// </summary>
+    public static async Task<WebApplication> StartAsync(ServerStartOptions options, CancellationToken ct = default)
+    {
+        var app = Build(options);
+        try
+        {
+            await PrepareAsync(app.Services, ct);
+            await app.StartAsync(ct);
+        }
+        catch (Exception e) when (FindBindFailure(e) is { } bind)
+        {
+            await app.DisposeAsync();
+            throw new ServerStartException($"Cannot listen on {options.Urls}: the address is already in use ({bind.Message}).", e);
+        }
+        catch (Exception e) when (e is not ServerStartException and not OperationCanceledException)
+        {
+            await app.DisposeAsync();
+            throw new ServerStartException($"The backend could not start: {e.Message}", e);
+        }
+        return app;
+    }
+
+    /// <summary>The addresses the started server listens on (with the real port when port 0 was asked for).</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+
+    /// <summary>Builds the application without starting it.</summary>
+    public static WebApplication Build(ServerStartOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDir))
+            throw new ServerStartException("A data folder is required (--data-dir DIR).");
+        string dataDir = Path.GetFullPath(options.DataDir);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) { throw new ServerStartException($"Cannot create the data folder {dataDir}: {e.Message}", e); }
+
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(ZentraServerHost).Assembly.GetName().Name,
+        });
+        var extra = new Dictionary<string, string?>(options.Configuration)
+        {
+            [$"{ServerSettings.SectionName}:{nameof(ServerSettings.DataDir)}"] = dataDir,
+        };
+        if (!string.IsNullOrWhiteSpace(options.Database))
+            extra[$"{ServerSettings.SectionName}:{nameof(ServerSettings.Database)}"] = options.Database;
+        // Framework logs would print raw paths and query strings (download signatures, session tokens in paths);
+        // the request log below writes route patterns instead.
+        extra.TryAdd("Logging:LogLevel:Microsoft.AspNetCore", "Warning");
+        extra.TryAdd("Logging:LogLevel:Microsoft.EntityFrameworkCore", "Warning");
+        builder.Configuration.AddInMemoryCollection(extra);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(5));
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var settings = builder.Configuration.GetSection(ServerSettings.SectionName).Get<ServerSettings>() ?? new ServerSettings();
+        settings.DataDir = dataDir;
+        ConfigureServices(builder.Services, settings, options.Time ?? TimeProvider.System);
+
+        var app = builder.Build();
+        ConfigurePipeline(app);
+        return app;
+    }
+
+    /// <summary>Creates or checks the schema and loads the seed catalogue into an empty database.</summary>
+    public static async Task PrepareAsync(IServiceProvider services, CancellationToken ct)
+    {
+        await using var scope = services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+        await SchemaMigrator.MigrateAsync(db, ct);
+        await scope.ServiceProvider.GetRequiredService<ContentSeeder>().SeedAsync(ct);
+    }
+
+    private static void ConfigureServices(IServiceCollection services, ServerSettings settings, TimeProvider time)
+    {
+        services.AddSingleton(settings);
+        services.AddSingleton(time);
+        services.AddDbContext<ZentraDbContext>(o => DatabaseOptions.Configure(o, settings));
+        services.AddSingleton(new MediaStore(Path.Combine(settings.DataDir, "media")));
+        services.AddSingleton(VaultCipher.FromSettings(settings));
+        services.AddSingleton(PurchaseCipher.FromSettings(settings));
+        services.AddSingleton(sp => new UrlSigner(KeyFile.LoadOrCreate(settings.MediaUrlKey, Path.Combine(settings.DataDir, "keys", "media-url.key")), time));
+        services.AddSingleton<DevIdentityTokens>();
+        services.AddSingleton<SandboxReceipts>();
+        services.AddSingleton<MailOutbox>(_ => new MailOutbox(Path.Combine(settings.DataDir, "outbox"), time));
+        services.AddSingleton<PushHub>();
+        services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
+        services.AddScoped<SessionService>();
+        services.AddScoped<ContentSeeder>();
+        services.AddScoped<GemService>();
+        services.AddScoped<Features.AuthServices>();
+        services.AddScoped<DownloadLinks>();
+        services.AddSingleton<Microsoft.AspNetCore.Identity.IPasswordHasher<Domain.UserAccount>, Microsoft.AspNetCore.Identity.PasswordHasher<Domain.UserAccount>>();
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+        services.AddRateLimiter(o => RateLimits.Configure(o, settings));
+        services.AddHealthChecks();
+    }
+
+    private static void ConfigurePipeline(WebApplication app)
+    {
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.UseExceptionHandler(error => error.Run(context => Api.WriteErrorAsync(context, ApiErrors.Internal)));
+        app.UseStatusCodePages(context =>
+        {
+            var response = context.HttpContext.Response;
+            var error = response.StatusCode switch
+            {
+                404 => ApiErrors.NotFound,
+                405 => ApiErrors.InvalidInput.WithMessage("Method not allowed"),
+                >= 500 => ApiErrors.Internal,
+                _ => ApiErrors.InvalidInput,
+            };
+            return context.HttpContext.Request.Method == "HEAD" ? Task.CompletedTask : response.WriteAsJsonAsync(Api.Envelope(error with { HttpStatus = response.StatusCode }));
+        });
+        // Routing after the exception handler, so failures while matching also answer with the envelope.
+        app.UseRouting();
+        app.UseMiddleware<FormBufferingMiddleware>();
+        app.UseRateLimiter();
+
+        app.MapHealthChecks("/health");
+        app.MapAppConfigApi();
+        app.MapAuthApi();
+        app.MapProviderAuthApi();
+        app.MapCatalogueApi();
+        app.MapMediaApi();
+        app.MapClientConfigApi();
+        app.MapProfileApi();
+        app.MapPurchaseApi();
+        app.MapRedeemApi();
+        app.MapPushApi();
+        app.MapDevIdentityApi();
+        app.MapSandboxStoreApi();
+    }
+
+    private static SocketException? FindBindFailure(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } s) return s;
+            if (x is IOException && x.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                return new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+        return null;
+    }
+}

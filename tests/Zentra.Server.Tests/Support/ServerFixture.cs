@@ -1,0 +1,77 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Zentra.Server.Tests.Support;
+
+/// <summary>
+/// The real server on a free loopback port with its own SQLite file in a temporary folder (or the PostgreSQL
+/// database named by ZENTRA_TEST_POSTGRES). One per test class; every test makes its own users.
+/// </summary>
+public class ServerFixture : IAsyncLifetime
+{
+    public TestClock Clock { get; } = new();
+    public CapturedLog Log { get; } = new();
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "zentra-server-tests", Guid.NewGuid().ToString("N"));
+    public WebApplication App { get; private set; } = null!;
+    public string BaseUrl { get; private set; } = "";
+    public ApiClient Client { get; private set; } = null!;
+
+    /// <summary>Settings a test class changes (e.g. low rate limits).</summary>
+    protected virtual IDictionary<string, string?> Settings => new Dictionary<string, string?>();
+
+    public async Task InitializeAsync()
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            // High limits: a test class makes many sign-ins from one address.
+            ["Zentra:SignInLimit:PermitLimit"] = "10000",
+            ["Zentra:ResetLimit:PermitLimit"] = "10000",
+            ["Zentra:RedeemLimit:PermitLimit"] = "10000",
+            ["Zentra:StartingGems"] = "0",
+            ["Zentra:PushPollMilliseconds"] = "100",
+        };
+        foreach (var (k, v) in Settings) settings[k] = v;
+        App = await ZentraServerHost.StartAsync(new ServerStartOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = DataDir,
+            Database = Database = PostgresDatabase.CreateIfConfigured(),
+            Configuration = settings,
+            Time = Clock,
+            ConfigureLogging = l => l.AddProvider(Log),
+        });
+        BaseUrl = ZentraServerHost.Addresses(App).First();
+        Client = new ApiClient(BaseUrl);
+    }
+
+    public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
+
+    /// <summary>The database connection string when the fixture runs on PostgreSQL; null on SQLite.</summary>
+    public string? Database { get; private set; }
+
+    /// <summary>Adds gems to an account, as the admin command does.</summary>
+    public async Task GrantGemsAsync(string userId, int gems)
+    {
+        await using var scope = App.Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<Infrastructure.ZentraDbContext>();
+        await using var tx = await db.Database.BeginTransactionAsync();
+        await scope.ServiceProvider.GetRequiredService<Infrastructure.GemService>().CreditAsync(userId, gems, "admin", "test", default);
+        await db.SaveChangesAsync();
+        await tx.CommitAsync();
+    }
+
+    public async Task<T> WithDbAsync<T>(Func<Infrastructure.ZentraDbContext, Task<T>> work)
+    {
+        await using var scope = App.Services.CreateAsyncScope();
+        return await work(scope.ServiceProvider.GetRequiredService<Infrastructure.ZentraDbContext>());
+    }
+
+    public async Task DisposeAsync()
+    {
+        Client.Dispose();
+        await App.StopAsync();
+        await App.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
