@@ -25,23 +25,17 @@ public static class Program
         Log.Handler = new PrefixLogHandler(Path.Combine(dataDir, "app.log"));
 
         // 1. One app per data folder: a later launch hands its arguments over and ends.
-        var instance = SingleInstance.TryAcquire(dataDir);
-        if (instance is null) return SingleInstance.Forward(dataDir, args) ? 0 : 1;
+        var instance = AlarmPlatform.Claim(dataDir, args, out var exitCode);
+        if (instance is null) return exitCode;
 
-        // 2. The engine, the launch extras of this launch, and the socket for later launches.
+        // 2. The engine, then the platform: launch extras, the socket for later launches, the agent.
         var runtime = new Runtime(SystemClock.Instance, new AppPaths(dataDir, Path.Combine(dataDir, "assets"))).MakeCurrent();
-        LaunchExtras.Current = LaunchExtras.Parse(args);
         instance.ArgumentsReceived += later =>
         {
             if (Value(later, "--set-alarm-in") is { } seconds) runtime.Loop.Post(() => SetAlarmIn(int.Parse(seconds, CultureInfo.InvariantCulture)));
         };
-        instance.Listen(runtime);
-
-        // 3. The alarm agent: started when none runs, told how to start this app again.
         var appCommand = AlarmAgentLauncher.CurrentAppCommand().Concat(["--events", s_events, "--exit-after-alarm"]).ToList();
-        var agentPath = AlarmAgentLauncher.FindAgent() ?? throw new InvalidOperationException("Zentra.AlarmAgent not found");
-        var launcher = new AlarmAgentLauncher(dataDir, agentPath, appCommand);
-        NativeAlarmLibrary.Instance = new AlarmAgentClient(launcher.SocketPath, launcher);
+        var launcher = AlarmPlatform.Start(runtime, instance, args, appCommand) ?? throw new InvalidOperationException("Zentra.AlarmAgent not found");
         if (!launcher.EnsureRunning()) return 2;
 
         // 4. The store as the startup sequence sets it up; stored alarms load a frame later, as after a session restore.
