@@ -12,6 +12,9 @@ namespace Zentra.Engine.Video;
 /// </remarks>
 public sealed class CameraSource : IVideoFrameSource, IDisposable
 {
+    /// <summary>Video files standing in for a camera are scaled down to fit this many pixels a side.</summary>
+    internal const int MaxFileSide = 1280;
+
     private readonly FrameStore _picture = new();
     private VideoPlayer? _player;
     private VideoResult _lastError = VideoResult.Ok;
@@ -19,7 +22,8 @@ public sealed class CameraSource : IVideoFrameSource, IDisposable
     private bool _disposed;
 
     /// <param name="device">A camera from <see cref="CameraCatalog.GetDevices"/>.</param>
-    /// <param name="requestedWidth">Picture width to ask a device for (it may give the nearest it has); files keep their own size.</param>
+    /// <param name="requestedWidth">Picture width to ask a device for (it may give the nearest it has); files keep their own
+    /// size (videos scaled down to fit 1280 pixels a side).</param>
     /// <param name="requestedHeight">Picture height to ask a device for.</param>
     public CameraSource(CameraDevice device, int requestedWidth, int requestedHeight)
     {
@@ -107,7 +111,8 @@ public sealed class CameraSource : IVideoFrameSource, IDisposable
 
     private async Task<VideoResult> PlayAsync(Func<VideoPlayer, Task<VideoResult>> open, VideoError? failureKind = null)
     {
-        var player = new VideoPlayer(audioSink: null, withSound: false, maxWidth: 0, maxHeight: 0) { Loop = true };
+        // A camera picture needs no more than this; a large stand-in file would otherwise cost a big copy per frame.
+        var player = new VideoPlayer(audioSink: null, withSound: false, maxWidth: MaxFileSide, maxHeight: MaxFileSide) { Loop = true };
         var opened = await open(player);
         if (opened.Succeeded && !player.Play()) opened = player.LastError;
         if (!opened.Succeeded || _disposed)

@@ -56,6 +56,9 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
         _events = SynchronizationContext.Current;
     }
 
+    /// <summary>True when the machine has a sound device; without one, players without a sink play into silence.</summary>
+    public static bool HasSoundDevice => VlcEngine.HasSoundDevice;
+
     /// <summary>Raised once when playback reaches the end and <see cref="Loop"/> is off.</summary>
     public event EventHandler? Ended;
 

@@ -5,12 +5,16 @@ namespace Zentra.Engine.Tests.Video;
 [Collection(MediaCollection.Name)]
 public sealed class VideoPlayerTests(MediaFiles media)
 {
-    [Fact]
-    public async Task OpenedClipReportsItsLengthAndWaitsForPlay()
+    [Theory]
+    [InlineData("clip.mp4")]
+    [InlineData("วิดีโอ #1 (copy).mp4")]     // a name that needs care when it becomes a location
+    public async Task OpenedClipReportsItsLengthAndWaitsForPlay(string name)
     {
         using var player = new VideoPlayer();
+        var path = media.NewPath(name);
+        File.Copy(media.Clip, path);
 
-        var result = await player.OpenAsync(media.Clip);
+        var result = await player.OpenAsync(path);
 
         Assert.True(result.Succeeded, result.ToString());
         Assert.Equal(VideoPlayerState.Ready, player.State);
