@@ -345,12 +345,22 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
     private async Task WatchForEarlyExitAsync(Process process)
     {
         await process.WaitForExitAsync().ConfigureAwait(false);
-        if (!_recording) return;
-        _failure ??= $"ffmpeg ended during the recording (code {process.ExitCode}).";
-        _recording = false;
-        Log.Error("[Mp4Recorder] {0} {1}", _failure, StderrTail());
-        // Unblock writers waiting for a reader that will never come.
-        _abort.Cancel();
+        bool early;
+        lock (_gate) early = _stopping is null && !_disposed;
+        if (early)
+        {
+            _failure ??= $"ffmpeg ended during the recording (code {process.ExitCode}).";
+            _recording = false;
+            Log.Error("[Mp4Recorder] {0} {1}", _failure, StderrTail());
+        }
+        try
+        {
+            // Unblocks a writer still waiting for ffmpeg to take the sound; after a normal finish both are done.
+            _abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     private void OnStderr(object sender, DataReceivedEventArgs e)

@@ -36,7 +36,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
     private long _durationMs;
     private long _pausedAtMs;
     private long _shownMs;
-    private volatile Tuple<long, long> _lastTimeBox = Tuple.Create(-1L, 0L);   // (player time ms, stopwatch stamp)
+    private volatile Tuple<long, long> _lastTime = Tuple.Create(-1L, 0L);   // (player time ms, stopwatch stamp)
     private int _loopCount;
     private int _generation;
     private VideoResult _lastError = VideoResult.Ok;
@@ -98,7 +98,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
             if (state == VideoPlayerState.Paused) return Math.Clamp(Interlocked.Read(ref _pausedAtMs), 0, limit);
             // libvlc moves its time in steps of a few hundred milliseconds; between steps the position runs on
             // from the last step, at most one second ahead of it.
-            var (time, stamp) = _lastTimeBox;
+            var (time, stamp) = _lastTime;
             if (time < 0) return 0;
             var since = (long)Stopwatch.GetElapsedTime(stamp).TotalMilliseconds;
             var position = Math.Clamp(time + Math.Min(since, 1000), 0, limit);
@@ -165,7 +165,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
             if (_frameOutput is not null) _frameOutput.Suspended = false;
             if (_state == VideoPlayerState.Paused)
             {
-                _lastTimeBox = Tuple.Create(Interlocked.Read(ref _pausedAtMs), Stopwatch.GetTimestamp());
+                _lastTime = Tuple.Create(Interlocked.Read(ref _pausedAtMs), Stopwatch.GetTimestamp());
                 Interlocked.Exchange(ref _shownMs, Interlocked.Read(ref _pausedAtMs));
                 player.SetPause(false);
             }
@@ -340,6 +340,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
 
     private void OnEndReached(object? sender, EventArgs e)
     {
+        if (_state == VideoPlayerState.Disposed) return;
         if (_loop)
         {
             var generation = Volatile.Read(ref _generation);
@@ -353,6 +354,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
 
     private void OnEncounteredError(object? sender, EventArgs e)
     {
+        if (_state == VideoPlayerState.Disposed) return;
         var error = VideoResult.Fail(VideoError.PlaybackFailed, $"Playback of \"{Source}\" broke off.");
         Remember(error);
         _state = VideoPlayerState.Failed;
@@ -361,7 +363,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
     }
 
     private void OnTimeChanged(object? sender, MediaPlayerTimeChangedEventArgs e)
-        => _lastTimeBox = Tuple.Create(e.Time, Stopwatch.GetTimestamp());
+        => _lastTime = Tuple.Create(e.Time, Stopwatch.GetTimestamp());
 
     private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e)
     {
@@ -389,7 +391,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
 
     private void ResetTime()
     {
-        _lastTimeBox = Tuple.Create(-1L, 0L);
+        _lastTime = Tuple.Create(-1L, 0L);
         Interlocked.Exchange(ref _shownMs, 0);
     }
 

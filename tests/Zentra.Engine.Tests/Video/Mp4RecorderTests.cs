@@ -186,6 +186,31 @@ public sealed class Mp4RecorderTests(MediaFiles media)
     }
 
     [Fact]
+    public async Task EncoderThatGivesUpMidwayEndsTheRecordingWithItsReason()
+    {
+        // A stand-in encoder that lists the encoders, then refuses to encode.
+        var stub = media.NewPath("ffmpeg-stub.sh");
+        File.WriteAllText(stub, "#!/bin/sh\nif [ \"$2\" = \"-encoders\" ]; then\n  echo ' V....D libx264  H.264'\n  echo ' A..... aac      AAC'\n  exit 0\nfi\necho 'stub encoder refuses' >&2\nexit 1\n");
+        File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var clock = new SteppedClock();
+        await using var recorder = new Mp4Recorder(Settings(audio: true) with { FfmpegPath = stub }, clock);
+
+        Assert.True(recorder.Start().Succeeded);
+        var picture = Pictures.Solid(64, 64, SKColors.Green);
+        await Waiting.Until(() =>
+        {
+            clock.Advance(Step);
+            recorder.AddVideoFrame(picture, 64, 64, 64 * 4);
+            return !recorder.IsRecording;
+        }, "the encoder's exit to be noticed");
+
+        Assert.NotNull(recorder.Failure);
+        var failure = await Assert.ThrowsAsync<RecordingFailedException>(recorder.StopAsync);
+        Assert.Contains("stub encoder refuses", failure.Message);
+        Assert.False(File.Exists(recorder.OutputPath));
+    }
+
+    [Fact]
     public async Task DisposingAnUnfinishedRecordingLeavesNoFile()
     {
         var clock = new SteppedClock();
