@@ -28,8 +28,10 @@ public sealed class AudioSampleBuffer : IAudioSampleSink
         _ring = new float[frames * channels];
     }
 
+    /// <inheritdoc />
     public int SampleRate { get; }
 
+    /// <inheritdoc />
     public int Channels { get; }
 
     /// <summary>The most sound the buffer holds before it drops the oldest.</summary>
@@ -44,6 +46,7 @@ public sealed class AudioSampleBuffer : IAudioSampleSink
     /// <summary>Samples dropped so far because the consumer fell behind.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
+    /// <inheritdoc />
     public void WriteSamples(ReadOnlySpan<float> interleaved)
     {
         lock (_gate)
@@ -83,6 +86,7 @@ public sealed class AudioSampleBuffer : IAudioSampleSink
         }
     }
 
+    /// <inheritdoc />
     public void Flush()
     {
         lock (_gate)

@@ -58,8 +58,10 @@ public sealed class CameraSource : IVideoFrameSource, IDisposable
         ? VideoResult.Fail(Device.Kind == CameraKind.Device ? VideoError.DeviceUnavailable : player.LastError.Error, player.LastError.Message)
         : _lastError;
 
+    /// <inheritdoc />
     public long FrameNumber => Device.Kind == CameraKind.Picture ? _picture.FrameNumber : _player?.FrameNumber ?? 0;
 
+    /// <inheritdoc />
     public bool TryGetFrame(ref VideoFrame? frame)
         => Device.Kind == CameraKind.Picture ? _picture.TryGetFrame(ref frame) : _player?.TryGetFrame(ref frame) ?? false;
 
@@ -90,6 +92,7 @@ public sealed class CameraSource : IVideoFrameSource, IDisposable
         _player = null;
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         if (_disposed) return;

@@ -6,7 +6,7 @@ using System.Text;
 namespace Zentra.Engine.Video;
 
 /// <summary>
-/// Records BGRA pictures and float sound to an MP4 file (H.264, or MPEG-4 Part 2 where the machine's ffmpeg has no
+/// Records BGRA pictures and float sound to an MP4 file (H.264, or MPEG-4 Visual where the machine's ffmpeg has no
 /// libx264; AAC sound) by piping them raw to an ffmpeg process: pictures through its standard input, sound through a
 /// private local socket. Pictures are timed by a real-time clock, repeated or skipped to keep the frame rate, so the
 /// file lasts as long as the recording did.
@@ -212,6 +212,7 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
         }
     }
 
+    /// <inheritdoc />
     public ValueTask DisposeAsync()
     {
         Dispose();

@@ -135,8 +135,10 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
         }
     }
 
+    /// <inheritdoc />
     public long FrameNumber => _frames.FrameNumber;
 
+    /// <inheritdoc />
     public bool TryGetFrame(ref VideoFrame? frame) => _frames.TryGetFrame(ref frame);
 
     /// <summary>

@@ -186,6 +186,27 @@ public sealed class Mp4RecorderTests(MediaFiles media)
     }
 
     [Fact]
+    public async Task WithoutLibx264TheFileIsMpeg4()
+    {
+        // A stand-in that hides libx264 from the encoder list and otherwise is the real ffmpeg.
+        var stub = media.NewPath("ffmpeg-no-x264.sh");
+        File.WriteAllText(stub, "#!/bin/sh\nif [ \"$2\" = \"-encoders\" ]; then\n  echo ' V.S... mpeg4  MPEG-4'\n  echo ' A..... aac    AAC'\n  exit 0\nfi\nexec ffmpeg \"$@\"\n");
+        File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var clock = new SteppedClock();
+        await using var recorder = new Mp4Recorder(Settings(audio: true) with { FfmpegPath = stub }, clock);
+
+        Assert.True(recorder.Start().Succeeded);
+        Feed(recorder, clock, 1.0, 1);
+        var info = await FFProbe.AnalyseAsync(await recorder.StopAsync());
+
+        Assert.Equal("mpeg4", recorder.VideoCodec);
+        Assert.Equal("mpeg4", info.PrimaryVideoStream!.CodecName);
+        Assert.Equal((1280, 720), (info.PrimaryVideoStream.Width, info.PrimaryVideoStream.Height));
+        Assert.Equal("aac", info.PrimaryAudioStream!.CodecName);
+        Assert.InRange(info.Duration.TotalSeconds, 0.95, 1.1);
+    }
+
+    [Fact]
     public async Task EncoderThatGivesUpMidwayEndsTheRecordingWithItsReason()
     {
         // A stand-in encoder that lists the encoders, then refuses to encode.
