@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using SkiaSharp;
 
 namespace Zentra.Engine.Video;
 
@@ -143,6 +144,28 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
 
     /// <summary>Feeds a polled picture; see <see cref="AddVideoFrame(ReadOnlySpan{byte},int,int,int)"/>.</summary>
     public bool AddVideoFrame(VideoFrame frame) => AddVideoFrame(frame.Pixels, frame.Width, frame.Height, frame.Stride);
+
+    /// <summary>
+    /// Feeds a rendered picture (a surface's pixels). BGRA is taken as it is; any other colour type is converted
+    /// first. See <see cref="AddVideoFrame(ReadOnlySpan{byte},int,int,int)"/>.
+    /// </summary>
+    public bool AddVideoFrame(SKPixmap pixmap)
+    {
+        ArgumentNullException.ThrowIfNull(pixmap);
+        if (!_recording) return false;
+        if (pixmap.ColorType == SKColorType.Bgra8888) return AddVideoFrame(pixmap.GetPixelSpan(), pixmap.Width, pixmap.Height, pixmap.RowBytes);
+        var info = new SKImageInfo(pixmap.Width, pixmap.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        var converted = new byte[info.BytesSize64];
+        unsafe
+        {
+            fixed (byte* p = converted)
+            {
+                if (!pixmap.ReadPixels(info, (IntPtr)p, info.RowBytes))
+                    throw new ArgumentException($"A {pixmap.ColorType} picture cannot be converted to BGRA.", nameof(pixmap));
+            }
+        }
+        return AddVideoFrame(converted, info.Width, info.Height, info.RowBytes);
+    }
 
     /// <summary>
     /// Feeds interleaved float samples in the recorder's <see cref="SampleRate"/> and <see cref="Channels"/>. Ignored

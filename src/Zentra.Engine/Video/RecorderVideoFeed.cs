@@ -39,8 +39,11 @@ internal sealed class RecorderVideoFeed : IDisposable
     /// <summary>Pictures handed to <see cref="Add"/> so far.</summary>
     public long FramesFed => Interlocked.Read(ref _framesFed);
 
-    /// <summary>Pictures due by a moment of the recording: one at the start, then one per frame interval.</summary>
-    public long DueAt(TimeSpan elapsed) => (long)Math.Floor(Math.Max(0, elapsed.TotalSeconds) * _frameRate) + 1;
+    /// <summary>
+    /// Pictures due by a moment of the recording: one per frame interval that has passed, each showing the latest
+    /// picture fed by its end. Never more than the final count of a stop at that moment.
+    /// </summary>
+    public long DueAt(TimeSpan elapsed) => (long)Math.Floor(Math.Max(0, elapsed.TotalSeconds) * _frameRate);
 
     /// <summary>Makes a copy of a BGRA picture the latest one. Any thread.</summary>
     public void Add(ReadOnlySpan<byte> bgra, int width, int height, int stride)

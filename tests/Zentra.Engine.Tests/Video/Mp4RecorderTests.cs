@@ -106,17 +106,23 @@ public sealed class Mp4RecorderTests(MediaFiles media)
         Assert.InRange(info.Duration.TotalSeconds, 0.6, 0.75);
     }
 
-    [Fact]
-    public async Task PictureOfAnotherShapeIsLetterboxedIntoTheFrame()
+    [Theory]
+    [InlineData(null)]                       // raw BGRA bytes
+    [InlineData(SKColorType.Bgra8888)]       // a rendered surface
+    [InlineData(SKColorType.Rgba8888)]       // a surface in the other byte order is converted, not mixed up
+    public async Task PictureOfAnotherShapeIsLetterboxedIntoTheFrame(SKColorType? surface)
     {
         var clock = new SteppedClock();
         await using var recorder = new Mp4Recorder(Settings(audio: false), clock);
         recorder.Start();
         var portrait = Pictures.Solid(360, 640, SKColors.Red);
+        using var bitmap = new SKBitmap(new SKImageInfo(360, 640, surface ?? SKColorType.Bgra8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Red);
+        using var pixmap = bitmap.PeekPixels();
         for (var i = 0; i < 15; i++)
         {
             clock.Advance(Step);
-            recorder.AddVideoFrame(portrait, 360, 640, 360 * 4);
+            Assert.True(surface is null ? recorder.AddVideoFrame(portrait, 360, 640, 360 * 4) : recorder.AddVideoFrame(pixmap));
         }
 
         var path = await recorder.StopAsync();
