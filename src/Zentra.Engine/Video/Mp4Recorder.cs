@@ -115,6 +115,8 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
             _process.BeginErrorReadLine();
             _startStamp = _clock.GetTimestamp();
             _started = true;
+            // Set before the writers and the exit watch run, so a failure they see at once is not overwritten.
+            _recording = true;
             _video = new RecorderVideoFeed(_settings.Width, _settings.Height, _settings.FrameRate, () => Elapsed);
             _videoWriter = RunWriter(() => _video.Run(_process.StandardInput.BaseStream, _abort.Token), CloseVideoInput);
             if (_settings.HasAudio)
@@ -123,7 +125,6 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
                 _audioWriter = RunWriter(RunAudioWriter, static () => { });
             }
             _ = WatchForEarlyExitAsync(_process);
-            _recording = true;
             Log.Info("[Mp4Recorder::Start] {0}x{1} at {2} fps, {3}, sound {4}", _settings.Width, _settings.Height, _settings.FrameRate, VideoCodec,
                 _settings.HasAudio ? $"{_settings.AudioSampleRate} Hz × {_settings.AudioChannels}" : "none");
             return VideoResult.Ok;

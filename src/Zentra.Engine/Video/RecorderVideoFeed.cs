@@ -82,21 +82,25 @@ internal sealed class RecorderVideoFeed : IDisposable
             if (!behind) _wake.WaitOne(interval);
             long due;
             bool final;
-            bool fresh;
-            int width, height, stride;
+            var fresh = false;
+            int width = 0, height = 0, stride = 0;
+            var written = FramesWritten;
             lock (_gate)
             {
                 final = _finalFrames >= 0;
                 due = final ? _finalFrames : DueAt(_elapsed());
-                fresh = _version != seen;
-                seen = _version;
-                if (fresh) (_incoming, _spare) = (_spare, _incoming);
-                (width, height, stride) = (_width, _height, _stride);
+                // Only a picture about to be written is taken; faster feeding just replaces the waiting one.
+                if (written < due && _version != seen)
+                {
+                    fresh = true;
+                    seen = _version;
+                    (_incoming, _spare) = (_spare, _incoming);
+                    (width, height, stride) = (_width, _height, _stride);
+                }
             }
             // The scaling runs outside the lock, on the copy the feeder no longer writes to.
             if (fresh) _scaler.Draw(_spare, width, height, stride);
 
-            var written = FramesWritten;
             if (written < due)
             {
                 output.Write(_scaler.Pixels);
