@@ -104,11 +104,28 @@ public sealed class VideoPlayerTests(MediaFiles media)
         Assert.True(player.FrameNumber > 20);
     }
 
+    private string Truncated()
+    {
+        var path = media.NewPath("half.mp4");
+        var bytes = File.ReadAllBytes(media.Clip);
+        File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+        return path;
+    }
+
+    private string Empty()
+    {
+        var path = media.NewPath("empty.mp4");
+        File.WriteAllBytes(path, []);
+        return path;
+    }
+
     public static TheoryData<string, VideoError> BadFiles => new()
     {
         { "missing.mp4", VideoError.FileNotFound },
         { "", VideoError.FileNotFound },
         { "corrupt", VideoError.InvalidMedia },
+        { "truncated", VideoError.InvalidMedia },       // the first half of a clip: its index is missing
+        { "empty", VideoError.InvalidMedia },
     };
 
     [Theory]
@@ -119,6 +136,8 @@ public sealed class VideoPlayerTests(MediaFiles media)
         var path = file switch
         {
             "corrupt" => media.Corrupt,
+            "truncated" => Truncated(),
+            "empty" => Empty(),
             "" => "",
             _ => Path.Combine(media.Folder, file),
         };
