@@ -8,7 +8,8 @@ namespace Zentra.App.Platform.Store;
 
 /// <summary>
 /// The sandbox store service over HTTP: its own route group beside the backend's API, answering with the service's
-/// envelope. The session header tells the store whose account pays. Receipts and tokens are never logged.
+/// envelope. Purchases belong to the store account of this installation, as a phone's purchases belong to the
+/// phone's store account. Receipts and tokens are never logged.
 /// </summary>
 public sealed class SandboxStoreHttpService : ISandboxStoreService
 {
@@ -17,14 +18,17 @@ public sealed class SandboxStoreHttpService : ISandboxStoreService
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(30);
 
     private readonly Func<string> mBaseAddress;
+    private readonly Func<string> mAccount;
     private readonly Func<string?> mSessionToken;
     private readonly HttpClient mHttp;
 
     /// <param name="baseAddress">The host the store runs on, e.g. the request engine's endpoint, read at each call.</param>
+    /// <param name="account">The store account that pays and owns the pending purchases.</param>
     /// <param name="sessionToken">The signed-in session's token, read at each call; none sends an empty header.</param>
-    public SandboxStoreHttpService(Func<string> baseAddress, Func<string?>? sessionToken = null, HttpClient? http = null)
+    public SandboxStoreHttpService(Func<string> baseAddress, Func<string> account, Func<string?>? sessionToken = null, HttpClient? http = null)
     {
         mBaseAddress = baseAddress;
+        mAccount = account;
         mSessionToken = sessionToken ?? (() => XSession.Current?.Token);
         mHttp = http ?? XHttp.Shared;
     }
@@ -41,7 +45,8 @@ public sealed class SandboxStoreHttpService : ISandboxStoreService
 
     public async Task<SandboxStoreAnswer<SandboxPurchase>> Buy(string storeProductId, bool declinePayment, CancellationToken cancellation)
     {
-        var form = new XForm().AddField("productId", storeProductId).AddField("decline", declinePayment ? "true" : "false");
+        var form = new XForm().AddField("productId", storeProductId).AddField("account", mAccount())
+            .AddField("decline", declinePayment ? "true" : "false");
         var (status, data, error) = await Send(HttpMethod.Post, "purchases", form, cancellation);
         if (status != SandboxStoreStatus.Ok) return SandboxStoreAnswer<SandboxPurchase>.Failure(status, error);
         var purchase = ReadPurchase(data);
@@ -52,7 +57,8 @@ public sealed class SandboxStoreHttpService : ISandboxStoreService
 
     public async Task<SandboxStoreAnswer<IReadOnlyList<SandboxPurchase>>> ListPending(CancellationToken cancellation)
     {
-        var (status, data, error) = await Send(HttpMethod.Get, "purchases/pending", null, cancellation);
+        var (status, data, error) = await Send(HttpMethod.Get, "purchases/pending?account=" + Uri.EscapeDataString(mAccount()), null,
+            cancellation);
         if (status != SandboxStoreStatus.Ok) return SandboxStoreAnswer<IReadOnlyList<SandboxPurchase>>.Failure(status, error);
         var purchases = XJson.ReadArray(data, "purchases").OfType<JsonObject>().Select(ReadPurchase)
             .Where(p => p.transactionId.Length > 0 && p.receipt.Length > 0).ToList();
@@ -62,7 +68,7 @@ public sealed class SandboxStoreHttpService : ISandboxStoreService
     public async Task<SandboxStoreAnswer<bool>> Confirm(string transactionId, CancellationToken cancellation)
     {
         var path = "purchases/" + Uri.EscapeDataString(transactionId) + "/confirm";
-        var (status, _, error) = await Send(HttpMethod.Post, path, new XForm(), cancellation);
+        var (status, _, error) = await Send(HttpMethod.Post, path, new XForm().AddField("account", mAccount()), cancellation);
         return status == SandboxStoreStatus.Ok ? SandboxStoreAnswer<bool>.Success(true) : SandboxStoreAnswer<bool>.Failure(status, error);
     }
 
@@ -78,7 +84,7 @@ public sealed class SandboxStoreHttpService : ISandboxStoreService
     private static SandboxPurchase ReadPurchase(JsonObject o)
     {
         var when = DateTime.MinValue;
-        var text = XJson.ReadString(o, "purchasedOn");
+        var text = XJson.ReadString(o, "purchaseDate");
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var parsed))
             when = parsed;
         return new SandboxPurchase(XJson.ReadString(o, "transactionId"), XJson.ReadString(o, "productId"),

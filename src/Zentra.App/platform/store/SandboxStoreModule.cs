@@ -36,11 +36,13 @@ public sealed class SandboxStoreModule : IStoreModule
     /// <summary>The store service on the request engine's backend, the dialog in the current runtime, the file in its data folder.</summary>
     public static SandboxStoreModule CreateDefault()
     {
-        var runtime = Runtime.Current;
-        var service = new SandboxStoreHttpService(() =>
-            XCoreManager.instance?.mXCoreInstance?.apiURLEndpoint
-            ?? throw new InvalidOperationException("The request engine is not ready; the store has no address."));
-        return new SandboxStoreModule(service, new StoreDialogPresenter(), Path.Combine(runtime.Paths.PersistentDataPath, PendingFolderName));
+        var folder = Path.Combine(Runtime.Current.Paths.PersistentDataPath, PendingFolderName);
+        var account = SandboxStoreAccount.LoadOrCreate(folder);
+        var service = new SandboxStoreHttpService(
+            () => XCoreManager.instance?.mXCoreInstance?.apiURLEndpoint
+                  ?? throw new InvalidOperationException("The request engine is not ready; the store has no address."),
+            () => account);
+        return new SandboxStoreModule(service, new StoreDialogPresenter(), folder);
     }
 
     public void Initialize(IStoreListener listener, StoreConfiguration configuration)
