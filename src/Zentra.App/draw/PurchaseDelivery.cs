@@ -16,9 +16,11 @@ public static class PurchaseDelivery
     {
         try
         {
-            error = "";
-            return XCryptoCipher.RemovePadding(XCryptoCipher.DecryptString(response.encryptedToken, IAPService.GetIAPTangleKey(),
+            var token = XCryptoCipher.RemovePadding(XCryptoCipher.DecryptString(response.encryptedToken, IAPService.GetIAPTangleKey(),
                 IAPService.GetIAPTangleVector()));
+            // A token of padding only (or nothing) is no token.
+            error = token.Trim('\0').Length == 0 ? "the purchasing token is empty" : "";
+            return error.Length == 0 ? token : null;
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
         {
