@@ -3,6 +3,7 @@ using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
 using Zentra.Engine.Hosting;
+using Zentra.Server;
 
 namespace Zentra.Desktop;
 
@@ -24,8 +25,42 @@ public sealed class DesktopApp
         Log.Info("[DesktopApp] Zentra starting; data folder {0}", paths.PersistentDataPath);
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
+        EmbeddedBackend? backend = null;
+        Uri serviceAddress;
+        if (_options.ServerUrl is { } remote)
+        {
+            serviceAddress = new Uri(remote);
+        }
+        else
+        {
+            try
+            {
+                backend = EmbeddedBackend.StartAsync(_options.DataDir, _options.ServerPort).GetAwaiter().GetResult();
+                serviceAddress = backend.Address;
+            }
+            catch (ServerStartException e)
+            {
+                // The app still opens; its screens report the unreachable service and offer to retry.
+                Log.Error("[DesktopApp] the embedded backend did not start: {0}", e.Message);
+                serviceAddress = new Uri($"http://127.0.0.1:{_options.ServerPort}");
+            }
+        }
+        runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = serviceAddress }));
+
         AppScenes.Register(runtime);
-        using var host = CreateHost(runtime);
+        Host host;
+        try
+        {
+            host = CreateHost(runtime);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Cannot open the window: {e.Message.TrimEnd('.')}. Run with --headless, or under a display.");
+            runtime.Shutdown();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 4;
+        }
+        using var hostScope = host;
         runtime.Scenes.LoadNow(SceneNames.Splash);
 
         var result = host.Run(new HostRunOptions
@@ -37,6 +72,7 @@ public sealed class DesktopApp
         Log.Info("[DesktopApp] run ended after {0} frames", result.Frames);
         runtime.Shutdown();
         runtime.Audio.Dispose();
+        backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
         if (result.ScreenshotError is { } error)
         {
@@ -49,5 +85,5 @@ public sealed class DesktopApp
     private Host CreateHost(Runtime runtime) =>
         _options.Headless
             ? new HeadlessHost(runtime)
-            : new HeadlessHost(runtime); // WINDOWHOST
+            : new WindowHost(runtime, new WindowHostOptions { Title = "Zentra", Width = _options.WindowWidth, Height = _options.WindowHeight });
 }

@@ -28,7 +28,7 @@ public static class DesktopCommandLine
 
     private static readonly Option<int> ServerPort = new("--server-port")
     {
-        Description = "Port of the embedded backend on 127.0.0.1",
+        Description = "Port of the embedded backend on 127.0.0.1 (0: any free port)",
         DefaultValueFactory = _ => 8090,
     };
 
@@ -65,9 +65,9 @@ public static class DesktopCommandLine
                 return 2;
             }
             var port = result.GetValue(ServerPort);
-            if (port is < 1 or > 65535)
+            if (port is < 0 or > 65535)
             {
-                errors.Add($"--server-port must be 1 to 65535, not {port}");
+                errors.Add($"--server-port must be 0 to 65535, not {port}");
                 return 2;
             }
             parsed = new DesktopOptions

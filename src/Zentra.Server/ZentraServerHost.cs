@@ -107,7 +107,7 @@ public static class ZentraServerHost
         services.AddSingleton(PurchaseCipher.FromSettings(settings));
         services.AddSingleton(sp => new UrlSigner(KeyFile.LoadOrCreate(settings.MediaUrlKey, Path.Combine(settings.DataDir, "keys", "media-url.key")), time));
         services.AddSingleton<DevIdentityTokens>();
-        //services.AddSingleton<SandboxReceipts>();
+        services.AddSingleton<SandboxReceipts>();
         services.AddSingleton<MailOutbox>(_ => new MailOutbox(Path.Combine(settings.DataDir, "outbox"), time));
         services.AddSingleton<PushHub>();
         services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
@@ -151,11 +151,11 @@ public static class ZentraServerHost
         app.MapMediaApi();
         app.MapClientConfigApi();
         app.MapProfileApi();
-        //app.MapPurchaseApi();
-        //app.MapRedeemApi();
-        //app.MapPushApi();
+        app.MapPurchaseApi();
+        app.MapRedeemApi();
+        app.MapPushApi();
         app.MapDevIdentityApi();
-        //app.MapSandboxStoreApi();
+        app.MapSandboxStoreApi();
     }
 
     private static SocketException? FindBindFailure(Exception e)

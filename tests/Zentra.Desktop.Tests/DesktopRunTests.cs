@@ -12,22 +12,41 @@ public sealed class DesktopRunTests : IDisposable
     [Fact]
     public void AHeadlessRunPassesTheSplashAndScreenshotsTheSignInScreen()
     {
-        var shot = Path.Combine(_folder, "shot.png");
-        var (options, _) = DesktopCommandLine.Parse(
-            ["--headless", "--data-dir", _folder, "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "2.5"]);
-
-        var code = new DesktopApp(options!).Run();
-
-        Assert.Equal(0, code);
-        using var bitmap = SKBitmap.Decode(shot);
+        using var bitmap = RunAndScreenshot("--headless");
         Assert.Equal((1080, 1920), (bitmap.Width, bitmap.Height));
-        // The app's name is drawn in near-white on the dark backdrop around a third of the way down.
-        var bright = 0;
-        for (var x = 300; x < 780; x += 2)
-            for (var y = 650; y < 800; y += 2)
-                if (bitmap.GetPixel(x, y).Red > 230) bright++;
-        Assert.True(bright > 500, $"only {bright} bright pixels where the app name should be");
+        AssertAppNameDrawn(bitmap);
         var log = File.ReadAllText(Path.Combine(_folder, "xlog.log"));
         Assert.Contains("loaded scene 1_1Login", log);
+        Assert.Contains("[EmbeddedBackend] listening on http://127.0.0.1:", log);
+        Assert.True(File.Exists(Path.Combine(_folder, "server", "zentra.db")));
+    }
+
+    [Fact]
+    public void AWindowRunShowsTheSameScreen()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // test.sh provides one
+        using var bitmap = RunAndScreenshot("--window-size", "540x960");
+        Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        AssertAppNameDrawn(bitmap);
+    }
+
+    private SKBitmap RunAndScreenshot(params string[] extra)
+    {
+        var shot = Path.Combine(_folder, "shot.png");
+        var (options, _) = DesktopCommandLine.Parse(
+            ["--data-dir", _folder, "--server-port", "0", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "2.5", .. extra]);
+        Assert.Equal(0, new DesktopApp(options!).Run());
+        return SKBitmap.Decode(shot);
+    }
+
+    /// <summary>The app's name is drawn in near-white on the dark backdrop around a third of the way down.</summary>
+    private static void AssertAppNameDrawn(SKBitmap bitmap)
+    {
+        var bright = 0;
+        var total = 0;
+        for (var x = bitmap.Width * 28 / 100; x < bitmap.Width * 72 / 100; x++)
+            for (var y = bitmap.Height * 34 / 100; y < bitmap.Height * 41 / 100; y++, total++)
+                if (bitmap.GetPixel(x, y).Red > 230) bright++;
+        Assert.True(bright > total / 20, $"only {bright} of {total} pixels bright where the app name should be");
     }
 }

@@ -11,13 +11,33 @@ namespace Zentra.Engine.Hosting;
 /// </summary>
 public abstract class Host : IDisposable
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Host> s_hosts = new();
     private volatile bool _stopRequested;
+    private int _targetFps = 60;
+
+    protected Host(Runtime runtime, SkiaSharp.SKSizeI size) : this(runtime, size.Width, size.Height) { }
 
     protected Host(Runtime runtime, int width, int height)
     {
         Runtime = runtime;
+        FontLibrary.UseAssetsFolder(runtime.Paths.StreamingAssetsPath);
         Renderer = new UiRenderer(width, height);
         runtime.MakeCurrent();
+        s_hosts.AddOrUpdate(runtime, this);
+    }
+
+    /// <summary>The host running <paramref name="runtime"/>, for app code that captures the screen or sets the frame rate.</summary>
+    public static Host? Of(Runtime runtime) => s_hosts.TryGetValue(runtime, out var host) ? host : null;
+
+    /// <summary>Frames per second the loop aims for; the app may change it while running. Frame thread only.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = Math.Clamp(value, 1, 1000);
+            OnTargetFpsChanged(_targetFps);
+        }
     }
 
     public Runtime Runtime { get; }
@@ -38,7 +58,22 @@ public abstract class Host : IDisposable
     {
         options ??= new HostRunOptions();
         _stopRequested = false;
-        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFps));
+        TargetFps = options.TargetFps;
+        // Input handlers run between frames; they too must see the frame thread's context so awaits come back here.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Runtime.Loop.Context);
+        try
+        {
+            return RunFrames(options);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private HostRunResult RunFrames(HostRunOptions options)
+    {
         var start = Runtime.Clock.UtcNow;
         long frames = 0;
         string? shot = null, shotError = null;
@@ -62,6 +97,7 @@ public abstract class Host : IDisposable
                 else shotError = $"could not write {path}";
             }
             if (options.ExitAfter is { } exit && elapsed >= exit) break;
+            var frameTime = TimeSpan.FromSeconds(1.0 / _targetFps);
             if (Runtime.Clock is ManualClock manual) manual.Advance(frameTime);
             else WaitForNextFrame(pace, frameTime);
         }
@@ -93,6 +129,9 @@ public abstract class Host : IDisposable
         }
     }
 
+    /// <summary>Called when <see cref="TargetFps"/> is set.</summary>
+    protected virtual void OnTargetFpsChanged(int fps) { }
+
     /// <summary>Takes the window's input for this frame; false when the window was closed.</summary>
     protected abstract bool PumpEvents();
 
@@ -109,6 +148,7 @@ public abstract class Host : IDisposable
 
     public virtual void Dispose()
     {
+        if (s_hosts.TryGetValue(Runtime, out var host) && host == this) s_hosts.Remove(Runtime);
         Renderer.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -15,7 +15,14 @@ public sealed class FocusManager
     {
         get
         {
-            if (_focused is { IsShown: false }) SetFocus(null);
+            if (_focused is { IsLoaded: false } gone)
+            {
+                // A destroyed widget is not told anything more; its screen is gone.
+                gone.IsFocused = false;
+                _focused = null;
+                FocusChanged?.Invoke(null);
+            }
+            else if (_focused is { IsShown: false }) SetFocus(null);
             return _focused;
         }
     }

@@ -46,9 +46,13 @@ public sealed class InputSystem
     /// <summary>Raised for a key no focused widget used (for example Escape as "back").</summary>
     public event Action<KeyEventArgs>? UnhandledKey;
 
+    /// <summary>The pointer went down at a reference-screen point.</summary>
     public void PointerDown(SKPoint position, PointerButton button = PointerButton.Primary, KeyModifiers modifiers = KeyModifiers.None)
+        => Dispatch(() => PointerDownCore(position, button, modifiers));
+
+    private void PointerDownCore(SKPoint position, PointerButton button, KeyModifiers modifiers)
     {
-        if (_pressed) PointerUp(position, _button, modifiers);
+        if (_pressed) PointerUpCore(position, _button, modifiers);
         UiTree.Arrange(_runtime);
         _lastPosition = _pressPosition = position;
         _pressed = true;
@@ -61,7 +65,11 @@ public sealed class InputSystem
         _captured = Chain(hit).FirstOrDefault(w => w.OnPointerDown(e));
     }
 
+    /// <summary>The pointer moved to a reference-screen point (pressed or hovering).</summary>
     public void PointerMove(SKPoint position, KeyModifiers modifiers = KeyModifiers.None)
+        => Dispatch(() => PointerMoveCore(position, modifiers));
+
+    private void PointerMoveCore(SKPoint position, KeyModifiers modifiers)
     {
         UiTree.Arrange(_runtime);
         var e = Args(position, position - _lastPosition, modifiers);
@@ -86,7 +94,11 @@ public sealed class InputSystem
         else _captured?.OnPointerMove(e);
     }
 
+    /// <summary>The pointer went up at a reference-screen point.</summary>
     public void PointerUp(SKPoint position, PointerButton button = PointerButton.Primary, KeyModifiers modifiers = KeyModifiers.None)
+        => Dispatch(() => PointerUpCore(position, button, modifiers));
+
+    private void PointerUpCore(SKPoint position, PointerButton button, KeyModifiers modifiers)
     {
         if (!_pressed) return;
         UiTree.Arrange(_runtime);
@@ -110,13 +122,20 @@ public sealed class InputSystem
 
     /// <summary>A wheel turn over <paramref name="position"/>; positive y moves content down (towards its top).</summary>
     public void Wheel(SKPoint position, SKPoint delta, KeyModifiers modifiers = KeyModifiers.None)
+        => Dispatch(() => WheelCore(position, delta, modifiers));
+
+    private void WheelCore(SKPoint position, SKPoint delta, KeyModifiers modifiers)
     {
         UiTree.Arrange(_runtime);
         var e = new WheelEventArgs(position, delta, modifiers);
         Chain(UiTree.HitTest(_runtime, position)).FirstOrDefault(w => w.OnWheel(e));
     }
 
+    /// <summary>A key went down: Tab moves the focus unless the focused widget used it.</summary>
     public void KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None, bool isRepeat = false)
+        => Dispatch(() => KeyDownCore(key, modifiers, isRepeat));
+
+    private void KeyDownCore(Key key, KeyModifiers modifiers, bool isRepeat)
     {
         var e = new KeyEventArgs(key, modifiers, isRepeat);
         if (Chain(Focus.Focused).Any(w => w.OnKeyDown(e))) return;
@@ -133,6 +152,9 @@ public sealed class InputSystem
 
     /// <summary>Typed text (one or more characters, any script) for the focused widget.</summary>
     public void TextInput(string text)
+        => Dispatch(() => TextInputCore(text));
+
+    private void TextInputCore(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
         Chain(Focus.Focused).FirstOrDefault(w => w.OnTextInput(text));
@@ -147,6 +169,27 @@ public sealed class InputSystem
         _pressed = false;
         _dragging = false;
         captured?.OnPointerCancel();
+    }
+
+    // Handlers may start async work: they run under the frame thread's context, and their failures are logged
+    // rather than thrown into the host's loop.
+    private void Dispatch(Action dispatch)
+    {
+        var previous = SynchronizationContext.Current;
+        var context = _runtime.Loop.Context;
+        if (previous != context) SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            dispatch();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            if (previous != context) SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private PointerEventArgs Args(SKPoint position, SKPoint delta, KeyModifiers modifiers) =>

@@ -22,6 +22,22 @@ public static class FontLibrary
         }
     }
 
+    /// <summary>
+    /// Uses the fonts of an assets folder (its fonts/ subfolder) when they are there; hosts call it with the
+    /// runtime's streaming assets so an installed app finds its fonts wherever it runs from.
+    /// </summary>
+    public static void UseAssetsFolder(string assetsFolder)
+    {
+        var fonts = Path.GetFullPath(Path.Combine(assetsFolder, "fonts"));
+        if (!File.Exists(Path.Combine(fonts, "NotoSans-Regular.ttf"))) return;
+        lock (s_gate)
+        {
+            if (s_folder == fonts) return;
+            s_folder = fonts;
+            s_faces = null;
+        }
+    }
+
     /// <summary>The typeface for a script and weight; the system default when the file is missing (logged once).</summary>
     public static SKTypeface Get(FontScript script, bool bold)
     {

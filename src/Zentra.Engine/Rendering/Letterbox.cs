@@ -23,7 +23,9 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
     /// <summary>The reference screen's area in window pixels.</summary>
     public SKRect Content => SKRect.Create(OffsetX, OffsetY, Reference.Width * Scale, Reference.Height * Scale);
 
+    /// <summary>Maps a window pixel to the reference screen.</summary>
     public SKPoint ToReference(SKPoint window) => new((window.X - OffsetX) / Scale, (window.Y - OffsetY) / Scale);
 
+    /// <summary>Maps a reference point to a window pixel.</summary>
     public SKPoint ToWindow(SKPoint reference) => new(reference.X * Scale + OffsetX, reference.Y * Scale + OffsetY);
 }

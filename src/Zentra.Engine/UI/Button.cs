@@ -19,10 +19,13 @@ public class Button : ButtonBase
         Size = new SKSize(400, 120);
     }
 
+    /// <summary>The rounded background; it takes the state colours.</summary>
     public Panel Background { get; }
 
+    /// <summary>The centred text.</summary>
     public Label Label { get; }
 
+    /// <summary>The label's text.</summary>
     public string Text
     {
         get => Label.Text;

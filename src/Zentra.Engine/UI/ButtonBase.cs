@@ -19,6 +19,7 @@ public abstract class ButtonBase : Widget
     /// <summary>A button that is not interactable still blocks the pointer but never clicks.</summary>
     public Bindable<bool> Interactable { get; } = new(true);
 
+    /// <summary>True while the pointer rests over the button.</summary>
     public Bindable<bool> Hovered { get; } = new();
 
     /// <summary>True while the pointer holds the button down.</summary>

@@ -5,6 +5,7 @@ namespace Zentra.Engine.UI;
 /// <summary>The colours of a button's tint target per state.</summary>
 public sealed record ButtonColors(SKColor Normal, SKColor Hover, SKColor Pressed, SKColor Disabled)
 {
+    /// <summary>The app's pink button colours.</summary>
     public static ButtonColors Default { get; } = new(new SKColor(0xFF, 0x5A, 0x8C), new SKColor(0xFF, 0x78, 0xA0), new SKColor(0xD9, 0x3D, 0x6E), new SKColor(0xC8, 0xC8, 0xC8));
 
     /// <summary>Tints for a picture: white shows it as it is, greys darken it.</summary>

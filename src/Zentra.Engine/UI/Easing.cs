@@ -3,6 +3,7 @@ namespace Zentra.Engine.UI;
 /// <summary>The easing curves: progress 0..1 in, eased progress out (0 at 0, 1 at 1; some overshoot between).</summary>
 public static class Easing
 {
+    /// <summary>Eases progress <paramref name="t"/> (clamped to 0..1).</summary>
     public static float Apply(Ease ease, float t)
     {
         t = Math.Clamp(t, 0, 1);

@@ -27,10 +27,13 @@ public class Image : Widget
     /// <summary>Fits the picture inside the rectangle without stretching, centred.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Whole picture or a filled part of it.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>How a filled image grows.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
+    /// <summary>Where the fill starts (see <see cref="UI.FillOrigin"/> for which values each method uses).</summary>
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
 
     /// <summary>Whether a radial fill turns clockwise on screen.</summary>

@@ -37,18 +37,22 @@ public class InputField : Widget
         }
     }
 
+    /// <summary>Grey hint shown while the text is empty.</summary>
     public string Placeholder { get; set; } = "";
 
     /// <summary>Shows every character as <see cref="MaskChar"/> and refuses copy and cut.</summary>
     public bool IsPassword { get; set; }
 
+    /// <summary>The character a password shows for each of its characters.</summary>
     public char MaskChar { get; set; } = '•';
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>A field that is not interactable takes neither focus nor text.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Text size in reference pixels.</summary>
     public float FontSize { get; set; } = 44;
 
     public bool Bold { get; set; }
@@ -77,12 +81,16 @@ public class InputField : Widget
     /// <summary>The other end of the selection; equal to <see cref="CaretPosition"/> when nothing is selected.</summary>
     public int SelectionAnchor { get; private set; }
 
+    /// <summary>Start of the selected range.</summary>
     public int SelectionStart => Math.Min(CaretPosition, SelectionAnchor);
 
+    /// <summary>End (exclusive) of the selected range.</summary>
     public int SelectionEnd => Math.Max(CaretPosition, SelectionAnchor);
 
+    /// <summary>True when a range is selected.</summary>
     public bool HasSelection => CaretPosition != SelectionAnchor;
 
+    /// <summary>The selected part of the text (empty without a selection).</summary>
     public string SelectedText => _text[SelectionStart..SelectionEnd];
 
     /// <summary>What the box shows: the text, or the mask.</summary>
@@ -122,6 +130,7 @@ public class InputField : Widget
     /// <summary>Takes the keyboard focus.</summary>
     public void Activate() => Input?.Focus.SetFocus(this);
 
+    /// <summary>Selects the whole text, caret at the end.</summary>
     public void SelectAll() => Select(0, _text.Length);
 
     /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/> (clamped to the text).</summary>

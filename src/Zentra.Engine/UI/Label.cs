@@ -19,20 +19,25 @@ public class Label : Widget
         Color = SKColors.Black;
     }
 
+    /// <summary>The text; '\n' starts a new line.</summary>
     public string Text { get; set; }
 
     /// <summary>Font size in reference pixels.</summary>
     public float FontSize { get; set; } = 40;
 
+    /// <summary>Uses the bold weight of the bundled fonts.</summary>
     public bool Bold { get; set; }
 
+    /// <summary>Where each line sits across the rectangle.</summary>
     public HorizontalAlignment HorizontalAlignment { get; set; } = HorizontalAlignment.Left;
 
+    /// <summary>Where the block of lines sits up and down the rectangle.</summary>
     public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Middle;
 
     /// <summary>Breaks lines to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>What happens to text that does not fit.</summary>
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
     /// <summary>The laid-out text for the current rectangle (shaped now if out of date).</summary>

@@ -15,6 +15,7 @@ public class Panel : Widget
     /// <summary>Corner radius in reference pixels; 0 draws a sharp rectangle.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>Colour of the border, when <see cref="BorderWidth"/> is above 0.</summary>
     public SKColor BorderColor { get; set; } = SKColors.Transparent;
 
     /// <summary>Border stroke width in reference pixels, drawn inside the rectangle; 0 for none.</summary>

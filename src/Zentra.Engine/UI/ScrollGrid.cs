@@ -7,6 +7,7 @@ public class ScrollGrid : ScrollView
 {
     public ScrollGrid(string? name = null) : base(name) { }
 
+    /// <summary>Size of every cell, in reference pixels.</summary>
     public SKSize CellSize { get; set; } = new(300, 300);
 
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>

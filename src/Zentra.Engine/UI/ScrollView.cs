@@ -22,6 +22,7 @@ public abstract class ScrollView : Widget
     /// <summary>The parent of the items; add items here (or with <see cref="AddItem{T}"/>).</summary>
     public Widget Content { get; }
 
+    /// <summary>The scroll axis.</summary>
     public ScrollOrientation Orientation { get; set; } = ScrollOrientation.Vertical;
 
     /// <summary>Lays the items out in the order of their names instead of the order they were added.</summary>
@@ -72,6 +73,7 @@ public abstract class ScrollView : Widget
         }
     }
 
+    /// <summary>Adds an item to <see cref="Content"/>.</summary>
     public T AddItem<T>(T item) where T : Widget => Content.Add(item);
 
     /// <summary>Scrolls the least distance that shows <paramref name="item"/> whole.</summary>

@@ -20,19 +20,25 @@ public class Slider : Widget
         Handle = Add(new Panel(SKColors.White) { CornerRadius = 30, BorderWidth = 4, BorderColor = new SKColor(0xFF, 0x5A, 0x8C), BlocksInput = false });
     }
 
+    /// <summary>The groove the handle runs along.</summary>
     public Panel Track { get; }
 
+    /// <summary>The part of the track left of the handle.</summary>
     public Panel Fill { get; }
 
+    /// <summary>The knob at the value.</summary>
     public Panel Handle { get; }
 
+    /// <summary>The value at the left end.</summary>
     public float MinValue { get; set; }
 
+    /// <summary>The value at the right end.</summary>
     public float MaxValue { get; set; } = 1;
 
     /// <summary>Rounds the value to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
 
+    /// <summary>A slider that is not interactable ignores the pointer.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>The value, kept between the bounds; setting a different one raises <see cref="ValueChanged"/>.</summary>
@@ -52,6 +58,7 @@ public class Slider : Widget
     /// <summary>The value as 0..1 of the range.</summary>
     public float NormalizedValue => MaxValue == MinValue ? 0 : (_value - MinValue) / (MaxValue - MinValue);
 
+    /// <summary>Raised with the new value when it changed.</summary>
     public event Action<float>? ValueChanged;
 
     protected override void OnArranged()

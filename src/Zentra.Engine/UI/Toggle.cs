@@ -18,10 +18,12 @@ public class Toggle : ToggleBase
         IsOn.BindValueChanged(e => Mark.Visible = e.NewValue, runOnceImmediately: true);
     }
 
+    /// <summary>The box the mark sits in.</summary>
     public Panel Box { get; }
 
     /// <summary>The check mark, visible while on.</summary>
     public Panel Mark { get; }
 
+    /// <summary>The text beside the box.</summary>
     public Label Label { get; }
 }

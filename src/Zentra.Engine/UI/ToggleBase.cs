@@ -10,6 +10,7 @@ public abstract class ToggleBase : ButtonBase
         if (e.NewValue) _group?.TurnedOn(this);
     };
 
+    /// <summary>Whether the toggle is on; set it from code to switch without a click.</summary>
     public Bindable<bool> IsOn { get; } = new();
 
     /// <summary>The group in which at most one toggle is on; null for a free toggle.</summary>

@@ -8,8 +8,10 @@ public sealed class ToggleGroup
 {
     private readonly List<ToggleBase> _toggles = [];
 
+    /// <summary>Whether clicking the toggle that is on may turn it off, leaving none on.</summary>
     public bool AllowSwitchOff { get; set; }
 
+    /// <summary>The toggles in the group, in the order they joined.</summary>
     public IReadOnlyList<ToggleBase> Toggles => _toggles;
 
     /// <summary>The toggle that is on, if any.</summary>

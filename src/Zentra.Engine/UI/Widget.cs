@@ -16,6 +16,7 @@ namespace Zentra.Engine.UI;
 public class Widget : Node
 {
     private SKMatrix _inverseWorld = SKMatrix.Identity;
+    private bool _drawFailureLogged;
 
     public Widget(string? name = null) : base(name) { }
 
@@ -95,6 +96,12 @@ public class Widget : Node
     /// <summary>The input system of the runtime this widget lives in, once loaded.</summary>
     protected InputSystem? Input => Runtime is { } runtime ? InputSystem.For(runtime) : null;
 
+    /// <summary>Moves this widget to the end of its parent's children, so it draws above its siblings and is hit first.</summary>
+    public void BringToFront()
+    {
+        if (Parent is { } parent && parent.Children[^1] != this) parent.Add(this);
+    }
+
     /// <summary>True when <paramref name="referencePoint"/> (reference screen) falls inside this widget.</summary>
     public bool ContainsPoint(SKPoint referencePoint) => Rect.Contains(_inverseWorld.MapPoint(referencePoint));
 
@@ -171,7 +178,7 @@ public class Widget : Node
             canvas.Scale(Scale.X, Scale.Y, Rect.Left + Rect.Width * Pivot.X, Rect.Top + Rect.Height * Pivot.Y);
         }
         var offScreen = canvas.QuickReject(Rect);
-        if (!offScreen) OnDraw(canvas, alpha);
+        if (!offScreen) DrawSelf(canvas, alpha);
         if (ClipChildren)
         {
             if (offScreen)
@@ -184,6 +191,23 @@ public class Widget : Node
         }
         UiTree.DrawChildren(this, canvas, alpha);
         if (restore >= 0) canvas.RestoreToCount(restore);
+    }
+
+    // One faulty widget must not take the frame down; it is logged once and drawn again each frame.
+    private void DrawSelf(SKCanvas canvas, float alpha)
+    {
+        var save = canvas.SaveCount;
+        try
+        {
+            OnDraw(canvas, alpha);
+        }
+        catch (Exception e)
+        {
+            canvas.RestoreToCount(save);
+            if (_drawFailureLogged) return;
+            _drawFailureLogged = true;
+            Log.Exception(e, this);
+        }
     }
 
     internal Widget? HitTest(SKPoint referencePoint)

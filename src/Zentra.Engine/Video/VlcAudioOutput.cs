@@ -3,11 +3,15 @@ using LibVLCSharp.Shared;
 namespace Zentra.Engine.Video;
 
 /// <summary>
-/// Takes a media player's decoded sound through libvlc's audio callbacks, converted by libvlc to 32-bit float
-/// ("FL32") at the sink's rate and channel count, and hands it to an <see cref="IAudioSampleSink"/>. With these
-/// callbacks set, libvlc plays nothing itself: the sink (the engine mixer, a recorder) decides where the sound goes.
+/// Takes a media player's decoded sound through libvlc's audio callbacks, converted by libvlc to the sink's rate and
+/// channel count, and hands it to an <see cref="IAudioSampleSink"/> as floats. With these callbacks set, libvlc plays
+/// nothing itself: the sink (the engine mixer, a recorder) decides where the sound goes.
 /// </summary>
-/// <remarks>libvlc calls play, flush and drain on its audio output thread.</remarks>
+/// <remarks>
+/// libvlc 3 hands callbacks 16-bit native-endian samples ("S16N") whatever format is asked for, so that is what is
+/// asked for, and the conversion to float happens here. libvlc calls play, flush and drain on its one audio output
+/// thread, so the conversion buffer needs no lock.
+/// </remarks>
 internal sealed unsafe class VlcAudioOutput
 {
     private readonly IAudioSampleSink _sink;
@@ -15,6 +19,7 @@ internal sealed unsafe class VlcAudioOutput
     private readonly MediaPlayer.LibVLCAudioPlayCb _play;
     private readonly MediaPlayer.LibVLCAudioFlushCb _flush;
     private readonly MediaPlayer.LibVLCAudioDrainCb _drain;
+    private float[] _converted = new float[4096];
 
     public VlcAudioOutput(IAudioSampleSink sink)
     {
@@ -31,7 +36,7 @@ internal sealed unsafe class VlcAudioOutput
     public void Attach(MediaPlayer player)
     {
         player.SetAudioCallbacks(_play, null, null, _flush, _drain);
-        player.SetAudioFormat("FL32", (uint)_sink.SampleRate, (uint)_channels);
+        player.SetAudioFormat("S16N", (uint)_sink.SampleRate, (uint)_channels);
     }
 
     private void OnPlay(IntPtr data, IntPtr samples, uint count, long pts)
@@ -39,7 +44,12 @@ internal sealed unsafe class VlcAudioOutput
         if (count == 0 || samples == IntPtr.Zero) return;
         try
         {
-            _sink.WriteSamples(new ReadOnlySpan<float>((void*)samples, checked((int)count * _channels)));
+            var n = checked((int)count * _channels);
+            if (_converted.Length < n) _converted = new float[n];
+            var source = new ReadOnlySpan<short>((void*)samples, n);
+            var target = _converted.AsSpan(0, n);
+            for (var i = 0; i < n; i++) target[i] = source[i] * (1f / 32768f);
+            _sink.WriteSamples(target);
         }
         catch (Exception e)
         {

@@ -36,7 +36,7 @@ public class ServerFixture : IAsyncLifetime
         {
             Urls = "http://127.0.0.1:0",
             DataDir = DataDir,
-            Database = PostgresDatabase.CreateIfConfigured(),
+            Database = Database = PostgresDatabase.CreateIfConfigured(),
             Configuration = settings,
             Time = Clock,
             ConfigureLogging = l => l.AddProvider(Log),
@@ -46,6 +46,26 @@ public class ServerFixture : IAsyncLifetime
     }
 
     public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
+
+    /// <summary>The database connection string when the fixture runs on PostgreSQL; null on SQLite.</summary>
+    public string? Database { get; private set; }
+
+    /// <summary>Adds gems to an account, as the admin command does.</summary>
+    public async Task GrantGemsAsync(string userId, int gems)
+    {
+        await using var scope = App.Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<Infrastructure.ZentraDbContext>();
+        await using var tx = await db.Database.BeginTransactionAsync();
+        await scope.ServiceProvider.GetRequiredService<Infrastructure.GemService>().CreditAsync(userId, gems, "admin", "test", default);
+        await db.SaveChangesAsync();
+        await tx.CommitAsync();
+    }
+
+    public async Task<T> WithDbAsync<T>(Func<Infrastructure.ZentraDbContext, Task<T>> work)
+    {
+        await using var scope = App.Services.CreateAsyncScope();
+        return await work(scope.ServiceProvider.GetRequiredService<Infrastructure.ZentraDbContext>());
+    }
 
     public async Task DisposeAsync()
     {

@@ -1,0 +1,79 @@
+using Zentra.Engine;
+
+namespace Zentra.AlarmAgent;
+
+/// <summary>The agent's command line.</summary>
+public sealed record AgentOptions
+{
+    public const string Usage = """
+        Usage: Zentra.AlarmAgent [--data-dir DIR] [--app PATH] [--app-arg ARG]... [--silent] [--log-file FILE]
+          --data-dir DIR   data folder shared with the app (default: $XDG_DATA_HOME/zentra)
+          --app PATH       the app to start when an alarm is due and it is not running (an executable or a .dll)
+          --app-arg ARG    an argument for the app, before the launch extras (repeatable)
+          --silent         never play sound, even where a sound device exists
+          --log-file FILE  write the log to FILE instead of standard error
+        """;
+
+    public string DataDir { get; init; } = AppPaths.DefaultDataFolder();
+
+    public string? App { get; init; }
+
+    public IReadOnlyList<string> AppArgs { get; init; } = [];
+
+    public bool Silent { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public string SocketPath => Zentra.AlarmProtocol.SocketPaths.Agent(DataDir);
+
+    public string AppSocketPath => Zentra.AlarmProtocol.SocketPaths.App(DataDir);
+
+    public string LockPath => Path.Combine(DataDir, "alarm-agent.lock");
+
+    public string SchedulePath => Path.Combine(DataDir, "alarm-agent-schedule.json");
+
+    public AppCommand? AppCommand => App is null ? null : AlarmAgent.AppCommand.For(App, AppArgs);
+
+    /// <summary>Parses <paramref name="args"/>; on bad input returns null and the reason.</summary>
+    public static AgentOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new AgentOptions();
+        var appArgs = new List<string>();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
+                    options = options with { DataDir = Path.GetFullPath(dir) };
+                    break;
+                case "--app":
+                    if (Value() is not { Length: > 0 } app) { error = "--app needs a path"; return null; }
+                    options = options with { App = Path.GetFullPath(app) };
+                    break;
+                case "--app-arg":
+                    if (Value() is not { } value) { error = "--app-arg needs a value"; return null; }
+                    appArgs.Add(value);
+                    break;
+                case "--log-file":
+                    if (Value() is not { Length: > 0 } log) { error = "--log-file needs a path"; return null; }
+                    options = options with { LogFile = Path.GetFullPath(log) };
+                    break;
+                case "--silent":
+                    options = options with { Silent = true };
+                    break;
+                default:
+                    error = $"unknown argument \"{arg}\"";
+                    return null;
+            }
+        }
+        return options with { AppArgs = appArgs };
+    }
+}

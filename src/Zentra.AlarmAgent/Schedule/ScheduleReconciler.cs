@@ -1,0 +1,38 @@
+using Zentra.AlarmProtocol;
+
+namespace Zentra.AlarmAgent;
+
+/// <summary>
+/// The one pure rule that derives an alarm's state from now and its stored state. The agent runs it on every tick,
+/// so it also covers a restart, a machine that slept, and a clock or zone that changed.
+/// </summary>
+public static class ScheduleReconciler
+{
+    /// <summary>
+    /// How late a ring may still sound. The app accepts an alarm up to two minutes after its time, so a later ring
+    /// would wake the user for a call that never opens.
+    /// </summary>
+    public static readonly TimeSpan FireWindow = TimeSpan.FromMinutes(2);
+
+    private static readonly TimeSpan Week = TimeSpan.FromDays(7);
+
+    public static ReconcileResult Reconcile(ScheduledAlarm alarm, DateTimeOffset now, TimeZoneInfo zone)
+    {
+        var due = alarm.DueIn(zone);
+        if (due > now)
+        {
+            // More than a week ahead only happens when the clock was set back: ring at the nearest weekly time instead.
+            if (alarm.IsOneTime || due - now <= Week) return new(ReconcileAction.Wait, alarm);
+            var local = alarm.NextLocal;
+            while (WallClock.ToInstant(local - Week, zone) > now) local -= Week;
+            return new(ReconcileAction.Wait, alarm with { NextLocal = local });
+        }
+
+        var action = now - due <= FireWindow ? ReconcileAction.Fire : ReconcileAction.Missed;
+        if (alarm.IsOneTime) return new(action, null);
+        var next = alarm.NextLocal;
+        do next += Week;
+        while (WallClock.ToInstant(next, zone) <= now);
+        return new(action, alarm with { NextLocal = next });
+    }
+}

@@ -1,0 +1,23 @@
+using System.Text.Json.Serialization;
+
+namespace Zentra.AlarmProtocol;
+
+/// <summary>The answer to one <see cref="AgentRequest"/>.</summary>
+public sealed record AgentResponse
+{
+    [JsonPropertyName("v")] public int V { get; init; } = AgentOps.Version;
+
+    [JsonPropertyName("ok")] public bool Ok { get; init; }
+
+    [JsonPropertyName("error")] public AgentError? Error { get; init; }
+
+    /// <summary>The schedule, for <see cref="AgentOps.List"/>.</summary>
+    [JsonPropertyName("alarms")] public IReadOnlyList<AgentAlarmInfo>? Alarms { get; init; }
+
+    /// <summary>The ringtone state, for <see cref="AgentOps.Status"/>.</summary>
+    [JsonPropertyName("ringtone")] public RingtoneStatus? Ringtone { get; init; }
+
+    public static AgentResponse Success() => new() { Ok = true };
+
+    public static AgentResponse Failure(string code, string message) => new() { Ok = false, Error = new AgentError(code, message) };
+}

@@ -1,0 +1,43 @@
+using System.Text;
+
+namespace Zentra.AlarmProtocol;
+
+/// <summary>Reads and writes "\n"-terminated UTF-8 lines on a stream, refusing lines longer than a limit.</summary>
+internal sealed class LineStream(Stream stream, int maxLineBytes = AgentOps.MaxLineBytes)
+{
+    private readonly byte[] _buffer = new byte[4096];
+    private readonly MemoryStream _line = new();
+    private int _start;
+    private int _end;
+
+    /// <summary>The next line without its terminator, or null at the end of the stream.</summary>
+    /// <exception cref="InvalidDataException">The line is longer than the limit.</exception>
+    public string? ReadLine()
+    {
+        _line.SetLength(0);
+        while (true)
+        {
+            if (_start == _end)
+            {
+                _start = 0;
+                _end = stream.Read(_buffer, 0, _buffer.Length);
+                if (_end == 0) return _line.Length > 0 ? Decode() : null;
+            }
+            var newline = Array.IndexOf(_buffer, (byte)'\n', _start, _end - _start);
+            var stop = newline < 0 ? _end : newline;
+            _line.Write(_buffer, _start, stop - _start);
+            _start = newline < 0 ? _end : newline + 1;
+            if (_line.Length > maxLineBytes) throw new InvalidDataException($"a line is longer than {maxLineBytes} bytes");
+            if (newline >= 0) return Decode();
+        }
+    }
+
+    public void WriteLine(string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush();
+    }
+
+    private string Decode() => Encoding.UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length).TrimEnd('\r');
+}

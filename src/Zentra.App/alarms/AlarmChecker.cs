@@ -1,0 +1,62 @@
+using Zentra.Engine;
+
+namespace Zentra.App.Alarms;
+
+/// <summary>
+/// The single in-app alarm watch that survives scene changes: the first one created becomes <see cref="instance"/> and
+/// moves to the survivors; any later one destroys itself. It never rings while the gem shop is open. Frame thread only.
+/// </summary>
+public sealed class AlarmChecker : Node
+{
+    private bool _started;
+
+    public AlarmChecker() : base(nameof(AlarmChecker)) => Watch = new AlarmWatch(this, quietInGemShop: true, logEachCheck: false);
+
+    /// <summary>The watch of the whole process, once one was created.</summary>
+    public static AlarmChecker? instance { get; private set; }
+
+    public AlarmWatch Watch { get; }
+
+    public bool checkOnly
+    {
+        get => Watch.checkOnly;
+        set => Watch.checkOnly = value;
+    }
+
+    public string alarmTime => Watch.alarmTime;
+
+    public LumoAlarmEntry? alarmEntry => Watch.alarmEntry;
+
+    public void RefreshAlarm()
+    {
+        Log.Info("REFRESH ALARM");
+        Watch.RunLoader();
+    }
+
+    protected override void OnLoad()
+    {
+        if (instance is null || !instance.IsLoaded)
+        {
+            instance = this;
+            // Moved on the next turn of the loop, so the scene that is loading this object is not changed under it.
+            if (Parent != Runtime!.Scenes.Survivors) Runtime.Loop.Post(() => Runtime?.Scenes.KeepAlive(this));
+        }
+        else if (instance != this)
+        {
+            Runtime!.Loop.Post(Destroy);
+        }
+    }
+
+    protected override void OnUnload()
+    {
+        // Re-parenting to the survivors keeps the node loaded; only a real end (shutdown) clears the instance.
+        if (instance == this && Parent is null) instance = null;
+    }
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        if (_started || instance != this) return;
+        _started = true;
+        Watch.RunLoader();
+    }
+}

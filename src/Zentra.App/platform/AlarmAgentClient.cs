@@ -1,0 +1,60 @@
+using Zentra.AlarmProtocol;
+using Zentra.Engine;
+
+namespace Zentra.App.Platform;
+
+/// <summary>
+/// The native alarm library on the desktop: each call is one request to the alarm agent over its Unix socket.
+/// Calls are synchronous, like the phone library's, and take well under a millisecond when the agent runs. When the
+/// agent does not answer, the client starts it (through <see cref="AlarmAgentLauncher"/>) and tries once more.
+/// Failures are logged and returned as false; nothing is thrown to the caller. Thread-safe.
+/// </summary>
+public sealed class AlarmAgentClient(string socketPath, AlarmAgentLauncher? launcher = null) : INativeAlarmLibrary
+{
+    public string SocketPath { get; } = socketPath;
+
+    /// <summary>The last failure, for diagnostics; null after a success.</summary>
+    public AgentError? LastError { get; private set; }
+
+    public bool SetAlarmAt(int alarmID, int dayOfWeek, int hour, int minute, int second, int milliSecond, bool isOneTime, string audioFileName) =>
+        Call(new AgentRequest
+        {
+            Op = AgentOps.Set,
+            AlarmId = alarmID,
+            DayOfWeek = dayOfWeek,
+            Hour = hour,
+            Minute = minute,
+            Second = second,
+            MilliSecond = milliSecond,
+            IsOneTime = isOneTime,
+            AudioFileName = audioFileName ?? "",
+        }).Ok;
+
+    public bool CancelAlarm(int alarmID) => Call(new AgentRequest { Op = AgentOps.Cancel, AlarmId = alarmID }).Ok;
+
+    public bool SetAlarmInNextSeconds(int alarmID, int seconds, string audioFileName) =>
+        Call(new AgentRequest { Op = AgentOps.SetInSeconds, AlarmId = alarmID, Seconds = seconds, AudioFileName = audioFileName ?? "" }).Ok;
+
+    public bool ShowMessage(string message) => Call(new AgentRequest { Op = AgentOps.ShowMessage, Message = message }).Ok;
+
+    public bool HelloAndroid() => Call(new AgentRequest { Op = AgentOps.Ping }).Ok;
+
+    public bool StopRingtone() => Call(new AgentRequest { Op = AgentOps.StopRingtone }).Ok;
+
+    /// <summary>The agent's schedule, soonest first; empty when the agent cannot be reached.</summary>
+    public IReadOnlyList<AgentAlarmInfo> ListAlarms() => Call(new AgentRequest { Op = AgentOps.List }).Alarms ?? [];
+
+    /// <summary>The agent's ringtone state, or null when it cannot be reached.</summary>
+    public RingtoneStatus? RingtoneStatus() => Call(new AgentRequest { Op = AgentOps.Status }).Ringtone;
+
+    private AgentResponse Call(AgentRequest request)
+    {
+        var answer = LineClient.Send(SocketPath, request);
+        if (!answer.Ok && answer.Error?.Code == AgentErrorCodes.Unreachable && launcher is not null && launcher.EnsureRunning())
+            answer = LineClient.Send(SocketPath, request);
+        LastError = answer.Ok ? null : answer.Error;
+        if (!answer.Ok)
+            Log.Error("[AlarmAgentClient] {0} failed ({1}): {2}", request.Op, answer.Error?.Code, answer.Error?.Message);
+        return answer;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Zentra.AlarmProtocol;
+using Zentra.Engine;
+
+namespace Zentra.App.Platform;
+
+/// <summary>
+/// Starts the alarm agent when none answers for the data folder. The agent is started in its own session with its
+/// output in a log file, so it keeps running, and alarms keep ringing, after the app and its terminal are gone.
+/// It is told how to start this app again (<see cref="AppCommand"/>) for alarms that come due while the app is closed.
+/// </summary>
+public sealed class AlarmAgentLauncher
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(10);
+    private readonly Lock _gate = new();
+
+    /// <param name="dataDir">The data folder the app and the agent share.</param>
+    /// <param name="agentPath">The agent: Zentra.AlarmAgent.dll or an executable; see <see cref="FindAgent"/>.</param>
+    /// <param name="appCommand">What the agent runs to start the app: the executable (or .dll) first, then its arguments.</param>
+    public AlarmAgentLauncher(string dataDir, string agentPath, IReadOnlyList<string>? appCommand)
+    {
+        DataDir = Path.GetFullPath(dataDir);
+        AgentPath = agentPath;
+        AppCommand = appCommand;
+    }
+
+    public string DataDir { get; }
+
+    public string AgentPath { get; }
+
+    public IReadOnlyList<string>? AppCommand { get; }
+
+    public string SocketPath => SocketPaths.Agent(DataDir);
+
+    public bool IsRunning => LineClient.Send(SocketPath, new AgentRequest { Op = AgentOps.Ping }, TimeSpan.FromSeconds(1)).Ok;
+
+    /// <summary>
+    /// The agent next to this app's files (Zentra.AlarmAgent.dll or the Zentra.AlarmAgent executable), or the one
+    /// the ZENTRA_ALARM_AGENT environment variable names; null when there is none.
+    /// </summary>
+    public static string? FindAgent()
+    {
+        if (Environment.GetEnvironmentVariable("ZENTRA_ALARM_AGENT") is { Length: > 0 } configured && File.Exists(configured))
+            return Path.GetFullPath(configured);
+        foreach (var name in new[] { "Zentra.AlarmAgent.dll", "Zentra.AlarmAgent" })
+        {
+            var candidate = Path.Combine(AppContext.BaseDirectory, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The command that starts this very app again: the running executable, with the entry .dll when it runs under
+    /// the dotnet host.
+    /// </summary>
+    public static IReadOnlyList<string> CurrentAppCommand()
+    {
+        var process = Environment.ProcessPath ?? "dotnet";
+        if (Path.GetFileNameWithoutExtension(process) != "dotnet") return [process];
+        var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
+        return string.IsNullOrEmpty(entry) ? [process] : [entry];
+    }
+
+    /// <summary>
+    /// Makes sure an agent answers, starting one when needed and waiting for it to listen. Returns whether one answers.
+    /// Blocks for up to a few seconds when it has to start the agent; call it at start-up, off the frame's hot path.
+    /// </summary>
+    public bool EnsureRunning()
+    {
+        lock (_gate)
+        {
+            if (IsRunning) return true;
+            if (!Start()) return false;
+            var deadline = DateTime.UtcNow + StartTimeout;
+            while (DateTime.UtcNow < deadline)
+            {
+                if (IsRunning)
+                {
+                    Log.Info("[AlarmAgentLauncher] alarm agent is running on {0}", SocketPath);
+                    return true;
+                }
+                Thread.Sleep(20);
+            }
+            Log.Error("[AlarmAgentLauncher] the alarm agent did not answer on {0} within {1}", SocketPath, StartTimeout);
+            return false;
+        }
+    }
+
+    /// <summary>The agent's full command line, program first, as it is started (without the session wrapper).</summary>
+    public IReadOnlyList<string> AgentCommandLine()
+    {
+        var command = new List<string>();
+        if (AgentPath.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            var self = Environment.ProcessPath;
+            command.Add(self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet");
+        }
+        command.Add(AgentPath);
+        command.AddRange(["--data-dir", DataDir, "--log-file", Path.Combine(DataDir, "alarm-agent.log")]);
+        if (AppCommand is { Count: > 0 })
+        {
+            command.AddRange(["--app", AppCommand[0]]);
+            foreach (var arg in AppCommand.Skip(1)) command.AddRange(["--app-arg", arg]);
+        }
+        return command;
+    }
+
+    private bool Start()
+    {
+        var command = AgentCommandLine();
+        // setsid puts the agent in a session of its own, so closing the app's terminal does not end it.
+        var setsid = File.Exists("/usr/bin/setsid") ? "/usr/bin/setsid" : null;
+        var start = new ProcessStartInfo(setsid ?? command[0])
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in setsid is null ? command.Skip(1) : command) start.ArgumentList.Add(arg);
+        try
+        {
+            using var process = Process.Start(start);
+            Log.Info("[AlarmAgentLauncher] started the alarm agent {0} for {1}", AgentPath, DataDir);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error("[AlarmAgentLauncher] could not start the alarm agent {0}: {1}", AgentPath, e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using SkiaSharp;
+using Zentra.Engine.Input;
+
+namespace Zentra.Engine.Hosting;
+
+/// <summary>
+/// Runs the runtime in a native, resizable window: mouse, keyboard and typed text go to the widgets, each frame's
+/// surface is uploaded as a texture (a small shader swaps the red and blue channels of the platform colour type),
+/// the system clipboard serves copy and paste, focus changes reach <see cref="Runtime.RaiseFocusChanged"/>, and the
+/// close button ends <see cref="Host.Run"/>. Create, run and dispose it on one thread. One window per process.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private const string SwapChannelsShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord).bgra * colDiffuse * fragColor; }
+        """;
+
+    private static readonly (MouseButton Raylib, PointerButton Engine)[] s_buttons =
+        [(MouseButton.Left, PointerButton.Primary), (MouseButton.Right, PointerButton.Secondary), (MouseButton.Middle, PointerButton.Middle)];
+
+    private readonly HashSet<KeyboardKey> _keysDown = [];
+    private Texture2D _texture;
+    private Shader _shader;
+    private bool _focused = true;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _disposed;
+
+    /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
+    public WindowHost(Runtime runtime, WindowHostOptions? options = null) : base(runtime, Open(options ?? new WindowHostOptions()))
+    {
+        _shader = LoadSwapShader();
+        _texture = CreateTexture(Renderer.Width, Renderer.Height);
+        Input.Clipboard = new RaylibClipboard();
+        _focused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>True when a display is there to open a window on.</summary>
+    public static bool IsDisplayAvailable() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    protected override void OnTargetFpsChanged(int fps) => Raylib.SetTargetFPS(fps);
+
+    protected override bool PumpEvents()
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        var focused = (bool)Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused) Input.Cancel();
+            Runtime.RaiseFocusChanged(focused);
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width > 0 && height > 0 && (width != Renderer.Width || height != Renderer.Height))
+        {
+            Renderer.Resize(width, height);
+            Raylib.UnloadTexture(_texture);
+            _texture = CreateTexture(width, height);
+        }
+        PumpPointer();
+        PumpKeys();
+        return true;
+    }
+
+    protected override unsafe void Present()
+    {
+        using (var pixmap = Renderer.Surface.PeekPixels())
+            Raylib.UpdateTexture(_texture, (void*)pixmap.GetPixels());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginShaderMode(_shader);
+        Raylib.DrawTexture(_texture, 0, 0, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndDrawing();
+    }
+
+    // Raylib's EndDrawing already waits for the target frame rate.
+    protected override void WaitForNextFrame(Stopwatch pace, TimeSpan frameTime) { }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.UnloadTexture(_texture);
+        Raylib.UnloadShader(_shader);
+        Raylib.CloseWindow();
+        base.Dispose();
+    }
+
+    private void PumpPointer()
+    {
+        var mouse = Raylib.GetMousePosition();
+        var position = Renderer.Letterbox.ToReference(new SKPoint(mouse.X, mouse.Y));
+        var mods = RaylibKeys.Modifiers();
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            Input.PointerMove(position, mods);
+        }
+        foreach (var (raylib, engine) in s_buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(raylib)) Input.PointerDown(position, engine, mods);
+            if (Raylib.IsMouseButtonReleased(raylib)) Input.PointerUp(position, engine, mods);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.Wheel(position, new SKPoint(wheel.X, wheel.Y), mods);
+    }
+
+    private void PumpKeys()
+    {
+        var mods = RaylibKeys.Modifiers();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)code;
+            _keysDown.Add(key);
+            if (RaylibKeys.Map(key) is var mapped and not Key.Unknown) Input.KeyDown(mapped, mods);
+        }
+        foreach (var key in RaylibKeys.Repeating)
+            if (Raylib.IsKeyPressedRepeat(key)) Input.KeyDown(RaylibKeys.Map(key), mods, isRepeat: true);
+        foreach (var key in _keysDown.Where(k => Raylib.IsKeyReleased(k)).ToList())
+        {
+            _keysDown.Remove(key);
+            if (RaylibKeys.Map(key) is var mapped and not Key.Unknown) Input.KeyUp(mapped, mods);
+        }
+        var text = new StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
+        if (text.Length > 0) Input.TextInput(text.ToString());
+    }
+
+    private static SKSizeI Open(WindowHostOptions options)
+    {
+        if (!IsDisplayAvailable()) throw new WindowUnavailableException("No display to open a window on (DISPLAY is not set).");
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        int width = options.Width ?? 540, height = options.Height ?? 960;
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
+        if (options.Width is null || options.Height is null) FitToScreen(ref width, ref height);
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the app (back), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new SKSizeI(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static void FitToScreen(ref int width, ref int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screenHeight = Raylib.GetMonitorHeight(monitor);
+        // Leave room for panels and the title bar.
+        var room = screenHeight - 96;
+        if (screenHeight <= 0 || height <= room) return;
+        height = Math.Max(320, room);
+        width = height * 9 / 16;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    private static unsafe Shader LoadSwapShader()
+    {
+        var code = Encoding.UTF8.GetBytes(SwapChannelsShader + "\0");
+        fixed (byte* fs = code) return Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+    }
+
+    private static Texture2D CreateTexture(int width, int height)
+    {
+        var image = Raylib.GenImageColor(width, height, Color.Black);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return texture;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.EntityFrameworkCore;
+using Zentra.Server.Domain;
+using Zentra.Server.Infrastructure;
+using Zentra.Server.Infrastructure.Http;
+using Zentra.Server.Infrastructure.Push;
+using Zentra.Server.Infrastructure.Security;
+
+namespace Zentra.Server.Features;
+
+/// <summary>
+/// Push messages: a registration token per client, topic subscriptions, the server-sent-events channel that
+/// delivers data messages ("voiceFileName", "alarmID"), and the catch-up list of recent broadcast records.
+/// </summary>
+public static class PushApi
+{
+    public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/api/v1/remotenotification/records", Records);
+        var push = app.MapGroup("/api/v1/push");
+        push.MapPost("/register", Register);
+        push.MapPost("/subscribe", (HttpRequest r, ZentraDbContext db, PushHub hub) => SetSubscription(r, db, hub, true));
+        push.MapPost("/unsubscribe", (HttpRequest r, ZentraDbContext db, PushHub hub) => SetSubscription(r, db, hub, false));
+        push.MapGet("/stream", Stream);
+        return app;
+    }
+
+    /// <summary>Broadcast records of a topic, newest first, no older than the configured age.</summary>
+    public static async Task<JsonHttpResult<ApiEnvelope>> Records(HttpRequest request, ZentraDbContext db, ServerSettings settings, TimeProvider time)
+    {
+        string topic = request.Query["topic"].ToString();
+        var since = time.GetUtcNow().UtcDateTime.AddHours(-settings.BroadcastRecordMaxAgeHours);
+        var records = await db.Broadcasts.AsNoTracking()
+            .Where(b => b.Topic == topic && b.RegistrationId == null && b.CreatedOn >= since)
+            .OrderByDescending(b => b.Id).Take(20).ToListAsync(request.HttpContext.RequestAborted);
+        return Api.Ok(new
+        {
+            records = records.Select(b => new
+            {
+                id = b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                topic = b.Topic,
+                payload = PushHub.ToMessage(b).Data,
+                createdOn = WireModels.Time(b.CreatedOn),
+            }),
+        });
+    }
+
+    /// <summary>Gives a client its registration token (or confirms the one it sends); tied to the session's user when there is one.</summary>
+    public static async Task<JsonHttpResult<ApiEnvelope>> Register(HttpRequest request, ZentraDbContext db, TimeProvider time)
+    {
+        var form = await Form.ReadAsync(request);
+        var ct = request.HttpContext.RequestAborted;
+        var now = time.GetUtcNow().UtcDateTime;
+        var current = await SessionCheck.ResolveAsync(request.HttpContext);
+        string token = form["registrationToken"];
+        var registration = token.Length == 0 ? null : await FindAsync(db, token, ct);
+        if (registration is null)
+        {
+            token = Tokens.NewToken();
+            registration = new PushRegistration { TokenHash = Tokens.Hash(token), CreatedOn = now };
+            db.PushRegistrations.Add(registration);
+        }
+        registration.LastSeenOn = now;
+        registration.UserId = current?.User.Id ?? registration.UserId;
+        await db.SaveChangesAsync(ct);
+        return Api.Ok(new { registrationToken = token });
+    }
+
+    public static async Task<JsonHttpResult<ApiEnvelope>> SetSubscription(HttpRequest request, ZentraDbContext db, PushHub hub, bool subscribe)
+    {
+        var form = await Form.ReadAsync(request);
+        var ct = request.HttpContext.RequestAborted;
+        var registration = await FindAsync(db, form["registrationToken"], ct);
+        if (registration is null) return Api.Error(ApiErrors.NotFound.WithMessage("Unknown registration token"));
+        string topic = form["topic"];
+        if (!ValidTopic(topic)) return Api.Error(ApiErrors.InvalidInput.WithMessage("Invalid topic"));
+        var existing = await db.PushSubscriptions.FirstOrDefaultAsync(s => s.RegistrationId == registration.Id && s.Topic == topic, ct);
+        if (subscribe && existing is null) db.PushSubscriptions.Add(new PushSubscription { RegistrationId = registration.Id, Topic = topic });
+        if (!subscribe && existing is not null) db.PushSubscriptions.Remove(existing);
+        try { await db.SaveChangesAsync(ct); }
+        catch (DbUpdateException) { /* subscribed twice at once: the row is there */ }
+        hub.SetTopic(registration.Id, topic, subscribe);
+        return Api.Ok(new { topic, subscribed = subscribe });
+    }
+
+    /// <summary>
+    /// The server-sent-events channel of a registration ("registrationToken"; "topics" = comma-separated topics to
+    /// subscribe as well). Sends "ready" first, then one "message" event per data message, and a comment line
+    /// every 15 seconds so idle connections stay open.
+    /// </summary>
+    public static async Task<Results<EmptyHttpResult, JsonHttpResult<ApiEnvelope>>> Stream(HttpContext http, ZentraDbContext db, PushHub hub, IHostApplicationLifetime lifetime)
+    {
+        // Ends with the client or with the server's shutdown, whichever comes first.
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
+        var ct = linked.Token;
+        var registration = await FindAsync(db, http.Request.Query["registrationToken"].ToString(), ct);
+        if (registration is null) return Api.Error(ApiErrors.NotFound.WithMessage("Unknown registration token"));
+        foreach (string topic in http.Request.Query["topics"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!ValidTopic(topic)) return Api.Error(ApiErrors.InvalidInput.WithMessage("Invalid topic"));
+            if (!await db.PushSubscriptions.AnyAsync(s => s.RegistrationId == registration.Id && s.Topic == topic, ct))
+                db.PushSubscriptions.Add(new PushSubscription { RegistrationId = registration.Id, Topic = topic });
+        }
+        await db.SaveChangesAsync(ct);
+        var topics = await db.PushSubscriptions.Where(s => s.RegistrationId == registration.Id).Select(s => s.Topic).ToListAsync(ct);
+        await hub.WaitReadyAsync(ct);
+
+        var (id, listener) = hub.Open(registration.Id, topics);
+        try
+        {
+            http.Response.Headers.ContentType = "text/event-stream";
+            http.Response.Headers.CacheControl = "no-cache";
+            http.Response.Headers["X-Accel-Buffering"] = "no";
+            await http.Response.WriteAsync($"event: ready\ndata: {JsonSerializer.Serialize(new { topics })}\n\n", ct);
+            await http.Response.Body.FlushAsync(ct);
+            while (!ct.IsCancellationRequested)
+            {
+                using var beat = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                beat.CancelAfter(TimeSpan.FromSeconds(15));
+                try
+                {
+                    var message = await listener.Queue.Reader.ReadAsync(beat.Token);
+                    await http.Response.WriteAsync($"id: {message.Id}\nevent: message\ndata: {JsonSerializer.Serialize(message)}\n\n", ct);
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    await http.Response.WriteAsync(": keep-alive\n\n", ct);
+                }
+                await http.Response.Body.FlushAsync(ct);
+            }
+        }
+        catch (OperationCanceledException) { /* the client went away */ }
+        catch (IOException) { /* the connection broke */ }
+        finally
+        {
+            hub.Close(id);
+        }
+        return TypedResults.Empty;
+    }
+
+    /// <summary>Adds a broadcast record; open channels get it at once, other servers at their next poll.</summary>
+    public static async Task<Broadcast> SendAsync(ZentraDbContext db, PushHub? hub, TimeProvider time, string topic, string voiceFileName, string alarmId, string? registrationId, CancellationToken ct)
+    {
+        var broadcast = new Broadcast
+        {
+            Topic = topic, VoiceFileName = voiceFileName, AlarmId = alarmId, RegistrationId = registrationId,
+            CreatedOn = time.GetUtcNow().UtcDateTime,
+        };
+        db.Broadcasts.Add(broadcast);
+        await db.SaveChangesAsync(ct);
+        hub?.Wake();
+        return broadcast;
+    }
+
+    public static async Task<PushRegistration?> FindRegistrationAsync(ZentraDbContext db, string token, CancellationToken ct) =>
+        await FindAsync(db, token, ct);
+
+    private static async Task<PushRegistration?> FindAsync(ZentraDbContext db, string token, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        string hash = Tokens.Hash(token);
+        return await db.PushRegistrations.FirstOrDefaultAsync(r => r.TokenHash == hash, ct);
+    }
+
+    private static bool ValidTopic(string topic) =>
+        topic.Length is > 0 and <= 128 && topic.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+}

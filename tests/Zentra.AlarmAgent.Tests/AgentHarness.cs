@@ -1,0 +1,74 @@
+using Zentra.AlarmProtocol;
+using Zentra.Engine;
+
+namespace Zentra.AlarmAgent.Tests;
+
+/// <summary>A real agent on a real socket in a temporary data folder, on a manual clock. Restart keeps the folder.</summary>
+internal sealed class AgentHarness : IDisposable
+{
+    public AgentHarness(DateTimeOffset start, TimeZoneInfo? zone = null, string? folder = null)
+    {
+        Folder = folder ?? Directory.CreateTempSubdirectory("zagent-").FullName;
+        Clock = new ManualClock(start, zone ?? TimeZoneInfo.Utc);
+        Options = new AgentOptions { DataDir = Folder };
+        Start();
+    }
+
+    public string Folder { get; }
+
+    public ManualClock Clock { get; }
+
+    public AgentOptions Options { get; }
+
+    public SilentRingtonePlayer Player { get; private set; } = new();
+
+    /// <summary>The app, as the agent's launcher saw it: the alarm identifiers it was brought up for.</summary>
+    public List<int> Launched { get; } = [];
+
+    public AgentService Service { get; private set; } = null!;
+
+    public AgentResponse Send(AgentRequest request) => LineClient.Send(Options.SocketPath, request);
+
+    public AgentResponse Set(int id, int day, int hour, int minute, bool oneTime, string audio = "/tmp/ring.mp3") =>
+        Send(new AgentRequest { Op = AgentOps.Set, AlarmId = id, DayOfWeek = day, Hour = hour, Minute = minute, Second = 0, MilliSecond = 0, IsOneTime = oneTime, AudioFileName = audio });
+
+    public IReadOnlyList<AgentAlarmInfo> List() => Send(new AgentRequest { Op = AgentOps.List }).Alarms!;
+
+    /// <summary>Moves the clock and lets the agent tick once per second of it, as its loop would.</summary>
+    public void Advance(TimeSpan by)
+    {
+        for (var left = by; left > TimeSpan.Zero; left -= TimeSpan.FromSeconds(1))
+        {
+            Clock.Advance(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            Service.Scheduler.Tick();
+        }
+    }
+
+    public void Restart()
+    {
+        Service.Dispose();
+        Player = new SilentRingtonePlayer();
+        Start();
+    }
+
+    public void Dispose()
+    {
+        Service.Dispose();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private void Start()
+    {
+        Service = AgentService.TryStart(Options, Clock, Player, new RecordingLauncher(Launched))
+                  ?? throw new InvalidOperationException("another agent holds the folder");
+    }
+
+    private sealed class RecordingLauncher(List<int> launched) : IAppLauncher
+    {
+        public void Launch(int alarmId)
+        {
+            lock (launched) launched.Add(alarmId);
+        }
+    }
+}

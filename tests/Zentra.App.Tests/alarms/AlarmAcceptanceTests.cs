@@ -1,0 +1,42 @@
+using Zentra.App.Alarms;
+
+namespace Zentra.App.Tests.Alarms;
+
+public class AlarmAcceptanceTests
+{
+    private static readonly TimeZoneInfo Berlin = TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin");
+
+    [Theory]
+    [InlineData(7, 30, "07:30:00", true)]
+    [InlineData(7, 30, "07:31:00", true)]
+    [InlineData(7, 30, "07:32:59", true)]   // by the minute: 07:32 is still two minutes after
+    [InlineData(7, 30, "07:33:00", false)]
+    [InlineData(7, 30, "07:29:59", false)]  // early
+    [InlineData(7, 59, "08:00:00", true)]   // an hour boundary does not reject
+    [InlineData(7, 59, "08:01:30", true)]
+    [InlineData(7, 59, "08:02:00", false)]
+    [InlineData(23, 59, "00:01:00", true)]  // around midnight
+    [InlineData(23, 58, "00:01:00", false)]
+    [InlineData(0, 0, "23:59:00", false)]
+    [InlineData(7, 30, "05:20:00", false)]  // a stale alarm hours later
+    [InlineData(25, 0, "01:00:00", false)]  // no such time
+    public void AcceptedFromZeroToTwoMinutesAfterTheAlarmTime(int hour, int minute, string now, bool accepted)
+    {
+        var instant = new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero) + TimeSpan.Parse(now);
+        Assert.Equal(accepted, AlarmAcceptance.IsInTime(hour, minute, instant, TimeZoneInfo.Utc));
+    }
+
+    [Theory]
+    // Spring forward in Berlin: 02:30 is skipped and rings at 03:00 CEST (01:00 UTC).
+    [InlineData(2, 30, "2026-03-29T01:00:00Z", true)]
+    [InlineData(2, 30, "2026-03-29T01:02:00Z", true)]
+    [InlineData(2, 30, "2026-03-29T01:03:00Z", false)]
+    [InlineData(3, 30, "2026-03-29T01:00:00Z", false)]
+    // Fall back: 02:30 is accepted on either pass of the wall clock.
+    [InlineData(2, 30, "2026-10-25T00:31:00Z", true)]
+    [InlineData(2, 30, "2026-10-25T01:31:00Z", true)]
+    public void DaylightSavingChangesCountFromWhenTheAlarmRang(int hour, int minute, string now, bool accepted)
+    {
+        Assert.Equal(accepted, AlarmAcceptance.IsInTime(hour, minute, DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture), Berlin));
+    }
+}

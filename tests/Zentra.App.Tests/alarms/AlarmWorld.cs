@@ -1,0 +1,143 @@
+using Zentra.AlarmAgent;
+using Zentra.AlarmProtocol;
+using Zentra.App.Alarms;
+using Zentra.App.Platform;
+using Zentra.App.Tests.Service.Logging;
+using Zentra.Engine;
+
+namespace Zentra.App.Tests.Alarms;
+
+/// <summary>
+/// The app's alarm side on a manual clock, wired to a real alarm agent on a real socket in the same temporary data
+/// folder. The agent shares the clock; <see cref="Pulse"/> moves both, ticking the agent once per frame. When the agent
+/// rings it hands the launch extras to the app's real single-instance socket, as it does in production.
+/// </summary>
+internal sealed class AlarmWorld : IDisposable
+{
+    private readonly ILogHandler _previousLog = Log.Handler;
+
+    public AlarmWorld(DateTimeOffset start, TimeZoneInfo? zone = null, bool withAgent = true, bool listen = true)
+    {
+        Folder = Directory.CreateTempSubdirectory("zapp-").FullName;
+        DataDir = Path.Combine(Folder, "data");
+        AssetsDir = Path.Combine(Folder, "assets");
+        Directory.CreateDirectory(AssetsDir);
+        Clock = new ManualClock(start, zone ?? TimeZoneInfo.Utc);
+        Runtime = new Runtime(Clock, new AppPaths(DataDir, AssetsDir)).MakeCurrent();
+        Log.Handler = Logs;
+        LumoAlarmManager.ResetForTests();
+        LaunchExtras.Current = new LaunchExtras();
+        AlarmCallOpener.SetCurrentAlarmEntry = entry => CallEntries.Add(entry);
+        Runtime.Scenes.Register(AlarmCallOpener.kCallScene, _ => { });
+        Runtime.Scenes.Register("2_1MainPage", _ => { });
+        Runtime.Scenes.Register(AlarmWatch.kGemShopScene, _ => { });
+        Runtime.Scenes.LoadNow("2_1MainPage");
+        if (withAgent)
+        {
+            var options = new AgentOptions { DataDir = DataDir };
+            Agent = AgentService.TryStart(options, Clock, Player,
+                new AppLauncher(command: null, SocketPaths.App(DataDir), DataDir)) ?? throw new InvalidOperationException("agent did not start");
+            Client = new AlarmAgentClient(Agent.SocketPath);
+            NativeAlarmLibrary.Instance = Client;
+        }
+        else
+        {
+            Client = new AlarmAgentClient(SocketPaths.Agent(DataDir));
+            NativeAlarmLibrary.Instance = Client;
+        }
+        if (listen)
+        {
+            Instance = SingleInstance.TryAcquire(DataDir) ?? throw new InvalidOperationException("app lock taken");
+            Instance.Listen(Runtime);
+        }
+        LumoAlarmManager.onAlarmReceived += entry => Received.Add(entry);
+    }
+
+    public string Folder { get; }
+
+    public string DataDir { get; }
+
+    public string AssetsDir { get; }
+
+    public ManualClock Clock { get; }
+
+    public Runtime Runtime { get; }
+
+    public AgentService? Agent { get; }
+
+    public SilentRingtonePlayer Player { get; } = new();
+
+    public AlarmAgentClient Client { get; }
+
+    public SingleInstance? Instance { get; }
+
+    public RecordingLogHandler Logs { get; } = new();
+
+    /// <summary>Entries <see cref="LumoAlarmManager.onAlarmReceived"/> was raised with.</summary>
+    public List<LumoAlarmEntry> Received { get; } = [];
+
+    /// <summary>Entries the watch handed to the call screen before loading the call scene.</summary>
+    public List<LumoAlarmEntry> CallEntries { get; } = [];
+
+    public Preferences Preferences => Runtime.Preferences;
+
+    public IReadOnlyList<AgentAlarmInfo> AgentAlarms => Client.ListAlarms();
+
+    public bool HasLog(string text) => Logs.Lines.Any(l => l.Text == text);
+
+    public bool HasLogContaining(string text) => Logs.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Initializes the store, runs the watcher's first frame and waits for the ringtone copy to call back.</summary>
+    public void Initialize()
+    {
+        LumoAlarmManager.Initialize();
+        SettleHandOff(() => LumoAlarmManager.mRingtoneFilePath is not null);
+    }
+
+    /// <summary>Moves the shared clock in frames of 100 ms, ticking the agent each frame.</summary>
+    public void Pulse(TimeSpan duration)
+    {
+        var step = TimeSpan.FromMilliseconds(100);
+        for (var left = duration; left > TimeSpan.Zero; left -= step)
+        {
+            Clock.Advance(left < step ? left : step);
+            Agent?.Scheduler.Tick();
+            Runtime.Loop.RunFrame();
+        }
+        Runtime.Loop.RunFrame();
+    }
+
+    /// <summary>Runs frames until the handed-over launch (from a socket thread) has been handled.</summary>
+    public void SettleHandOff(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Runtime.Loop.RunFrame();
+            Thread.Sleep(1);
+        }
+        Runtime.RunUntilIdle();
+    }
+
+    public LumoAlarmEntry AddEntry(int hour, int minute, bool repeat = false, params RepeatDayEnum[] days)
+    {
+        var entry = LumoAlarmManager.CreateNewAlarmEntry("tolu-wake-01", days);
+        entry.SetAlarmTime(hour, minute);
+        entry.isRepeat = repeat;
+        return entry;
+    }
+
+    public void Dispose()
+    {
+        LumoAlarmManager.ResetForTests();
+        NativeAlarmLibrary.Instance = null;
+        LaunchExtras.Current = null;
+        AlarmCallOpener.SetCurrentAlarmEntry = null;
+        Instance?.Dispose();
+        Agent?.Dispose();
+        Runtime.Shutdown();
+        Log.Handler = _previousLog;
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

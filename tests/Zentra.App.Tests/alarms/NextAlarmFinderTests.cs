@@ -1,0 +1,57 @@
+using Zentra.App.Alarms;
+
+namespace Zentra.App.Tests.Alarms;
+
+public class NextAlarmFinderTests
+{
+    private static LumoAlarmEntry Entry(string id, int hour, int minute, bool enabled = true, params RepeatDayEnum[] days) =>
+        new() { id = id, hour = hour, minute = minute, isEnabled = enabled, isRepeat = days.Length > 0, repeatDays = days.ToList() };
+
+    // 2026-12-22 is a Tuesday; 2026-12-26 a Saturday.
+    public static TheoryData<string, LumoAlarmEntry[], string?> Cases => new()
+    {
+        { "2026-12-22 06:00", [Entry("a", 7, 0), Entry("b", 6, 30)], "b" },
+        { "2026-12-22 06:00", [Entry("a", 6, 30), Entry("b", 6, 30)], "a" },                   // equal scores: list order
+        { "2026-12-22 06:00", [Entry("a", 6, 0)], "a" },                                         // this very minute: 0
+        { "2026-12-22 08:00", [Entry("a", 7, 0)], "a" },                                         // one-time passed: tomorrow
+        { "2026-12-22 08:00", [Entry("a", 7, 0), Entry("b", 23, 0)], "b" },                      // later today beats tomorrow
+        { "2026-12-22 08:00", [Entry("a", 7, 0, true, RepeatDayEnum.Tuesday)], null },          // passed and not tomorrow
+        { "2026-12-22 08:00", [Entry("a", 7, 0, true, RepeatDayEnum.Wednesday)], "a" },
+        { "2026-12-26 22:00", [Entry("a", 6, 0, true, RepeatDayEnum.Sunday)], "a" },             // Saturday → Sunday
+        { "2026-12-26 22:00", [Entry("a", 6, 0, true, RepeatDayEnum.Saturday)], null },
+        { "2026-12-22 23:59", [Entry("a", 0, 0)], "a" },                                         // across midnight
+        { "2026-12-22 06:00", [Entry("a", 7, 0, false), Entry("b", 8, 0, false)], null },
+        { "2026-12-22 06:00", [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void FindsTheEntryThatRingsNext(string now, LumoAlarmEntry[] entries, string? expected)
+    {
+        var local = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, NextAlarmFinder.FindNextAlarm(entries, local)?.id);
+    }
+
+    [Theory]
+    [InlineData("2026-12-22 06:00", 7, 0, 60)]
+    [InlineData("2026-12-22 08:00", 7, 0, 1380)]
+    [InlineData("2026-12-26 22:00", 6, 0, 480)]
+    public void ScoresAreMinutesUntilTheAlarm(string now, int hour, int minute, int expected)
+    {
+        var local = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        var entry = now.StartsWith("2026-12-26", StringComparison.Ordinal) ? Entry("a", hour, minute, true, RepeatDayEnum.Sunday) : Entry("a", hour, minute);
+        Assert.Equal(expected, NextAlarmFinder.Score(entry, local));
+    }
+
+    [Theory]
+    [InlineData("2026-12-26 10:00", new[] { 6 }, true, false)]   // Saturday; tomorrow is Sunday
+    [InlineData("2026-12-26 10:00", new[] { 0 }, false, true)]
+    [InlineData("2026-12-26 10:00", new int[0], true, true)]     // no days: every day
+    public void TodayAndTomorrowFollowTheRepeatDaysOnly(string now, int[] days, bool today, bool tomorrow)
+    {
+        var local = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        var entry = new LumoAlarmEntry { isRepeat = false, repeatDays = days.Select(d => (RepeatDayEnum)d).ToList() };
+        Assert.Equal(today, NextAlarmFinder.CheckTodayIsRepeated(entry, local));
+        Assert.Equal(tomorrow, NextAlarmFinder.CheckTomorrowIsRepeated(entry, local));
+    }
+}

@@ -1,0 +1,39 @@
+using Zentra.AlarmProtocol;
+using Zentra.App.Platform;
+using Zentra.App.Tests.Alarms;
+
+namespace Zentra.App.Tests.Platform;
+
+[Collection(AlarmStoreCollection.Name)]
+public class AlarmAgentClientTests
+{
+    [Fact]
+    public void WithNoAgentCallsFailQuietlyWithAnErrorLogged()
+    {
+        using var world = new AlarmWorld(DateTimeOffset.UnixEpoch, withAgent: false, listen: false);
+        Assert.False(world.Client.SetAlarmAt(1, 2, 7, 0, 0, 0, false, ""));
+        Assert.Equal(AgentErrorCodes.Unreachable, world.Client.LastError!.Code);
+        Assert.Contains(world.Logs.Lines, l => l.Type == Zentra.Engine.LogType.Error && l.Text.StartsWith("[AlarmAgentClient] set failed (unreachable)", StringComparison.Ordinal));
+        Assert.Empty(world.Client.ListAlarms());
+    }
+
+    [Fact]
+    public void AgentRefusalsReachTheCaller()
+    {
+        using var world = new AlarmWorld(DateTimeOffset.UnixEpoch, listen: false);
+        Assert.False(world.Client.SetAlarmAt(1, 2, 25, 0, 0, 0, false, "")); // an entry's time is not range-checked; the agent's is
+        Assert.Equal(AgentErrorCodes.BadRequest, world.Client.LastError!.Code);
+        Assert.True(world.Client.SetAlarmAt(1, 2, 7, 0, 0, 0, false, ""));
+        Assert.Null(world.Client.LastError);
+    }
+
+    [Fact]
+    public void TheLauncherStartsTheAgentWithTheAppCommandItWasGiven()
+    {
+        var launcher = new AlarmAgentLauncher("/data", "/opt/zentra/Zentra.AlarmAgent.dll", ["/opt/zentra/Zentra.Desktop", "--headless"]);
+        var command = launcher.AgentCommandLine();
+        Assert.EndsWith("dotnet", command[0], StringComparison.Ordinal);
+        Assert.Equal(["/opt/zentra/Zentra.AlarmAgent.dll", "--data-dir", "/data", "--log-file", "/data/alarm-agent.log",
+            "--app", "/opt/zentra/Zentra.Desktop", "--app-arg", "--headless"], command.Skip(1));
+    }
+}

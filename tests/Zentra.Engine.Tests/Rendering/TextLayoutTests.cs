@@ -1,0 +1,78 @@
+using Zentra.Engine.Rendering;
+
+namespace Zentra.Engine.Tests.Rendering;
+
+public class TextLayoutTests
+{
+    private static float Width(string text, float size = 40)
+    {
+        using var line = TextShaper.Shape(text, size);
+        return line.Width;
+    }
+
+    [Fact]
+    public void LatinWrapsAtSpacesAndEveryLineFits()
+    {
+        const string text = "Wake up with a call from your favourite member every morning";
+        var max = Width("Wake up with a call");
+        using var block = TextLayout.Build(text, 40, false, max, wrap: true, ellipsis: false);
+        Assert.True(block.Lines.Count >= 3);
+        Assert.All(block.Lines, l => Assert.True(l.Width <= max + 0.5f, $"'{l.Text}' is {l.Width} wide, more than {max}"));
+        Assert.Equal(text, string.Join(" ", block.Lines.Select(l => l.Text)));
+        Assert.All(block.Lines, l => Assert.False(l.Text.StartsWith(' ') || l.Text.EndsWith(' ')));
+    }
+
+    [Fact]
+    public void ThaiWrapsBetweenClustersButNeverAfterALeadingVowelOrInsideMarks()
+    {
+        const string text = "เลือกเสียงปลุกของเมมเบอร์ที่ชอบแล้วตั้งเวลาปลุกได้เลย";
+        var max = Width("เลือกเสียงปลุก");
+        using var block = TextLayout.Build(text, 40, false, max, wrap: true, ellipsis: false);
+        Assert.True(block.Lines.Count >= 2);
+        Assert.Equal(text, string.Concat(block.Lines.Select(l => l.Text)));
+        foreach (var line in block.Lines.Take(block.Lines.Count - 1))
+        {
+            var last = line.Text[^1];
+            Assert.False(last is >= '\u0E40' and <= '\u0E44', $"line '{line.Text}' ends in a leading vowel");
+        }
+        foreach (var line in block.Lines.Skip(1))
+        {
+            var first = line.Text[0];
+            // No line may start with a mark or a trailing vowel that belongs to the previous consonant.
+            Assert.False(first is '\u0E31' or (>= '\u0E34' and <= '\u0E3A') or (>= '\u0E47' and <= '\u0E4E') or '\u0E30' or '\u0E32' or '\u0E33',
+                $"line '{line.Text}' starts inside a syllable");
+        }
+    }
+
+    [Theory]
+    [InlineData("Good morning, it is time to get up", false)]
+    [InlineData("อรุณสวัสดิ์ ได้เวลาตื่นแล้วนะ วันนี้อากาศดี", false)]
+    [InlineData("short", true)]
+    public void EllipsisCutsTextThatIsTooWide(string text, bool fits)
+    {
+        var max = Width("Good morning, it");
+        using var block = TextLayout.Build(text, 40, false, max, wrap: false, ellipsis: true);
+        var line = Assert.Single(block.Lines);
+        Assert.True(line.Width <= max + 0.5f);
+        if (fits) Assert.Equal(text, line.Text);
+        else Assert.EndsWith("…", line.Text);
+    }
+
+    [Fact]
+    public void WrappedEllipsisStopsAtTheHeight()
+    {
+        const string text = "one two three four five six seven eight nine ten eleven twelve";
+        var (_, _, lineHeight) = TextShaper.Metrics(40);
+        using var block = TextLayout.Build(text, 40, false, Width("one two three"), wrap: true, ellipsis: true, maxHeight: lineHeight * 2.2f);
+        Assert.Equal(2, block.Lines.Count);
+        Assert.EndsWith("…", block.Lines[^1].Text);
+    }
+
+    [Fact]
+    public void LineBreaksInTheTextAreKept()
+    {
+        using var block = TextLayout.Build("ตั้งปลุก\n07:00", 40, false, 0, wrap: false, ellipsis: false);
+        Assert.Equal(["ตั้งปลุก", "07:00"], block.Lines.Select(l => l.Text));
+        Assert.Equal(block.LineHeight + block.Ascent + block.Descent, block.Height, 2);
+    }
+}
