@@ -39,6 +39,9 @@ public sealed class AppHarness : IDisposable
 
     public RecordingLog LogLines { get; } = new();
 
+    /// <summary>Leaves the data folder in place when the run ends, for a next run of the same installation.</summary>
+    public bool KeepDataOnDispose { get; set; }
+
     /// <summary>Runs frames (moving the clock a frame each) until <paramref name="task"/> ends; real I/O may finish meanwhile.</summary>
     public T Drive<T>(Task<T> task)
     {
@@ -99,6 +102,7 @@ public sealed class AppHarness : IDisposable
         IAPService.Reset();
         XSession.Clear();
         SandboxStoreModule.Instance = null!;
+        if (KeepDataOnDispose) return;
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }
