@@ -34,6 +34,21 @@ public class HostRunTests
     }
 
     [Fact]
+    public void ScreenshotAtReferenceSizeIsFullSizeInASmallWindow()
+    {
+        using var screen = new TestScreen(width: 270, height: 480);
+        screen.Add(new Panel(SKColors.Lime).Place(0, 0, 540, 960));
+        var path = Path.Combine(screen.Runtime.Paths.PersistentDataPath, "full.png");
+        var result = screen.Host.Run(new HostRunOptions { ScreenshotPath = path, ScreenshotAtReferenceSize = true, ExitAfter = TimeSpan.Zero });
+        Assert.Equal(path, result.ScreenshotWritten);
+        using var shot = Texture.FromFile(path);
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        using var bitmap = SKBitmap.FromImage(shot.Image);
+        PixelAssert.Is(SKColors.Lime, bitmap.GetPixel(500, 900), "inside the panel");
+        PixelAssert.Is(SKColors.Black, bitmap.GetPixel(600, 1000), "outside the panel");
+    }
+
+    [Fact]
     public void ScreenshotAfterTheExitTimeIsReportedAsNotTaken()
     {
         using var screen = new TestScreen(width: 108, height: 192);
