@@ -89,6 +89,23 @@ public class HostRunTests
         Assert.True(clicked);
     }
 
+    private sealed class BrokenWidget : Widget
+    {
+        protected override void OnDraw(SKCanvas canvas, float alpha) => throw new InvalidOperationException("broken look");
+
+        protected override void OnArranged() => throw new InvalidOperationException("broken layout");
+    }
+
+    [Fact]
+    public void AWidgetThatThrowsWhileDrawingLeavesTheRestOfTheFrame()
+    {
+        using var screen = new TestScreen();
+        screen.Add(new BrokenWidget().Place(0, 0, 200, 200));
+        screen.Add(new Panel(SKColors.Lime).Place(300, 0, 200, 200));
+        screen.Host.Frames(2);
+        PixelAssert.Is(SKColors.Lime, screen.Pixel(400, 100), "sibling drawn");
+    }
+
     [DisplayFact]
     public void WindowOpensRendersAndTakesAScreenshot()
     {
