@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using LumoReminderServer.Models;
 using SkiaSharp;
+using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
 using Zentra.Engine.Rendering;
@@ -101,6 +102,7 @@ public static class DataManager
     /// </summary>
     public static async Task DecodingImage(string fileName, Action<Texture> completion, CancellationToken cancellation = default)
     {
+        await OnFrameThread();
         var texture = await DecodeImage(fileName, cancellation);
         completion(texture);
     }
@@ -108,6 +110,7 @@ public static class DataManager
     /// <summary>The card's voice clip, or none when the vault has none or it cannot be read.</summary>
     public static async Task DecodingSound(string fileName, Action<AudioClip?> completion, CancellationToken cancellation = default)
     {
+        await OnFrameThread();
         Log.Info("[GachaBoxOpenControl::DecodingSound] start...");
         var watch = Stopwatch.StartNew();
         var vault = VaultPath(VaultKind.Sound, fileName);
@@ -155,6 +158,7 @@ public static class DataManager
     /// </summary>
     public static async Task DecodingVideo(string fileName, Action<string?> completion, CancellationToken cancellation = default)
     {
+        await OnFrameThread();
         var vault = VaultPath(VaultKind.Video, fileName);
         var target = PersistentDataPath + DecodedVideo;
         if (vault is null || !File.Exists(vault))
@@ -175,6 +179,7 @@ public static class DataManager
     /// <summary>A client asset as a texture; the completion is not called when the file is missing or no picture.</summary>
     public static async Task LoadImage(string filePath, Action<Texture> completion, CancellationToken cancellation = default)
     {
+        await OnFrameThread();
         var path = MediaPaths.Inside(resourcePath, filePath);
         if (path is null || !File.Exists(path)) return;
         try
@@ -194,6 +199,7 @@ public static class DataManager
     /// </summary>
     public static async Task SaveImage(string? downloadUrl, int fileSize, string filePath, CancellationToken cancellation = default)
     {
+        await OnFrameThread();
         var path = MediaPaths.Inside(resourcePath, filePath);
         if (path is null)
         {
@@ -232,6 +238,9 @@ public static class DataManager
             return key;
         }
     }
+
+    // Steps continue on the frame thread wherever they were started, so completions run there.
+    private static FrameThreadSwitch OnFrameThread() => new(Runtime.CurrentOrNull?.Loop);
 
     private static char Letter(VaultKind kind) => kind switch
     {

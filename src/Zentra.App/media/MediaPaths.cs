@@ -22,7 +22,7 @@ public static class MediaPaths
         if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
         if (relative.Contains("..", StringComparison.Ordinal) || relative.IndexOfAny(['\\', '\0']) >= 0) return null;
         var fullRoot = Path.GetFullPath(root).TrimEnd('/');
-        var full = Path.GetFullPath(Path.Combine(fullRoot, relative.TrimStart('/')));
+        var full = Path.GetFullPath(Path.Combine(fullRoot, relative));
         return full.StartsWith(fullRoot + "/", StringComparison.Ordinal) ? full : null;
     }
 }
