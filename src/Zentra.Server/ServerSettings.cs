@@ -71,7 +71,12 @@ public sealed class ServerSettings
     /// <summary>How often the push channel looks for broadcasts written by other processes (admin, other instances).</summary>
     public int PushPollMilliseconds { get; set; } = 500;
 
+    /// <summary>How long the catalogue answers are served from memory; 0 reads the database every time.</summary>
+    public int CatalogueCacheMilliseconds { get; set; } = 2000;
+
     public RateLimitSettings SignInLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
+    /// <summary>Guest accounts per client address; higher than sign-in, since one address may serve many players.</summary>
+    public RateLimitSettings GuestLimit { get; set; } = new() { PermitLimit = 60, WindowSeconds = 60 };
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
 }

@@ -56,7 +56,8 @@ public sealed record AgentOptions
                     break;
                 case "--app":
                     if (Value() is not { Length: > 0 } app) { error = "--app needs a path"; return null; }
-                    options = options with { App = Path.GetFullPath(app) };
+                    // A bare name is looked up on PATH when the app is started; a path is made absolute now.
+                    options = options with { App = app.Contains('/') ? Path.GetFullPath(app) : app };
                     break;
                 case "--app-arg":
                     if (Value() is not { } value) { error = "--app-arg needs a value"; return null; }

@@ -21,6 +21,7 @@ public static class AppConfig
     public static async Task VerifyAppVersion(string appVersion, XCore xcoreInst, Action<IWSResponse>? callback,
         CancellationToken cancellation = default)
     {
+        await xcoreInst.OnFrameThread();
         var headers = new Dictionary<string, string> { ["clientPlatform"] = "2", ["clientVersion"] = appVersion };
         IWSResponse? response = null;
         await xcoreInst.GET<AppConfigResponse>("/api/v1/appconfig/verifyappversion", headers, r => response = r,

@@ -62,6 +62,7 @@ public static class LoginHelperAPI
     /// <summary>Asks whether the account is linked to the partner service (a GET without body). Needs a current session.</summary>
     public static async Task CheckPellixLinked(XCore xcoreInst, Action<IWSResponse>? callback, CancellationToken cancellation = default)
     {
+        await xcoreInst.OnFrameThread();
         IWSResponse? response = null;
         await xcoreInst.GET<CheckPellixLinkedResponse>("/api/v1/auth/pellixLink/hasLinked", SessionHeader(), r => response = r,
             XAPITrackCode.CheckPellixLinked, cancellation);

@@ -33,11 +33,13 @@ public static class Utility
     /// without a zone is taken as local time.
     /// </summary>
     /// <exception cref="FormatException">The text is not a date and time.</exception>
-    public static DateTime ParseDatetime(string text)
+    public static DateTime ParseDatetime(string text) => ParseDatetime(text, LocalZone());
+
+    /// <summary><see cref="ParseDatetime(string)"/> into a given zone.</summary>
+    public static DateTime ParseDatetime(string text, TimeZoneInfo zone)
     {
         ArgumentNullException.ThrowIfNull(text);
         var normalized = NormalizeFraction(text);
-        var zone = LocalZone();
         var parsed = DateTime.Parse(normalized, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AllowWhiteSpaces);
         if (parsed.Kind == DateTimeKind.Unspecified) return parsed;
         var instant = DateTimeOffset.Parse(normalized, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces);

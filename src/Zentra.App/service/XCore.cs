@@ -124,6 +124,12 @@ public sealed class XCore
         CancellationToken cancellation = default) where T : BaseWSResponse, new() =>
         Typed<T>(HttpMethod.Delete, apiPath, headers, null, callback, apiTrackCode, cancellation);
 
+    /// <summary>
+    /// <c>await core.OnFrameThread()</c> continues on this engine's frame thread. Every service step awaits it first,
+    /// so that its later continuations, and so its completion, run on the frame thread wherever it was started.
+    /// </summary>
+    internal FrameThreadSwitch OnFrameThread() => new(Runtime.Loop);
+
     /// <summary>The full address of a path below the endpoint: leading "/" removed, joined with one "/".</summary>
     public string URLFor(string apiPath) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", apiURLEndpoint, apiPath.TrimStart('/'));
@@ -163,6 +169,7 @@ public sealed class XCore
         Action<XWebRequest> callback, int apiTrackCode, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        await OnFrameThread();
         var request = await ProcessRequest(method, apiPath, headers, body, apiTrackCode, cancellation);
         callback(request);
     }
@@ -170,6 +177,7 @@ public sealed class XCore
     private async Task Typed<T>(HttpMethod method, string apiPath, Dictionary<string, string>? headers, XForm? body,
         Action<IWSResponse>? callback, int apiTrackCode, CancellationToken cancellation) where T : BaseWSResponse, new()
     {
+        await OnFrameThread();
         var request = await ProcessRequest(method, apiPath, headers, body, apiTrackCode, cancellation);
         if (callback is null) return;
         callback(PostProcessRequest<T>(request));
@@ -179,7 +187,6 @@ public sealed class XCore
         XForm? body, int apiTrackCode, CancellationToken cancellation)
     {
         var runtime = Runtime;
-        await new FrameThreadSwitch(runtime.Loop);
         cancellation.ThrowIfCancellationRequested();
 
         var url = URLFor(apiPath);

@@ -7,10 +7,10 @@ namespace Zentra.App.Service;
 public sealed class XCryptoCipherSettings
 {
     /// <summary>The shipped key: 32 bytes (AES-256).</summary>
-    public const string DefaultKeyBase64 = "q0Zu1Xk3c9fJ2mVb8Rt4YwPa6Ls1Hd5Ge7Nx0Ci2Uo8=";
+    public const string DefaultKeyBase64 = "WmVudHJhR2VtU2hvcEtleS0yMDI2LXRhbmdsZS12MDE=";
 
     /// <summary>The shipped initialisation vector: 16 bytes.</summary>
-    public const string DefaultIVBase64 = "Wm9uZVRyYS1JVi0wMDAxIQ==";
+    public const string DefaultIVBase64 = "WmVudHJhR2VtU2hvcElWMQ==";
 
     public XCryptoCipherSettings(byte[] key, byte[] iv)
     {

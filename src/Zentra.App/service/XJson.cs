@@ -16,6 +16,13 @@ public static class XJson
         CommentHandling = JsonCommentHandling.Disallow,
     };
 
+    // Compact text that escapes only what JSON requires, so quotes read as \" and Thai stays Thai.
+    private static readonly JsonSerializerOptions s_compact = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+    };
+
     /// <summary>Parses a text whose top level must be a JSON object.</summary>
     /// <exception cref="XJsonFormatException">The text is not JSON, or its top level is not an object.</exception>
     public static JsonObject ParseObject(string json)
@@ -77,7 +84,7 @@ public static class XJson
     public static bool HasValue(JsonObject? obj, string name) => Member(obj, name, out _) is not null;
 
     /// <summary>One node's compact JSON text ("null" for a JSON null).</summary>
-    public static string JsonText(JsonNode? node) => node?.ToJsonString() ?? "null";
+    public static string JsonText(JsonNode? node) => node?.ToJsonString(s_compact) ?? "null";
 
     /// <summary>A node as text, by the text rule.</summary>
     public static string Text(JsonNode? node)

@@ -34,6 +34,7 @@ public sealed class XSession
     /// <summary>Checks this session's token with the service.</summary>
     public async Task ValidateSession(XCore xcoreInst, Action<IWSResponse>? callback, CancellationToken cancellation = default)
     {
+        await xcoreInst.OnFrameThread();
         var headers = new Dictionary<string, string> { [kHeaderKeyXSessionToken] = mSessionToken ?? "" };
         IWSResponse? response = null;
         await xcoreInst.GET<ValidateSessionResult>("api/v1/auth/validatesession/" + mSessionToken, headers,

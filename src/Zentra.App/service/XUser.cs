@@ -88,6 +88,7 @@ public sealed class XUser : XModelBase
     /// <summary>Fetches this user's record and copies it in; reports whether that worked. The current user is not changed.</summary>
     public async Task SyncUserData(XCore xcoreInst, Action<bool>? callback, CancellationToken cancellation = default)
     {
+        await xcoreInst.OnFrameThread();
         IWSResponse? response = null;
         await xcoreInst.GET<SyncUserDataResult>("api/v1/me", null, r => response = r, XAPITrackCode.SyncUser, cancellation);
         if (response is SyncUserDataResult { success: true } synced)
@@ -110,7 +111,7 @@ public sealed class XUser : XModelBase
     public static async Task RestoreSession(XCore xcoreInst, string sessionToken, Action<IWSResponse>? callback,
         CancellationToken cancellation = default)
     {
-        await new FrameThreadSwitch(xcoreInst.Runtime.Loop);
+        await xcoreInst.OnFrameThread();
         var restoring = XSession.FromSessionToken(sessionToken);
         if (XSession.Current is { } current && current.IsIdentical(restoring))
         {
@@ -203,6 +204,7 @@ public sealed class XUser : XModelBase
     internal static async Task Send<T>(XCore xcoreInst, string path, XForm form, Dictionary<string, string>? headers, int trackCode,
         Action<T>? onSuccess, Action<IWSResponse>? callback, CancellationToken cancellation) where T : BaseWSResponse, new()
     {
+        await xcoreInst.OnFrameThread();
         IWSResponse? response = null;
         await xcoreInst.POST<T>(path, form, headers, r => response = r, trackCode, cancellation);
         if (response is T { success: true } typed) onSuccess?.Invoke(typed);

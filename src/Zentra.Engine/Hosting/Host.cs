@@ -113,6 +113,9 @@ public abstract class Host : IDisposable
         Present();
     }
 
+    /// <summary>Brings the window to the front and gives it the focus (a second launch of the app asks for this). Frame thread only.</summary>
+    public virtual void Activate() { }
+
     /// <summary>Writes the last drawn frame as PNG; logs and returns false on failure.</summary>
     public bool TrySaveScreenshot(string path)
     {

@@ -233,7 +233,8 @@ public class InputField : Widget
                 if (Input?.Clipboard.GetText() is { Length: > 0 } pasted) Insert(pasted.Replace("\r\n", " ").Replace('\n', ' '));
                 return true;
             default:
-                return false;
+                // Printable keys arrive again as typed text; they are this field's, not the app's shortcuts.
+                return e.Key is (>= Key.A and <= Key.Z) or (>= Key.D0 and <= Key.D9) or Key.Space;
         }
     }
 

@@ -145,6 +145,9 @@ public class Widget : Node
     /// <summary>A key went down while this widget (or a child) has the focus; return true when used.</summary>
     protected internal virtual bool OnKeyDown(KeyEventArgs e) => false;
 
+    /// <summary>A key went up while this widget (or a child) has the focus; return true when used.</summary>
+    protected internal virtual bool OnKeyUp(KeyEventArgs e) => false;
+
     /// <summary>Text was typed while this widget has the focus; return true when used.</summary>
     protected internal virtual bool OnTextInput(string text) => false;
 

@@ -103,6 +103,8 @@ public class HostRunTests
             using var bitmap = SKBitmap.FromImage(shot.Image);
             PixelAssert.Is(SKColors.Red, bitmap.GetPixel(shot.Width / 2, shot.Height / 10), "window screenshot");
 
+            host.Activate();
+
             // A landscape resize keeps the portrait screen whole, with bars at the sides.
             Raylib_cs.Raylib.SetWindowSize(800, 600);
             host.Run(new HostRunOptions { ExitAfter = TimeSpan.FromSeconds(0.2) });

@@ -160,6 +160,19 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void FocusedFieldKeepsPrintableKeysButLetsEscapeThrough()
+    {
+        using var screen = new TestScreen();
+        var field = screen.Add(new InputField().Place(100, 300, 880, 110));
+        var unhandled = new List<Key>();
+        screen.Host.Input.UnhandledKey += e => unhandled.Add(e.Key);
+        screen.Host.Click(field);
+        screen.Host.Key(Key.Q);
+        screen.Host.Key(Key.Escape);
+        Assert.Equal([Key.Escape], unhandled);
+    }
+
+    [Fact]
     public void NonInteractableFieldTakesNoFocusOrText()
     {
         using var screen = new TestScreen();

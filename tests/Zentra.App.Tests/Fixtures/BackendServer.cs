@@ -1,0 +1,55 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Zentra.Server;
+
+namespace Zentra.App.Tests.Fixtures;
+
+/// <summary>
+/// The real backend on a free loopback port with its own SQLite file and seed catalogue in a temporary folder.
+/// One per test class (a class fixture); every test makes its own users.
+/// </summary>
+public sealed class BackendServer : IDisposable
+{
+    private readonly WebApplication _app;
+
+    public BackendServer()
+    {
+        DataDir = Directory.CreateTempSubdirectory("zentra-backend-").FullName;
+        _app = ZentraServerHost.StartAsync(new ServerStartOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = DataDir,
+            Configuration = new Dictionary<string, string?>
+            {
+                // One test class signs in many times from one address.
+                ["Zentra:SignInLimit:PermitLimit"] = "10000",
+                ["Zentra:ResetLimit:PermitLimit"] = "10000",
+                ["Zentra:RedeemLimit:PermitLimit"] = "10000",
+            },
+            ConfigureLogging = l => l.ClearProviders(),
+        }).GetAwaiter().GetResult();
+        BaseAddress = new Uri(ZentraServerHost.Addresses(_app).First());
+    }
+
+    public string DataDir { get; }
+
+    public Uri BaseAddress { get; }
+
+    public string Endpoint => BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    public T Service<T>() where T : notnull => (T)_app.Services.GetService(typeof(T))!;
+
+    /// <summary>The last mail the outbox holds for <paramref name="email"/>.</summary>
+    public string LastMailTo(string email) =>
+        Directory.GetFiles(Path.Combine(DataDir, "outbox"), "*.eml")
+            .Select(File.ReadAllText)
+            .Last(m => m.Contains("To: " + email, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}

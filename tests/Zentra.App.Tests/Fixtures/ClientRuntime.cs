@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace Zentra.App.Tests.Fixtures;
+
+/// <summary>
+/// An engine runtime on a manual clock in its own temporary data folder, with the service client's process-wide
+/// state (signed-in user, session) cleared. Drives frames until a step ends.
+/// </summary>
+public sealed class ClientRuntime : IDisposable
+{
+    // A bound on real time so a step that never ends fails the test instead of hanging it.
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    public ClientRuntime()
+    {
+        Folder = Directory.CreateTempSubdirectory("zentra-client-").FullName;
+        Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero));
+        Runtime = new Runtime(Clock, new AppPaths(Path.Combine(Folder, "data"), Path.Combine(Folder, "assets"))).MakeCurrent();
+        XUser.ResetForTests();
+    }
+
+    public string Folder { get; }
+
+    public string DataPath => Runtime.Paths.PersistentDataPath;
+
+    public ManualClock Clock { get; }
+
+    public Runtime Runtime { get; }
+
+    public XCore Core(string endpoint, XServiceSettings? settings = null) => XCore.New(endpoint, Runtime, settings);
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds. When the loop waits on a timer, the manual clock jumps to it,
+    /// so delays cost no real time and the clock moves only while nothing else is under way.
+    /// </summary>
+    public void RunUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Runtime.Loop.RunFrame();
+            if (done()) return;
+            if (watch.Elapsed > Bound) throw new TimeoutException("The step did not end within the test's bound.");
+            if (Runtime.Loop.NextTimerDue is { } due && due > Clock.UtcNow) Clock.Set(due);
+            else Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until the step ends, then rethrows its failure if it failed.</summary>
+    public void Run(Task step)
+    {
+        RunUntil(() => step.IsCompleted);
+        step.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs frames until the step ends and returns what its completion received (exactly once).</summary>
+    public T Complete<T>(Func<Action<T>, Task> start)
+    {
+        var results = new List<T>();
+        var step = start(results.Add);
+        Run(step);
+        // More frames must not bring a second completion.
+        Runtime.RunUntilIdle();
+        Assert.Single(results);
+        return results[0];
+    }
+
+    public void Dispose()
+    {
+        XUser.ResetForTests();
+        Runtime.Shutdown();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
