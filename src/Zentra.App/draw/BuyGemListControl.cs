@@ -32,6 +32,7 @@ public sealed class BuyGemListControl : Widget
     private readonly Label mEmpty;
     private readonly Panel mMessagePanel;
     private readonly Label mMessageText;
+    private readonly Panel mMessageStripe;
     private bool mPurchasing;
 
     public BuyGemListControl(GemShopContext? context = null) : base(nameof(BuyGemListControl))
@@ -67,13 +68,14 @@ public sealed class BuyGemListControl : Widget
         }.Center(900, 140, anchorY: 0, offsetY: 640));
 
         mMessagePanel = Add(new Panel(new SKColor(0xFA, 0xF7, 0xFC), "MessagePanel") { CornerRadius = 32, Visible = false }.Place(60, 1500, 960, 360));
+        mMessageStripe = mMessagePanel.Add(new Panel(AppLook.Accent, "MessageStripe") { CornerRadius = 6, BlocksInput = false }.Place(24, 40, 12, 280));
         mMessageText = mMessagePanel.Add(new Label("", "MessageText")
         {
             FontSize = 42,
             Color = new SKColor(0x24, 0x1B, 0x3A),
             Wrap = true,
             VerticalAlignment = VerticalAlignment.Top,
-        }.Place(50, 40, 860, 190));
+        }.Place(66, 40, 844, 190));
         MessageOkButton = mMessagePanel.Add(new Button("OK", "MessageOk") { Colors = ButtonColors.From(AppLook.Accent) }.Place(660, 240, 250, 90));
         MessageOkButton.Label.FontSize = 42;
         MessageOkButton.Clicked += HideMessage;
@@ -145,8 +147,15 @@ public sealed class BuyGemListControl : Widget
         CurrentPurchase = StartStep(ct => _PurchaseIAP(iAPItem, ct));
     }
 
-    public void ShowMessage(string text)
+    /// <summary>Shows a message; its stripe is green for gems added, amber for a purchase kept for later, pink otherwise.</summary>
+    public void ShowMessage(string text, GemPurchaseStage? stage = null)
     {
+        mMessageStripe.Color = stage switch
+        {
+            GemPurchaseStage.Completed or GemPurchaseStage.ProfileReloadFailed => new SKColor(0x4C, 0xC3, 0x8A),
+            GemPurchaseStage.PostFailed => new SKColor(0xF2, 0xB1, 0x3C),
+            _ => AppLook.Accent,
+        };
         mMessageText.Text = text;
         mMessagePanel.Visible = true;
     }
@@ -168,7 +177,7 @@ public sealed class BuyGemListControl : Widget
                 LastOutcome = await flow.Run(iAPItem, cancellation);
             }
             if (LastOutcome.Credited) UpdateGemPointText();
-            ShowMessage(LastOutcome.Message);
+            ShowMessage(LastOutcome.Message, LastOutcome.Stage);
         }
         finally
         {
@@ -185,7 +194,7 @@ public sealed class BuyGemListControl : Widget
         {
             if (mContext.XCore() is { } core) await mContext.Profile().Reload(core, ct);
             UpdateGemPointText();
-            if (!mPurchasing) ShowMessage(GemShopMessages.EarlierPurchaseCredited(title));
+            if (!mPurchasing) ShowMessage(GemShopMessages.EarlierPurchaseCredited(title), GemPurchaseStage.Completed);
         });
     }
 

@@ -75,7 +75,14 @@ public sealed class GemPurchaseFlow
                 failureReason = reason;
                 purchasingInProgress = false;
             });
-        while (purchasingInProgress) await mLoop.NextFrame(cancellation);
+        try
+        {
+            while (purchasingInProgress) await mLoop.NextFrame(cancellation);
+        }
+        finally
+        {
+            if (purchasingInProgress) mService.AbandonPurchase(iAPItem.id);
+        }
 
         if (!iapPurchasingSuccess)
         {

@@ -107,7 +107,8 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         // The next start: the backend is back, the store hands the purchase over again before anyone signed in,
         // and it is posted once the saved session is restored.
         mBackend.Start();
-        var next = NewRun(new ScriptedDialog(), dataFolder: first.App.DataFolder);
+        CountingStore? counting = null;
+        var next = NewRun(new ScriptedDialog(), dataFolder: first.App.DataFolder, wrap: s => counting = new CountingStore(s));
         next.StartStorePurchases();
         var credited = new List<PurchaseReceipt>();
         IAPService.GetInstance().PendingPurchaseCredited += credited.Add;
@@ -122,7 +123,9 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         Assert.Empty(new PendingPurchaseFile(next.App.StoreFolder).Purchases);
 
         // Asking again finds nothing left to deliver, and the balance stays.
-        IAPService.GetInstance().RetryPendingPurchases();
+        var asked = counting!.PendingListed;
+        next.App.OnFrame(IAPService.GetInstance().RetryPendingPurchases);
+        next.App.DriveUntil(() => counting.PendingListed > asked);
         next.App.Runtime.RunUntilIdle();
         Assert.Single(credited);
         Assert.Equal(60, next.BackendGems());
@@ -135,7 +138,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         run.SignInGuest();
         run.StartStorePurchases();
         PurchaseReceipt? receipt = null;
-        IAPService.GetInstance().Purchase(Pack(run, "gem_pack_60"), r => receipt = r, (_, _) => { });
+        run.App.OnFrame(() => IAPService.GetInstance().Purchase(Pack(run, "gem_pack_60"), r => receipt = r, (_, _) => { }));
         run.App.DriveUntil(() => receipt is not null);
 
         var (first, _) = Deliver(run, receipt!.Value);
@@ -158,7 +161,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         // Bought in the store directly, while no shop purchase is waiting for it.
         SandboxStoreAnswer<SandboxPurchase>? bought = null;
         run.App.Run(async () => bought = await run.Store.Buy("zentra_gem_60", false, CancellationToken.None));
-        IAPService.GetInstance().RetryPendingPurchases();
+        run.App.OnFrame(IAPService.GetInstance().RetryPendingPurchases);
         run.App.DriveUntil(() => credited.Count > 0 && run.StorePending().Count == 0);
 
         Assert.Equal(bought!.Value!.transactionId, credited.Single().transactionId);
@@ -170,6 +173,25 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         (bool, string) result = default;
         run.App.Run(async () => result = await PurchaseDelivery.Deliver(run.Core, receipt, CancellationToken.None));
         return result;
+    }
+
+    /// <summary>The real store service, counting the answered pending-list calls.</summary>
+    private sealed class CountingStore(ISandboxStoreService inner) : ISandboxStoreService
+    {
+        public int PendingListed { get; private set; }
+
+        public Task<SandboxStoreAnswer<IReadOnlyList<SandboxStoreProduct>>> GetProducts(IReadOnlyList<string> ids, CancellationToken c) => inner.GetProducts(ids, c);
+
+        public Task<SandboxStoreAnswer<SandboxPurchase>> Buy(string id, bool decline, CancellationToken c) => inner.Buy(id, decline, c);
+
+        public async Task<SandboxStoreAnswer<IReadOnlyList<SandboxPurchase>>> ListPending(CancellationToken c)
+        {
+            var answer = await inner.ListPending(c);
+            PendingListed++;
+            return answer;
+        }
+
+        public Task<SandboxStoreAnswer<bool>> Confirm(string id, CancellationToken c) => inner.Confirm(id, c);
     }
 
     /// <summary>The real store service, but the backend stops right after a payment went through.</summary>
