@@ -87,6 +87,7 @@ public static class ZentraServerHost
 
         var app = builder.Build();
         ConfigurePipeline(app);
+        app.Lifetime.ApplicationStarted.Register(() => WarnAboutStandIns(app, settings));
         return app;
     }
 
@@ -166,6 +167,20 @@ public static class ZentraServerHost
         app.MapPushApi();
         app.MapDevIdentityApi();
         app.MapSandboxStoreApi();
+    }
+
+    /// <summary>
+    /// The development identity providers and the sandbox store let anyone mint sign-ins and free purchases; that
+    /// is their purpose on a desktop, but a server reachable from other machines should turn them off.
+    /// </summary>
+    private static void WarnAboutStandIns(WebApplication app, ServerSettings settings)
+    {
+        if (!settings.DevIdentityEnabled && !settings.SandboxStoreEnabled) return;
+        bool loopbackOnly = Addresses(app).All(a => Uri.TryCreate(a, UriKind.Absolute, out var u) &&
+            (u.IsLoopback || (System.Net.IPAddress.TryParse(u.Host, out var ip) && System.Net.IPAddress.IsLoopback(ip))));
+        if (!loopbackOnly)
+            app.Logger.LogWarning("Listening beyond this machine with the development identity providers or the sandbox store enabled; " +
+                "set Zentra:DevIdentityEnabled and Zentra:SandboxStoreEnabled to false for a shared server");
     }
 
     private static SocketException? FindBindFailure(Exception e)
