@@ -26,7 +26,9 @@ public static class ZentraServerHost
     /// </summary>
     public static async Task<WebApplication> StartAsync(ServerStartOptions options, CancellationToken ct = default)
     {
-        var app = Build(options);
+        WebApplication app;
+        try { app = Build(options); }
+        catch (InvalidOperationException e) { throw new ServerStartException($"The backend settings are not usable: {e.Message}", e); }
         try
         {
             await PrepareAsync(app.Services, ct);
@@ -106,6 +108,7 @@ public static class ZentraServerHost
         services.AddSingleton(time);
         services.AddDbContext<ZentraDbContext>(o => DatabaseOptions.Configure(o, settings));
         services.AddSingleton(new MediaStore(Path.Combine(settings.DataDir, "media")));
+        // Made now, so a wrong key setting stops the start instead of failing a later request.
         services.AddSingleton(VaultCipher.FromSettings(settings));
         services.AddSingleton(PurchaseCipher.FromSettings(settings));
         services.AddSingleton(sp => new UrlSigner(KeyFile.LoadOrCreate(settings.MediaUrlKey, Path.Combine(settings.DataDir, "keys", "media-url.key")), time));

@@ -67,6 +67,23 @@ public sealed class RestartTests : IAsyncLifetime
         Assert.Contains("schema version 99", e.Message);
     }
 
+    [Theory]
+    [InlineData("Zentra:VaultSaltHex", "zz", "VaultSaltHex")]
+    [InlineData("Zentra:VaultSaltHex", "0102", "VaultSaltHex")]
+    [InlineData("Zentra:PurchaseKeyBase64", "c2hvcnQ=", "purchase key")]
+    [InlineData("Zentra:PurchaseIvBase64", "not base64!", "Base64")]
+    public async Task UnusableKeySettingsStopTheStart(string setting, string value, string mentioned)
+    {
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => ZentraServerHost.StartAsync(new ServerStartOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = mDataDir,
+            Configuration = new Dictionary<string, string?> { [setting] = value },
+            ConfigureLogging = l => l.ClearProviders(),
+        }));
+        Assert.Contains(mentioned, e.Message);
+    }
+
     [Fact]
     public async Task AMissingDataFolderSettingIsAClearError()
     {
