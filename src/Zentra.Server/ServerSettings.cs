@@ -85,10 +85,3 @@ public sealed class ServerSettings
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
 }
-
-/// <summary>A fixed window: at most <see cref="PermitLimit"/> requests per <see cref="WindowSeconds"/>.</summary>
-public sealed class RateLimitSettings
-{
-    public int PermitLimit { get; set; }
-    public int WindowSeconds { get; set; }
-}
