@@ -106,7 +106,7 @@ public static class ZentraServerHost
     {
         services.AddSingleton(settings);
         services.AddSingleton(time);
-        services.AddDbContext<ZentraDbContext>(o => DatabaseOptions.Configure(o, settings));
+        services.AddZentraDatabase(settings);
         services.AddSingleton(new MediaStore(Path.Combine(settings.DataDir, "media")));
         // Made now, so a wrong key setting stops the start instead of failing a later request.
         services.AddSingleton(VaultCipher.FromSettings(settings));
