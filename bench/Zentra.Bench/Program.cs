@@ -11,8 +11,8 @@ using Zentra.Engine.UI;
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 300;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
 {
-    // One core, as on a modest machine; the renderer is single-threaded anyway.
-    Process.GetCurrentProcess().ProcessorAffinity = 1;
+    // One core (the last, which other work is least likely to use), as on a modest machine.
+    Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << (Environment.ProcessorCount - 1));
 }
 
 var dataDir = Path.Combine(Path.GetTempPath(), "zentra-bench-" + Environment.ProcessId);
@@ -45,6 +45,35 @@ var reshaped = Measure("full redraw, every label reshaped", () =>
 {
     flip++;
     foreach (var label in labels) label.Text = flip % 2 == 0 ? label.Text.TrimEnd('.') : label.Text + ".";
+    host.Renderer.Render(runtime);
+});
+
+// The same screen in the default window size: everything is scaled by one half.
+host.Resize(540, 960);
+Measure("same screen in a 540x960 window", () => host.Renderer.Render(runtime));
+host.Resize(1080, 1920);
+
+// A gallery-like grid: 300 cards (picture and name) scrolled a little every frame.
+runtime.Scenes.Register("grid", scene =>
+{
+    scene.Root.Add(new Panel(new SKColor(0xFA, 0xF0, 0xF5)).Stretch());
+    var grid = scene.Root.Add(new ScrollGrid { CellSize = new SKSize(330, 420), Columns = 3, Spacing = 15, Padding = 15 }.Stretch());
+    for (var i = 0; i < 300; i++)
+    {
+        var card = grid.AddItem(new Panel(SKColors.White, $"card-{i:D3}") { CornerRadius = 16 });
+        card.Add(new Image(textures[i % textures.Count]).Stretch(10, 10, 10, 90));
+        card.Add(new Label($"{words[i % words.Length]} #{i}") { FontSize = 30, Overflow = TextOverflow.Ellipsis }.Stretch(12, 340, 12, 20));
+    }
+});
+runtime.Scenes.LoadNow("grid");
+host.Frames(5);
+var scroller = runtime.Scenes.Current!.Root.Find<ScrollGrid>()!;
+var direction = 1;
+Measure("scrolling a grid of 300 cards", () =>
+{
+    if (scroller.ScrollOffset >= scroller.MaxScrollOffset) direction = -1;
+    if (scroller.ScrollOffset <= 0) direction = 1;
+    scroller.ScrollOffset += 25 * direction;
     host.Renderer.Render(runtime);
 });
 

@@ -17,6 +17,9 @@ public sealed record AgentResponse
     /// <summary>The ringtone state, for <see cref="AgentOps.Status"/>.</summary>
     [JsonPropertyName("ringtone")] public RingtoneStatus? Ringtone { get; init; }
 
+    /// <summary>The answering process, for <see cref="AgentOps.Ping"/>.</summary>
+    [JsonPropertyName("pid")] public int? Pid { get; init; }
+
     public static AgentResponse Success() => new() { Ok = true };
 
     public static AgentResponse Failure(string code, string message) => new() { Ok = false, Error = new AgentError(code, message) };

@@ -22,6 +22,11 @@ public sealed class ServerSettings
     /// <summary>Base address put in download addresses; empty: the address the request came to.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
+    /// <summary>Behind a reverse proxy or load balancer: take the client address and scheme from its
+    /// X-Forwarded-For / X-Forwarded-Proto headers (rate limits and download addresses need them). Off by default,
+    /// since a client could send those headers itself.</summary>
+    public bool TrustForwardedHeaders { get; set; }
+
     /// <summary>Key of the download-address signatures; empty: a random key kept in the data folder.
     /// Several server instances on one database need the same configured key.</summary>
     public string MediaUrlKey { get; set; } = "";
@@ -71,7 +76,12 @@ public sealed class ServerSettings
     /// <summary>How often the push channel looks for broadcasts written by other processes (admin, other instances).</summary>
     public int PushPollMilliseconds { get; set; } = 500;
 
+    /// <summary>How long the catalogue answers are served from memory; 0 reads the database every time.</summary>
+    public int CatalogueCacheMilliseconds { get; set; } = 2000;
+
     public RateLimitSettings SignInLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
+    /// <summary>Guest accounts per client address; higher than sign-in, since one address may serve many players.</summary>
+    public RateLimitSettings GuestLimit { get; set; } = new() { PermitLimit = 60, WindowSeconds = 60 };
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
 }

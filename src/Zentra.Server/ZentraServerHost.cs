@@ -74,6 +74,8 @@ public static class ZentraServerHost
         // the request log below writes route patterns instead.
         extra.TryAdd("Logging:LogLevel:Microsoft.AspNetCore", "Warning");
         extra.TryAdd("Logging:LogLevel:Microsoft.EntityFrameworkCore", "Warning");
+        // A failed start is reported once, by ServerStartException, not also as a stack trace.
+        extra.TryAdd("Logging:LogLevel:Microsoft.Extensions.Hosting.Internal.Host", "None");
         builder.Configuration.AddInMemoryCollection(extra);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(5));
@@ -107,6 +109,7 @@ public static class ZentraServerHost
         services.AddSingleton(PurchaseCipher.FromSettings(settings));
         services.AddSingleton(sp => new UrlSigner(KeyFile.LoadOrCreate(settings.MediaUrlKey, Path.Combine(settings.DataDir, "keys", "media-url.key")), time));
         services.AddSingleton<DevIdentityTokens>();
+        services.AddSingleton<ResponseCache>();
         services.AddSingleton<SandboxReceipts>();
         services.AddSingleton<MailOutbox>(_ => new MailOutbox(Path.Combine(settings.DataDir, "outbox"), time));
         services.AddSingleton<PushHub>();
@@ -124,6 +127,13 @@ public static class ZentraServerHost
 
     private static void ConfigurePipeline(WebApplication app)
     {
+        if (app.Services.GetRequiredService<ServerSettings>().TrustForwardedHeaders)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseExceptionHandler(error => error.Run(context => Api.WriteErrorAsync(context, ApiErrors.Internal)));
         app.UseStatusCodePages(context =>

@@ -156,6 +156,18 @@ public class AgentServiceTests
     }
 
     [Fact]
+    public void OneTimeAlarmSetInTheRepeatedHourRingsWhenTheSecondPassShowsIt()
+    {
+        // 01:10 UTC on 2026-10-25 is the second 02:10 in Berlin; 02:30 comes again twenty minutes later.
+        using var agent = new AgentHarness(new DateTimeOffset(2026, 10, 25, 1, 10, 0, TimeSpan.Zero), Zones.Berlin);
+        agent.Set(280017, day: 1, hour: 2, minute: 30, oneTime: true);
+        agent.Advance(TimeSpan.FromMinutes(20) - TimeSpan.FromSeconds(1));
+        Assert.Empty(agent.Launched);
+        agent.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal([280017], agent.Launched);
+    }
+
+    [Fact]
     public void ZoneChangeKeepsTheWallClockTime()
     {
         using var agent = new AgentHarness(Start);

@@ -22,12 +22,20 @@ public sealed class FfplayRingtonePlayer(string ffplayPath) : IRingtonePlayer
         get { lock (_gate) return _file; }
     }
 
+    /// <summary>The playing ffplay process, if one runs.</summary>
+    internal int? ProcessId
+    {
+        get { lock (_gate) return _process?.Id; }
+    }
+
     public void Play(string audioFile)
     {
         lock (_gate)
         {
             StopLocked();
             _file = audioFile;
+            // The ring still counts (and is stopped as usual) when there is nothing to play.
+            if (!File.Exists(audioFile)) return;
             var start = new ProcessStartInfo(ffplayPath)
             {
                 UseShellExecute = false,

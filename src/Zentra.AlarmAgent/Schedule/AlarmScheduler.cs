@@ -82,7 +82,7 @@ public sealed class AlarmScheduler
     /// <summary>Answers one request. Thread-safe; never throws for bad input.</summary>
     public AgentResponse Handle(AgentRequest request) => request.Op switch
     {
-        AgentOps.Ping => AgentResponse.Success(),
+        AgentOps.Ping => new AgentResponse { Ok = true, Pid = Environment.ProcessId },
         AgentOps.Set => Set(request),
         AgentOps.SetInSeconds => SetInSeconds(request),
         AgentOps.Cancel => Cancel(request),
@@ -157,6 +157,12 @@ public sealed class AlarmScheduler
         lock (_gate)
         {
             var time = new TimeSpan(0, r.Hour.Value, r.Minute.Value, r.Second ?? 0, r.MilliSecond ?? 0);
+            var now = _clock.UtcNow;
+            var zone = _clock.LocalZone;
+            var today = WallClock.ToLocal(now, zone).Date + time;
+            var secondPass = r.IsOneTime.Value && (int)today.DayOfWeek == r.DayOfWeek.Value - 1
+                ? Occurrences.SecondPassInstant(today, now, zone)
+                : null;
             var alarm = new ScheduledAlarm
             {
                 AlarmId = r.AlarmId!.Value,
@@ -167,7 +173,8 @@ public sealed class AlarmScheduler
                 MilliSecond = r.MilliSecond ?? 0,
                 IsOneTime = r.IsOneTime.Value,
                 AudioFileName = r.AudioFileName ?? "",
-                NextLocal = Occurrences.First(r.DayOfWeek.Value, time, r.IsOneTime.Value, _clock.UtcNow, _clock.LocalZone),
+                NextLocal = secondPass is null ? Occurrences.First(r.DayOfWeek.Value, time, r.IsOneTime.Value, now, zone) : today,
+                AtUtc = secondPass,
             };
             Store(alarm);
         }

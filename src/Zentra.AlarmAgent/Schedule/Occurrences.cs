@@ -20,4 +20,18 @@ public static class Occurrences
         if (WallClock.ToInstant(candidate, zone) > now) return candidate;
         return isOneTime && days == 0 ? candidate.AddDays(1) : candidate.AddDays(7);
     }
+
+    /// <summary>
+    /// The fixed instant a one-time alarm must keep when it is set during the second pass of a fall-back hour for a
+    /// time that pass has yet to show (02:30 set at the second 02:10): the wall-clock time alone would name the first,
+    /// already past, pass. Null in every other case.
+    /// </summary>
+    public static DateTimeOffset? SecondPassInstant(DateTime local, DateTimeOffset now, TimeZoneInfo zone)
+    {
+        if (!zone.IsAmbiguousTime(local)) return null;
+        var offsets = zone.GetAmbiguousTimeOffsets(local);
+        var first = new DateTimeOffset(local, offsets.Max());
+        var second = new DateTimeOffset(local, offsets.Min());
+        return first <= now && second > now ? second : null;
+    }
 }

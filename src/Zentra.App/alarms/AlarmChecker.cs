@@ -27,6 +27,20 @@ public sealed class AlarmChecker : Node
 
     public LumoAlarmEntry? alarmEntry => Watch.alarmEntry;
 
+    public LumoAlarmEntry? FindNextAlarm() => Watch.FindNextAlarm();
+
+    public bool CheckTodayIsRepeated(LumoAlarmEntry entry) => Watch.CheckTodayIsRepeated(entry);
+
+    public bool CheckTomorrowIsRepeated(LumoAlarmEntry entry) => Watch.CheckTomorrowIsRepeated(entry);
+
+    public void CreateTimeCheckerString() => Watch.CreateTimeCheckerString();
+
+    public void LoadNextAlarm() => Watch.LoadNextAlarm();
+
+    public void LoadNextAlarm2() => Watch.LoadNextAlarm2();
+
+    public void CheckCallTime() => Watch.CheckCallTime();
+
     public void RefreshAlarm()
     {
         Log.Info("REFRESH ALARM");

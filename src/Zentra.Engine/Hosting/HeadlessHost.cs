@@ -15,7 +15,7 @@ public sealed class HeadlessHost : Host
     private const int SettleFrames = 100;
 
     /// <summary>A host drawing <paramref name="width"/> x <paramref name="height"/> pixels (the reference size by default).</summary>
-    public HeadlessHost(Runtime runtime, int width = (int)Reference.Width, int height = (int)Reference.Height)
+    public HeadlessHost(Runtime runtime, int width = (int)ReferenceScreen.Width, int height = (int)ReferenceScreen.Height)
         : base(runtime, width, height) { }
 
     /// <summary>Changes the off-screen size, as a window resize would.</summary>
@@ -58,14 +58,18 @@ public sealed class HeadlessHost : Host
     /// <summary>Clicks at a pixel of the off-screen window, going through the letterbox like a real mouse.</summary>
     public void ClickWindow(SKPoint windowPixel) => Click(Renderer.Letterbox.ToReference(windowPixel));
 
-    /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> steps to <paramref name="to"/> and releases.</summary>
-    public void Drag(SKPoint from, SKPoint to, int steps = 8, KeyModifiers modifiers = KeyModifiers.None)
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves in <paramref name="steps"/> steps to <paramref name="to"/> and releases.
+    /// With <paramref name="duration"/> and a manual clock, the clock moves on between steps, so the drag has a speed.
+    /// </summary>
+    public void Drag(SKPoint from, SKPoint to, int steps = 8, KeyModifiers modifiers = KeyModifiers.None, TimeSpan? duration = null)
     {
         Settle();
         Input.PointerDown(from, PointerButton.Primary, modifiers);
         for (var i = 1; i <= steps; i++)
         {
             var t = i / (float)steps;
+            if (duration is { } total && Runtime.Clock is ManualClock manual) manual.Advance(total / steps);
             Input.PointerMove(new SKPoint(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t), modifiers);
             Runtime.Loop.RunFrame();
         }

@@ -50,6 +50,12 @@ public sealed class WindowHost : Host
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    public override void Activate()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     protected override void OnTargetFpsChanged(int fps) => Raylib.SetTargetFPS(fps);
 
     protected override bool PumpEvents()

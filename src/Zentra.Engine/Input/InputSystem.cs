@@ -35,6 +35,7 @@ public sealed class InputSystem
     /// <summary>The input system of <paramref name="runtime"/>, made on first use.</summary>
     public static InputSystem For(Runtime runtime) => s_systems.GetValue(runtime, r => new InputSystem(r));
 
+    /// <summary>Who has the keyboard focus.</summary>
     public FocusManager Focus { get; }
 
     /// <summary>Where copy and paste go; hosts set the system clipboard.</summary>
@@ -147,8 +148,9 @@ public sealed class InputSystem
         UnhandledKey?.Invoke(e);
     }
 
-    /// <summary>A key went up; kept for symmetry with hosts, widgets act on key down.</summary>
-    public void KeyUp(Key key, KeyModifiers modifiers = KeyModifiers.None) { }
+    /// <summary>A key went up; the focused widget and its parents may use it.</summary>
+    public void KeyUp(Key key, KeyModifiers modifiers = KeyModifiers.None)
+        => Dispatch(() => Chain(Focus.Focused).FirstOrDefault(w => w.OnKeyUp(new KeyEventArgs(key, modifiers))));
 
     /// <summary>Typed text (one or more characters, any script) for the focused widget.</summary>
     public void TextInput(string text)

@@ -11,6 +11,7 @@ public static class FontLibrary
     private static readonly Lock s_gate = new();
     private static string? s_folder;
     private static SKTypeface?[]? s_faces;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, bool), SKTypeface> s_fallbacks = new();
 
     /// <summary>Uses the fonts in <paramref name="fontsFolder"/> from now on (default: assets/fonts found from the executable).</summary>
     public static void UseFolder(string fontsFolder)
@@ -41,6 +42,7 @@ public static class FontLibrary
     /// <summary>The typeface for a script and weight; the system default when the file is missing (logged once).</summary>
     public static SKTypeface Get(FontScript script, bool bold)
     {
+        if (script == FontScript.Fallback) script = FontScript.Latin;
         var faces = s_faces;
         if (faces is null)
         {
@@ -48,6 +50,10 @@ public static class FontLibrary
         }
         return faces[Index(script, bold)] ?? SKTypeface.Default;
     }
+
+    /// <summary>A system typeface that draws <paramref name="codepoint"/>, or the default one when none does.</summary>
+    public static SKTypeface Fallback(int codepoint, bool bold) => s_fallbacks.GetOrAdd((codepoint, bold), key =>
+        SKFontManager.Default.MatchCharacter(null, key.Item2 ? SKFontStyle.Bold : SKFontStyle.Normal, null, key.Item1) ?? SKTypeface.Default);
 
     private static int Index(FontScript script, bool bold) => (int)script * 2 + (bold ? 1 : 0);
 

@@ -5,4 +5,7 @@ public enum FontScript
 {
     Latin,
     Thai,
+
+    /// <summary>Any other script (a Japanese name, an emoji): drawn with a system font that has the character.</summary>
+    Fallback,
 }

@@ -22,17 +22,43 @@ internal static class ScriptRuns
                 else if (scripts[i] is null && current is { } s) scripts[i] = s == FontScript.Thai && !thai.ContainsGlyph(text[i]) ? FontScript.Latin : s;
             }
         }
+        // Characters neither bundled font has go to a system font.
+        using var latin = new SkiaSharp.SKFont(FontLibrary.Get(FontScript.Latin, bold));
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (scripts[i] is FontScript.Thai || char.IsLowSurrogate(text[i]) || char.IsWhiteSpace(text[i])) continue;
+            var codepoint = CodepointAt(text, i);
+            if (!latin.ContainsGlyph(codepoint))
+            {
+                scripts[i] = FontScript.Fallback;
+                if (codepoint > 0xFFFF) scripts[i + 1] = FontScript.Fallback;
+            }
+        }
         var runs = new List<(int, int, FontScript)>();
         var start = 0;
         for (var i = 1; i <= text.Length; i++)
         {
-            if (i < text.Length && (scripts[i] ?? FontScript.Latin) == (scripts[start] ?? FontScript.Latin)) continue;
+            if (i < text.Length && (scripts[i] ?? FontScript.Latin) == (scripts[start] ?? FontScript.Latin) && !FallbackChanges(text, start, i, scripts, bold)) continue;
             if (i < text.Length && char.IsLowSurrogate(text[i])) continue;
             runs.Add((start, i - start, scripts[start] ?? FontScript.Latin));
             start = i;
         }
         return runs;
     }
+
+    // A fallback run needs one font for all its characters; a character the run's font lacks starts a new run.
+    private static bool FallbackChanges(string text, int start, int i, FontScript?[] scripts, bool bold)
+    {
+        if (scripts[start] != FontScript.Fallback || char.IsLowSurrogate(text[i])) return false;
+        return FallbackFace(text, start, bold) != FallbackFace(text, i, bold);
+    }
+
+    private static SkiaSharp.SKTypeface FallbackFace(string text, int index, bool bold) => FontLibrary.Fallback(CodepointAt(text, index), bold);
+
+    public static int CodepointAt(string text, int index) =>
+        char.IsHighSurrogate(text[index]) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1])
+            ? char.ConvertToUtf32(text[index], text[index + 1])
+            : text[index];
 
     /// <summary>The script a character demands, or null when it fits either.</summary>
     private static FontScript? Classify(char c)

@@ -26,7 +26,7 @@ public static class TextShaper
             {
                 foreach (var (start, length, script) in ScriptRuns.Split(text, bold))
                 {
-                    var typeface = FontLibrary.Get(script, bold);
+                    var typeface = script == FontScript.Fallback ? FontLibrary.Fallback(ScriptRuns.CodepointAt(text, start), bold) : FontLibrary.Get(script, bold);
                     using var font = CreateFont(typeface, size);
                     var runText = text.Substring(start, length);
                     var result = ShaperFor(typeface).Shape(runText, x, 0, font);

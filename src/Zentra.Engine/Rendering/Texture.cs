@@ -67,5 +67,12 @@ public sealed class Texture : IDisposable
         return new Texture(surface.Snapshot());
     }
 
-    public void Dispose() => Image.Dispose();
+    /// <summary>True once disposed; widgets skip a disposed texture instead of drawing freed pixels.</summary>
+    public bool IsDisposed { get; private set; }
+
+    public void Dispose()
+    {
+        IsDisposed = true;
+        Image.Dispose();
+    }
 }

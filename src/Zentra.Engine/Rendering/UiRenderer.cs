@@ -58,7 +58,7 @@ public sealed class UiRenderer : IDisposable
         canvas.Clear(BarColor);
         canvas.Save();
         canvas.SetMatrix(Letterbox.Matrix);
-        canvas.ClipRect(Reference.Rect);
+        canvas.ClipRect(ReferenceScreen.Rect);
         canvas.Clear(Background);
         UiTree.Draw(runtime, canvas);
         canvas.Restore();

@@ -8,6 +8,9 @@ namespace Zentra.Engine.UI;
 /// </summary>
 public abstract class ButtonBase : Widget
 {
+    private Widget? _tintTarget;
+    private ButtonColors _colors = ButtonColors.Default;
+
     protected ButtonBase(string? name = null) : base(name)
     {
         BlocksInput = true;
@@ -29,10 +32,26 @@ public abstract class ButtonBase : Widget
     public event Action? Clicked;
 
     /// <summary>The widget whose colour follows the state; null leaves colours alone.</summary>
-    public Widget? TintTarget { get; set; }
+    public Widget? TintTarget
+    {
+        get => _tintTarget;
+        set
+        {
+            _tintTarget = value;
+            ApplyTint();
+        }
+    }
 
     /// <summary>The colours <see cref="TintTarget"/> takes in each state.</summary>
-    public ButtonColors Colors { get; set; } = ButtonColors.Default;
+    public ButtonColors Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            ApplyTint();
+        }
+    }
 
     /// <summary>Clicks the button from code, as if the user had; does nothing when not interactable.</summary>
     public void Click()
@@ -54,8 +73,6 @@ public abstract class ButtonBase : Widget
             : Hovered.Value ? Colors.Hover
             : Colors.Normal;
     }
-
-    protected override void OnLoad() => ApplyTint();
 
     protected internal override bool OnPointerDown(PointerEventArgs e)
     {

@@ -13,7 +13,9 @@ public class Image : Widget
     private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
     private readonly SKPaint _paint = new() { IsAntialias = false };
     private SKColor _filterColor = SKColors.White;
+    private static readonly SKSamplingOptions s_blit = new(SKFilterMode.Nearest, SKMipmapMode.None);
     private float _fillAmount = 1;
+    private (Texture? Texture, int Width, int Height) _lastDeviceSize;
 
     public Image(Texture? texture = null, string? name = null) : base(name)
     {
@@ -81,6 +83,7 @@ public class Image : Widget
     private void DrawPicture(SKCanvas canvas, SKRect dest, float alpha)
     {
         var tint = Color.WithAlpha((byte)(Color.Alpha * alpha));
+        if (Texture is { IsDisposed: true }) return;
         if (Texture is not { } texture)
         {
             _paint.ColorFilter = null;
@@ -97,7 +100,31 @@ public class Image : Widget
             _filterColor = rgb;
         }
         _paint.Color = SKColors.White.WithAlpha(tint.Alpha);
-        canvas.DrawImage(texture.Image, dest, s_sampling, _paint);
+        if (!TryBlit(canvas, texture, dest)) canvas.DrawImage(texture.Image, dest, s_sampling, _paint);
+    }
+
+    // Draws a copy at the exact device size on whole pixels. Only once the size held for two frames, so a scale
+    // tween does not make a copy per frame.
+    private bool TryBlit(SKCanvas canvas, Texture texture, SKRect dest)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return false;
+        var device = m.MapRect(dest);
+        int left = (int)MathF.Round(device.Left), top = (int)MathF.Round(device.Top);
+        int width = (int)MathF.Round(device.Right) - left, height = (int)MathF.Round(device.Bottom) - top;
+        if (width <= 0 || height <= 0) return false;
+        var size = (texture, width, height);
+        var stable = size == _lastDeviceSize;
+        _lastDeviceSize = size;
+        var image = width == texture.Width && height == texture.Height ? texture.Image
+            : stable ? ScaledImageCache.ForThisThread.Get(texture, width, height)
+            : null;
+        if (image is null) return false;
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(image, left, top, s_blit, _paint);
+        canvas.Restore();
+        return true;
     }
 
     private void ClipToFill(SKCanvas canvas, SKRect r)

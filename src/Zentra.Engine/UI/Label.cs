@@ -11,6 +11,7 @@ public class Label : Widget
 {
     private readonly SKPaint _paint = new() { IsAntialias = true };
     private TextBlock? _block;
+    private float _effectiveSize;
     private (string Text, float Size, bool Bold, bool Wrap, TextOverflow Overflow, float Width, float Height) _key;
 
     public Label(string text = "", string? name = null) : base(name)
@@ -40,17 +41,46 @@ public class Label : Widget
     /// <summary>What happens to text that does not fit.</summary>
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until one-line text fits the width.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest size <see cref="ShrinkToFit"/> goes to.</summary>
+    public float MinFontSize { get; set; } = 20;
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or smaller when shrunk to fit.</summary>
+    public float EffectiveFontSize => _block is null ? FontSize : _effectiveSize;
+
     /// <summary>The laid-out text for the current rectangle (shaped now if out of date).</summary>
     public TextBlock Layout()
     {
-        var widthMatters = Wrap || Overflow == TextOverflow.Ellipsis;
-        var key = (Text ?? "", FontSize, Bold, Wrap, Overflow, widthMatters ? Rect.Width : 0, Wrap && Overflow == TextOverflow.Ellipsis ? Rect.Height : 0);
+        var shrink = ShrinkToFit && !Wrap;
+        var widthMatters = Wrap || shrink || Overflow == TextOverflow.Ellipsis;
+        var key = (Text ?? "", shrink ? -FontSize : FontSize, Bold, Wrap, Overflow, widthMatters ? Rect.Width : 0, Wrap && Overflow == TextOverflow.Ellipsis ? Rect.Height : 0);
         if (_block is not null && key == _key) return _block;
         _block?.Dispose();
         _key = key;
         var maxHeight = key.Item7 > 0 ? key.Item7 : float.PositiveInfinity;
-        _block = TextLayout.Build(key.Item1, FontSize, Bold, widthMatters ? Rect.Width : 0, Wrap, Overflow == TextOverflow.Ellipsis, maxHeight);
+        _effectiveSize = shrink ? FittingSize(key.Item1) : FontSize;
+        _block = TextLayout.Build(key.Item1, _effectiveSize, Bold, widthMatters ? Rect.Width : 0, Wrap, Overflow == TextOverflow.Ellipsis, maxHeight);
         return _block;
+    }
+
+    // Width grows in proportion to the size, so one guess lands close; a second pass corrects rounding.
+    private float FittingSize(string text)
+    {
+        var size = FontSize;
+        for (var pass = 0; pass < 3 && Rect.Width > 0; pass++)
+        {
+            float widest = 0;
+            foreach (var paragraph in text.Split('\n'))
+            {
+                using var line = TextShaper.Shape(paragraph, size, Bold);
+                widest = Math.Max(widest, line.Width);
+            }
+            if (widest <= Rect.Width || size <= MinFontSize) break;
+            size = Math.Max(MinFontSize, size * Rect.Width / widest * 0.99f);
+        }
+        return size;
     }
 
     /// <summary>The width the text needs on one line, for sizing a widget to its label.</summary>

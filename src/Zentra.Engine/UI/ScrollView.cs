@@ -11,6 +11,9 @@ public abstract class ScrollView : Widget
 {
     private float _offset;
     private bool _arranged;
+    private float _velocity;
+    private DateTimeOffset _lastDrag;
+    private bool _flinging;
 
     protected ScrollView(string? name = null) : base(name)
     {
@@ -37,6 +40,12 @@ public abstract class ScrollView : Widget
     /// <summary>Space around all items inside the view.</summary>
     public float Padding { get; set; }
 
+    /// <summary>Whether a quick drag keeps the content gliding after release, slowing down.</summary>
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>How fast a glide slows: its speed falls by this factor each second.</summary>
+    public float DecelerationRate { get; set; } = 0.05f;
+
     /// <summary>Reference pixels moved per wheel notch.</summary>
     public float WheelStep { get; set; } = 120;
 
@@ -52,6 +61,13 @@ public abstract class ScrollView : Widget
             PlaceContent();
             Scrolled?.Invoke(_offset);
         }
+    }
+
+    /// <summary>The scroll position as 0 (start) to 1 (end); 0 when everything fits.</summary>
+    public float NormalizedPosition
+    {
+        get => MaxScrollOffset > 0 ? _offset / MaxScrollOffset : 0;
+        set => ScrollOffset = Math.Clamp(value, 0, 1) * MaxScrollOffset;
     }
 
     /// <summary>The largest offset, from the last layout: content length less the view's.</summary>
@@ -101,14 +117,55 @@ public abstract class ScrollView : Widget
         PlaceContent();
     }
 
+    protected internal override bool OnPointerDown(PointerEventArgs e)
+    {
+        _flinging = false;
+        return false;
+    }
+
     protected internal override bool OnDragStart(PointerEventArgs e)
     {
         var d = e.Position - e.PressPosition;
-        return Orientation == ScrollOrientation.Vertical ? Math.Abs(d.Y) >= Math.Abs(d.X) : Math.Abs(d.X) >= Math.Abs(d.Y);
+        var take = Orientation == ScrollOrientation.Vertical ? Math.Abs(d.Y) >= Math.Abs(d.X) : Math.Abs(d.X) >= Math.Abs(d.Y);
+        if (take)
+        {
+            _flinging = false;
+            _velocity = 0;
+            _lastDrag = Runtime?.Clock.UtcNow ?? default;
+        }
+        return take;
     }
 
-    protected internal override void OnDrag(PointerEventArgs e) =>
-        ScrollOffset -= Orientation == ScrollOrientation.Vertical ? e.Delta.Y : e.Delta.X;
+    protected internal override void OnDrag(PointerEventArgs e)
+    {
+        var step = Orientation == ScrollOrientation.Vertical ? e.Delta.Y : e.Delta.X;
+        ScrollOffset -= step;
+        var now = Runtime?.Clock.UtcNow ?? default;
+        var seconds = (float)(now - _lastDrag).TotalSeconds;
+        // Speed from the clock, smoothed over the last moves; moves within one instant carry no speed.
+        if (seconds > 0) _velocity = 0.6f * (-step / seconds) + 0.4f * _velocity;
+        _lastDrag = now;
+    }
+
+    protected internal override void OnDragEnd(PointerEventArgs e)
+    {
+        var idle = (Runtime?.Clock.UtcNow ?? default) - _lastDrag;
+        _flinging = Inertia && Math.Abs(_velocity) > 200 && idle < TimeSpan.FromMilliseconds(100);
+    }
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        if (!_flinging) return;
+        var seconds = (float)deltaTime.TotalSeconds;
+        if (seconds <= 0) return;
+        var before = _offset;
+        ScrollOffset += _velocity * seconds;
+        _velocity *= MathF.Pow(DecelerationRate, seconds);
+        if (Math.Abs(_velocity) < 20 || _offset == before) _flinging = false;
+    }
+
+    /// <summary>True while the content glides after a quick drag.</summary>
+    public bool IsGliding => _flinging;
 
     protected internal override bool OnWheel(WheelEventArgs e)
     {

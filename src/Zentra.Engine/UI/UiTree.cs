@@ -18,7 +18,7 @@ public static class UiTree
     /// <summary>Lays out every widget of the runtime against the reference screen.</summary>
     public static void Arrange(Runtime runtime)
     {
-        foreach (var root in Roots(runtime)) ArrangeChildren(root, Reference.Rect, SKMatrix.Identity);
+        foreach (var root in Roots(runtime)) ArrangeChildren(root, ReferenceScreen.Rect, SKMatrix.Identity);
     }
 
     /// <summary>Draws the scene and then the survivors onto <paramref name="canvas"/>, which maps reference pixels.</summary>

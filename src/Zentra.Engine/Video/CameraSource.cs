@@ -12,14 +12,20 @@ namespace Zentra.Engine.Video;
 /// </remarks>
 public sealed class CameraSource : IVideoFrameSource, IDisposable
 {
+    /// <summary>Video files standing in for a camera are scaled down to fit this many pixels a side.</summary>
+    internal const int MaxFileSide = 1280;
+
     private readonly FrameStore _picture = new();
     private VideoPlayer? _player;
     private VideoResult _lastError = VideoResult.Ok;
+    private Task<VideoResult>? _starting;
+    private int _generation;
     private bool _running;
     private bool _disposed;
 
     /// <param name="device">A camera from <see cref="CameraCatalog.GetDevices"/>.</param>
-    /// <param name="requestedWidth">Picture width to ask a device for (it may give the nearest it has); files keep their own size.</param>
+    /// <param name="requestedWidth">Picture width to ask a device for (it may give the nearest it has); files keep their own
+    /// size (videos scaled down to fit 1280 pixels a side).</param>
     /// <param name="requestedHeight">Picture height to ask a device for.</param>
     public CameraSource(CameraDevice device, int requestedWidth, int requestedHeight)
     {
@@ -54,43 +60,67 @@ public sealed class CameraSource : IVideoFrameSource, IDisposable
         ? VideoResult.Fail(Device.Kind == CameraKind.Device ? VideoError.DeviceUnavailable : player.LastError.Error, player.LastError.Message)
         : _lastError;
 
+    /// <inheritdoc />
     public long FrameNumber => Device.Kind == CameraKind.Picture ? _picture.FrameNumber : _player?.FrameNumber ?? 0;
 
+    /// <inheritdoc />
+    /// <remarks>Nothing is delivered while the camera is stopped.</remarks>
     public bool TryGetFrame(ref VideoFrame? frame)
-        => Device.Kind == CameraKind.Picture ? _picture.TryGetFrame(ref frame) : _player?.TryGetFrame(ref frame) ?? false;
-
-    /// <summary>Starts the picture. Starting a running camera does nothing and succeeds.</summary>
-    public async Task<VideoResult> StartAsync()
     {
-        if (_disposed) return VideoResult.Fail(VideoError.InvalidState, "The camera is disposed.");
-        if (IsRunning) return VideoResult.Ok;
-        var result = Device.Kind switch
-        {
-            CameraKind.Picture => ShowPicture(),
-            CameraKind.Video => await PlayAsync(p => p.OpenAsync(Device.Location)),
-            _ when !File.Exists(Device.Location) => VideoResult.Fail(VideoError.DeviceUnavailable, $"The camera \"{Device.Location}\" is gone."),
-            _ => await PlayAsync(p => p.OpenLocationAsync("v4l2://" + Device.Location,
-                [$":v4l2-width={RequestedWidth}", $":v4l2-height={RequestedHeight}", ":live-caching=100"]), VideoError.DeviceUnavailable),
-        };
-        _lastError = result;
-        if (!result.Succeeded) Log.Warning("[CameraSource::StartAsync] {0}: {1}", Device.Name, result.Message);
-        _running = result.Succeeded && !_disposed;
-        return result;
+        if (!_running) return false;
+        return Device.Kind == CameraKind.Picture ? _picture.TryGetFrame(ref frame) : _player?.TryGetFrame(ref frame) ?? false;
+    }
+
+    /// <summary>
+    /// Starts the picture. Starting a running camera does nothing and succeeds; a start while one is under way
+    /// returns that one; a stop or dispose before it completes makes it fail with <see cref="VideoError.InvalidState"/>.
+    /// </summary>
+    public Task<VideoResult> StartAsync()
+    {
+        if (_disposed) return Task.FromResult(VideoResult.Fail(VideoError.InvalidState, "The camera is disposed."));
+        if (_running) return Task.FromResult(VideoResult.Ok);
+        if (_starting is { IsCompleted: false } starting) return starting;
+        _starting = StartCoreAsync(++_generation);
+        return _starting;
     }
 
     /// <summary>Stops the picture and frees the device or the player; a frame already polled stays the caller's.</summary>
     public void Stop()
     {
+        _generation++;
         _running = false;
         _player?.Dispose();
         _player = null;
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Stop();
+    }
+
+    private async Task<VideoResult> StartCoreAsync(int generation)
+    {
+        var (result, player) = Device.Kind switch
+        {
+            CameraKind.Picture => (ShowPicture(), null),
+            CameraKind.Video => await PlayAsync(p => p.OpenAsync(Device.Location)),
+            _ when !File.Exists(Device.Location) => (VideoResult.Fail(VideoError.DeviceUnavailable, $"The camera \"{Device.Location}\" is gone."), null),
+            _ => await PlayAsync(p => p.OpenLocationAsync("v4l2://" + Device.Location,
+                [$":v4l2-width={RequestedWidth}", $":v4l2-height={RequestedHeight}", ":live-caching=100"]), VideoError.DeviceUnavailable),
+        };
+        if (generation != _generation || _disposed)
+        {
+            player?.Dispose();
+            return VideoResult.Fail(VideoError.InvalidState, "The camera was stopped while starting.");
+        }
+        _player = player;
+        _lastError = result;
+        _running = result.Succeeded;
+        if (!result.Succeeded) Log.Warning("[CameraSource::StartAsync] {0}: {1}", Device.Name, result.Message);
+        return result;
     }
 
     private VideoResult ShowPicture()
@@ -105,18 +135,14 @@ public sealed class CameraSource : IVideoFrameSource, IDisposable
         return VideoResult.Ok;
     }
 
-    private async Task<VideoResult> PlayAsync(Func<VideoPlayer, Task<VideoResult>> open, VideoError? failureKind = null)
+    private static async Task<(VideoResult, VideoPlayer?)> PlayAsync(Func<VideoPlayer, Task<VideoResult>> open, VideoError? failureKind = null)
     {
-        var player = new VideoPlayer(audioSink: null, withSound: false, maxWidth: 0, maxHeight: 0) { Loop = true };
+        // A camera picture needs no more than this; a large stand-in file would otherwise cost a big copy per frame.
+        var player = new VideoPlayer(audioSink: null, withSound: false, maxWidth: MaxFileSide, maxHeight: MaxFileSide) { Loop = true };
         var opened = await open(player);
         if (opened.Succeeded && !player.Play()) opened = player.LastError;
-        if (!opened.Succeeded || _disposed)
-        {
-            player.Dispose();
-            if (opened.Succeeded) return VideoResult.Fail(VideoError.InvalidState, "The camera was disposed while starting.");
-            return failureKind is { } kind && opened.Error != VideoError.EngineUnavailable ? VideoResult.Fail(kind, opened.Message) : opened;
-        }
-        _player = player;
-        return VideoResult.Ok;
+        if (opened.Succeeded) return (opened, player);
+        player.Dispose();
+        return (failureKind is { } kind && opened.Error != VideoError.EngineUnavailable ? VideoResult.Fail(kind, opened.Message) : opened, null);
     }
 }

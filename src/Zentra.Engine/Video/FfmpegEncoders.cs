@@ -6,7 +6,7 @@ namespace Zentra.Engine.Video;
 
 /// <summary>
 /// Which encoders a given ffmpeg has, asked once per program and remembered: H.264 through libx264 is preferred,
-/// MPEG-4 Part 2 is the fallback, and AAC is needed for sound.
+/// MPEG-4 Visual is the fallback, and AAC is needed for sound.
 /// </summary>
 /// <remarks>Thread-safe.</remarks>
 internal static class FfmpegEncoders

@@ -2,11 +2,12 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using SkiaSharp;
 
 namespace Zentra.Engine.Video;
 
 /// <summary>
-/// Records BGRA pictures and float sound to an MP4 file (H.264, or MPEG-4 Part 2 where the machine's ffmpeg has no
+/// Records BGRA pictures and float sound to an MP4 file (H.264, or MPEG-4 Visual where the machine's ffmpeg has no
 /// libx264; AAC sound) by piping them raw to an ffmpeg process: pictures through its standard input, sound through a
 /// private local socket. Pictures are timed by a real-time clock, repeated or skipped to keep the frame rate, so the
 /// file lasts as long as the recording did.
@@ -114,6 +115,8 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
             _process.BeginErrorReadLine();
             _startStamp = _clock.GetTimestamp();
             _started = true;
+            // Set before the writers and the exit watch run, so a failure they see at once is not overwritten.
+            _recording = true;
             _video = new RecorderVideoFeed(_settings.Width, _settings.Height, _settings.FrameRate, () => Elapsed);
             _videoWriter = RunWriter(() => _video.Run(_process.StandardInput.BaseStream, _abort.Token), CloseVideoInput);
             if (_settings.HasAudio)
@@ -122,7 +125,6 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
                 _audioWriter = RunWriter(RunAudioWriter, static () => { });
             }
             _ = WatchForEarlyExitAsync(_process);
-            _recording = true;
             Log.Info("[Mp4Recorder::Start] {0}x{1} at {2} fps, {3}, sound {4}", _settings.Width, _settings.Height, _settings.FrameRate, VideoCodec,
                 _settings.HasAudio ? $"{_settings.AudioSampleRate} Hz × {_settings.AudioChannels}" : "none");
             return VideoResult.Ok;
@@ -143,6 +145,28 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
 
     /// <summary>Feeds a polled picture; see <see cref="AddVideoFrame(ReadOnlySpan{byte},int,int,int)"/>.</summary>
     public bool AddVideoFrame(VideoFrame frame) => AddVideoFrame(frame.Pixels, frame.Width, frame.Height, frame.Stride);
+
+    /// <summary>
+    /// Feeds a rendered picture (a surface's pixels). BGRA is taken as it is; any other colour type is converted
+    /// first. See <see cref="AddVideoFrame(ReadOnlySpan{byte},int,int,int)"/>.
+    /// </summary>
+    public bool AddVideoFrame(SKPixmap pixmap)
+    {
+        ArgumentNullException.ThrowIfNull(pixmap);
+        if (!_recording) return false;
+        if (pixmap.ColorType == SKColorType.Bgra8888) return AddVideoFrame(pixmap.GetPixelSpan(), pixmap.Width, pixmap.Height, pixmap.RowBytes);
+        var info = new SKImageInfo(pixmap.Width, pixmap.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        var converted = new byte[info.BytesSize64];
+        unsafe
+        {
+            fixed (byte* p = converted)
+            {
+                if (!pixmap.ReadPixels(info, (IntPtr)p, info.RowBytes))
+                    throw new ArgumentException($"A {pixmap.ColorType} picture cannot be converted to BGRA.", nameof(pixmap));
+            }
+        }
+        return AddVideoFrame(converted, info.Width, info.Height, info.RowBytes);
+    }
 
     /// <summary>
     /// Feeds interleaved float samples in the recorder's <see cref="SampleRate"/> and <see cref="Channels"/>. Ignored
@@ -212,6 +236,7 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
         }
     }
 
+    /// <inheritdoc />
     public ValueTask DisposeAsync()
     {
         Dispose();
@@ -345,12 +370,22 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
     private async Task WatchForEarlyExitAsync(Process process)
     {
         await process.WaitForExitAsync().ConfigureAwait(false);
-        if (!_recording) return;
-        _failure ??= $"ffmpeg ended during the recording (code {process.ExitCode}).";
-        _recording = false;
-        Log.Error("[Mp4Recorder] {0} {1}", _failure, StderrTail());
-        // Unblock writers waiting for a reader that will never come.
-        _abort.Cancel();
+        bool early;
+        lock (_gate) early = _stopping is null && !_disposed;
+        if (early)
+        {
+            _failure ??= $"ffmpeg ended during the recording (code {process.ExitCode}).";
+            _recording = false;
+            Log.Error("[Mp4Recorder] {0} {1}", _failure, StderrTail());
+        }
+        try
+        {
+            // Unblocks a writer still waiting for ffmpeg to take the sound; after a normal finish both are done.
+            _abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     private void OnStderr(object sender, DataReceivedEventArgs e)

@@ -39,8 +39,11 @@ internal sealed class RecorderVideoFeed : IDisposable
     /// <summary>Pictures handed to <see cref="Add"/> so far.</summary>
     public long FramesFed => Interlocked.Read(ref _framesFed);
 
-    /// <summary>Pictures due by a moment of the recording: one at the start, then one per frame interval.</summary>
-    public long DueAt(TimeSpan elapsed) => (long)Math.Floor(Math.Max(0, elapsed.TotalSeconds) * _frameRate) + 1;
+    /// <summary>
+    /// Pictures due by a moment of the recording: one per frame interval that has passed, each showing the latest
+    /// picture fed by its end. Never more than the final count of a stop at that moment.
+    /// </summary>
+    public long DueAt(TimeSpan elapsed) => (long)Math.Floor(Math.Max(0, elapsed.TotalSeconds) * _frameRate);
 
     /// <summary>Makes a copy of a BGRA picture the latest one. Any thread.</summary>
     public void Add(ReadOnlySpan<byte> bgra, int width, int height, int stride)
@@ -79,21 +82,25 @@ internal sealed class RecorderVideoFeed : IDisposable
             if (!behind) _wake.WaitOne(interval);
             long due;
             bool final;
-            bool fresh;
-            int width, height, stride;
+            var fresh = false;
+            int width = 0, height = 0, stride = 0;
+            var written = FramesWritten;
             lock (_gate)
             {
                 final = _finalFrames >= 0;
                 due = final ? _finalFrames : DueAt(_elapsed());
-                fresh = _version != seen;
-                seen = _version;
-                if (fresh) (_incoming, _spare) = (_spare, _incoming);
-                (width, height, stride) = (_width, _height, _stride);
+                // Only a picture about to be written is taken; faster feeding just replaces the waiting one.
+                if (written < due && _version != seen)
+                {
+                    fresh = true;
+                    seen = _version;
+                    (_incoming, _spare) = (_spare, _incoming);
+                    (width, height, stride) = (_width, _height, _stride);
+                }
             }
             // The scaling runs outside the lock, on the copy the feeder no longer writes to.
             if (fresh) _scaler.Draw(_spare, width, height, stride);
 
-            var written = FramesWritten;
             if (written < due)
             {
                 output.Write(_scaler.Pixels);

@@ -36,7 +36,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
     private long _durationMs;
     private long _pausedAtMs;
     private long _shownMs;
-    private volatile Tuple<long, long> _lastTimeBox = Tuple.Create(-1L, 0L);   // (player time ms, stopwatch stamp)
+    private volatile Tuple<long, long> _lastTime = Tuple.Create(-1L, 0L);   // (player time ms, stopwatch stamp)
     private int _loopCount;
     private int _generation;
     private VideoResult _lastError = VideoResult.Ok;
@@ -55,6 +55,9 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
         _maxHeight = maxHeight;
         _events = SynchronizationContext.Current;
     }
+
+    /// <summary>True when the machine has a sound device; without one, players without a sink play into silence.</summary>
+    public static bool HasSoundDevice => VlcEngine.HasSoundDevice;
 
     /// <summary>Raised once when playback reaches the end and <see cref="Loop"/> is off.</summary>
     public event EventHandler? Ended;
@@ -95,7 +98,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
             if (state == VideoPlayerState.Paused) return Math.Clamp(Interlocked.Read(ref _pausedAtMs), 0, limit);
             // libvlc moves its time in steps of a few hundred milliseconds; between steps the position runs on
             // from the last step, at most one second ahead of it.
-            var (time, stamp) = _lastTimeBox;
+            var (time, stamp) = _lastTime;
             if (time < 0) return 0;
             var since = (long)Stopwatch.GetElapsedTime(stamp).TotalMilliseconds;
             var position = Math.Clamp(time + Math.Min(since, 1000), 0, limit);
@@ -132,8 +135,10 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
         }
     }
 
+    /// <inheritdoc />
     public long FrameNumber => _frames.FrameNumber;
 
+    /// <inheritdoc />
     public bool TryGetFrame(ref VideoFrame? frame) => _frames.TryGetFrame(ref frame);
 
     /// <summary>
@@ -162,7 +167,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
             if (_frameOutput is not null) _frameOutput.Suspended = false;
             if (_state == VideoPlayerState.Paused)
             {
-                _lastTimeBox = Tuple.Create(Interlocked.Read(ref _pausedAtMs), Stopwatch.GetTimestamp());
+                _lastTime = Tuple.Create(Interlocked.Read(ref _pausedAtMs), Stopwatch.GetTimestamp());
                 Interlocked.Exchange(ref _shownMs, Interlocked.Read(ref _pausedAtMs));
                 player.SetPause(false);
             }
@@ -337,6 +342,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
 
     private void OnEndReached(object? sender, EventArgs e)
     {
+        if (_state == VideoPlayerState.Disposed) return;
         if (_loop)
         {
             var generation = Volatile.Read(ref _generation);
@@ -350,6 +356,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
 
     private void OnEncounteredError(object? sender, EventArgs e)
     {
+        if (_state == VideoPlayerState.Disposed) return;
         var error = VideoResult.Fail(VideoError.PlaybackFailed, $"Playback of \"{Source}\" broke off.");
         Remember(error);
         _state = VideoPlayerState.Failed;
@@ -358,7 +365,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
     }
 
     private void OnTimeChanged(object? sender, MediaPlayerTimeChangedEventArgs e)
-        => _lastTimeBox = Tuple.Create(e.Time, Stopwatch.GetTimestamp());
+        => _lastTime = Tuple.Create(e.Time, Stopwatch.GetTimestamp());
 
     private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e)
     {
@@ -386,7 +393,7 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
 
     private void ResetTime()
     {
-        _lastTimeBox = Tuple.Create(-1L, 0L);
+        _lastTime = Tuple.Create(-1L, 0L);
         Interlocked.Exchange(ref _shownMs, 0);
     }
 

@@ -12,5 +12,6 @@ public readonly record struct VideoResult(VideoError Error, string Message)
     /// <summary>A failed result.</summary>
     public static VideoResult Fail(VideoError error, string message) => new(error, message);
 
+    /// <inheritdoc />
     public override string ToString() => Succeeded ? "OK" : $"{Error}: {Message}";
 }

@@ -20,6 +20,7 @@ public static class AdminCommand
                     (default topics: broadcastVideoCall and testAndroid)
           grant-gems --email EMAIL --gems N
           list-users [--limit N]
+          add-card --key MEMBER-COLLECTION-RARITY-NUMBER --photo FILE.png --voice FILE.mp3 [--video FILE.mp4] [--thumbnail FILE.png] [--free true]
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
@@ -54,6 +55,7 @@ public static class AdminCommand
                 "broadcast" => await BroadcastAsync(db, time, options, output, error, ct),
                 "grant-gems" => await GrantGemsAsync(scope.ServiceProvider, db, options, output, error, ct),
                 "list-users" => await ListUsersAsync(db, options, output, ct),
+                "add-card" => await AddCardAsync(scope.ServiceProvider, db, time, options, output, ct),
                 _ => Fail(error, $"admin: unknown command '{args[0]}'\n{Usage}"),
             };
         }
@@ -171,6 +173,50 @@ public static class AdminCommand
         output.WriteLine($"{email}: {await gemService.BalanceAsync(user.Id, ct)} gems");
         return 0;
     }
+
+    /// <summary>Adds a card to the catalogue and its collection, with its media in stored form and its thumbnail.</summary>
+    private static async Task<int> AddCardAsync(IServiceProvider services, ZentraDbContext db, TimeProvider time, AdminOptions o, TextWriter output, CancellationToken ct)
+    {
+        string key = o.One("key") ?? throw new AdminUsageException("--key is required");
+        string[] parts = key.Split('-');
+        if (parts.Length != 4 || parts.Any(p => p.Length == 0)) throw new AdminUsageException("a key has four parts: member-collection-rarity-number");
+        int rarity = Rarity.FromWord(parts[2]) ?? throw new AdminUsageException("the rarity part is normal, rare or superrare");
+        string photo = o.One("photo") ?? throw new AdminUsageException("--photo is required");
+        string voice = o.One("voice") ?? throw new AdminUsageException("--voice is required");
+        string? video = o.One("video");
+        string thumbnail = o.One("thumbnail") ?? photo;
+        foreach (string file in new[] { photo, voice, thumbnail }.Concat(video is null ? [] : [video]))
+            if (!File.Exists(file)) throw new AdminUsageException($"no such file: {file}");
+        if (await db.Items.AnyAsync(i => i.Key == key, ct)) throw new AdminUsageException($"the card {key} exists already");
+        var collection = await db.ItemCollections.Include(c => c.Items).FirstOrDefaultAsync(c => c.Key == parts[1], ct)
+            ?? throw new AdminUsageException($"no collection '{parts[1]}'");
+
+        var seeder = services.GetRequiredService<Infrastructure.Seed.ContentSeeder>();
+        var now = time.GetUtcNow().UtcDateTime;
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        var item = new Item { Key = key, Rarity = rarity, IsVideo = video is not null, IsFree = o.One("free") == "true", CreatedOn = now, UpdatedOn = now };
+        db.Items.Add(item);
+        collection.Items.Add(new CollectionItem { CollectionId = collection.Id, ItemId = item.Id, Position = collection.Items.Count });
+        collection.UpdatedOn = now;
+        var thumb = await seeder.AddAssetAsync(key, "thumbnail", thumbnail, now, ct);
+        await seeder.AddMediaAsync("image", key, "photo", photo, thumb, now, ct);
+        await seeder.AddMediaAsync("audio", key, "voice", voice, null, now, ct);
+        if (video is not null) await seeder.AddMediaAsync("video", key, "video", video, null, now, ct);
+        // Tell apps that the thumbnail folder changed, so they fetch the new card's thumbnail.
+        var updateList = await db.ClientConfigs.FirstOrDefaultAsync(c => c.Name == "updateList", ct);
+        if (updateList is not null)
+        {
+            updateList.Data = System.Text.Json.JsonSerializer.Serialize(new { updateDateString = WireTime(now), fileList = new[] { $"thumbnails/{key}.png" } });
+            updateList.VersionCode++;
+            updateList.UpdatedOn = now;
+        }
+        await db.SaveChangesAsync(ct);
+        await tx.CommitAsync(ct);
+        output.WriteLine($"added {key} ({item.Id}) to {collection.Key}");
+        return 0;
+    }
+
+    private static string WireTime(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     private static async Task<int> ListUsersAsync(ZentraDbContext db, AdminOptions o, TextWriter output, CancellationToken ct)
     {

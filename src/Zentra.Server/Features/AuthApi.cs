@@ -15,7 +15,7 @@ public static class AuthApi
         var auth = app.MapGroup("/api/v1/auth");
         auth.MapPost("/register", Register);
         auth.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
-        auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.SignIn);
+        auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.Guest);
         auth.MapPost("/logout", Logout).RequireSession();
         auth.MapGet("/validatesession/{token}", ValidateSession);
         auth.MapPost("/isloggedin", IsLoggedIn);

@@ -16,12 +16,28 @@ public static class CatalogueApi
         return app;
     }
 
-    public static async Task<JsonHttpResult<ApiEnvelope>> ListItems(ZentraDbContext db, CancellationToken ct)
+    /// <summary>The catalogue is read at every app start by every user; its answer is served from a short cache.</summary>
+    public static async Task<FileContentHttpResult> ListItems(ResponseCache cache, HttpContext http) =>
+        TypedResults.Bytes(await cache.GetOrAddAsync("items", () => Serialize(http, BuildItems(Db(http), http.RequestAborted))), "application/json; charset=utf-8");
+
+    public static async Task<FileContentHttpResult> ListCollections(ResponseCache cache, HttpContext http) =>
+        TypedResults.Bytes(await cache.GetOrAddAsync("collections", () => Serialize(http, BuildCollections(Db(http), http.RequestAborted))), "application/json; charset=utf-8");
+
+    // The database is only opened when the cache has no answer.
+    private static ZentraDbContext Db(HttpContext http) => http.RequestServices.GetRequiredService<ZentraDbContext>();
+
+    private static async Task<byte[]> Serialize(HttpContext http, Task<ApiEnvelope> envelope)
+    {
+        var options = http.RequestServices.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
+        return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(await envelope, options);
+    }
+
+    private static async Task<ApiEnvelope> BuildItems(ZentraDbContext db, CancellationToken ct)
     {
         var items = await db.Items.AsNoTracking().OrderBy(i => i.Key).ToListAsync(ct);
-        return Api.Ok(new
+        return Envelope(new
         {
-            items = items.Select(i => new
+            items = items.Select(i => (object)new
             {
                 id = i.Id,
                 key = i.Key,
@@ -30,15 +46,17 @@ public static class CatalogueApi
                 isFree = i.IsFree,
                 createdOn = WireModels.Time(i.CreatedOn),
                 updatedOn = WireModels.Time(i.UpdatedOn),
-            }),
+            }).ToList(),
         });
     }
 
-    public static async Task<JsonHttpResult<ApiEnvelope>> ListCollections(ZentraDbContext db, CancellationToken ct)
+    private static ApiEnvelope Envelope(object data) => new() { Success = true, Data = data };
+
+    private static async Task<ApiEnvelope> BuildCollections(ZentraDbContext db, CancellationToken ct)
     {
         var collections = await db.ItemCollections.AsNoTracking().Include(c => c.Items).OrderBy(c => c.CreatedOn).ThenBy(c => c.Key).ToListAsync(ct);
         var rarities = await db.Items.AsNoTracking().ToDictionaryAsync(i => i.Id, i => i.Rarity, ct);
-        return Api.Ok(new { collections = collections.Select(c => Collection(c, rarities)) });
+        return Envelope(new { collections = collections.Select(c => Collection(c, rarities)).ToList() });
     }
 
     private static object Collection(ItemCollection c, IReadOnlyDictionary<string, int> rarities)

@@ -16,6 +16,7 @@ public static class DevIdentityApi
         var settings = app.ServiceProvider.GetRequiredService<ServerSettings>();
         if (!settings.DevIdentityEnabled) return app;
         app.MapPost("/dev-identity/v1/{provider}/token", IssueToken);
+        app.MapPost("/dev-identity/v1/pellix/profile", PellixProfile);
         return app;
     }
 
@@ -42,6 +43,23 @@ public static class DevIdentityApi
             {
                 id = token, email = form["email"], name = form["name"], lastname = form["lastName"], birthdate = "", sex = "", tel = "",
                 created_at = WireModels.Time(DateTime.UtcNow), client_id = "zentra_android", user_status = "active", source = "zentra",
+            },
+        });
+    }
+
+    /// <summary>The partner profile of a partner access token ("accessToken"), as the partner library's profile call answers.</summary>
+    public static async Task<JsonHttpResult<ApiEnvelope>> PellixProfile(HttpRequest request, DevIdentityTokens tokens)
+    {
+        var form = await Form.ReadAsync(request);
+        string token = form["accessToken"];
+        var claims = tokens.Verify("pellix", token);
+        if (claims is null) return Api.Error(ApiErrors.InvalidProviderToken.WithMessage("Invalid Pellix access token"));
+        return Api.Ok(new
+        {
+            profile = new
+            {
+                id = token, email = claims.Email, name = claims.Name, lastname = claims.LastName, birthdate = "", sex = "", tel = "",
+                created_at = "", client_id = "zentra_android", user_status = "active", source = "zentra",
             },
         });
     }

@@ -64,7 +64,7 @@ public static class ProfileApi
     /// Draws one or ten cards from a collection by its rarity weights. Gems are taken by a conditional update in
     /// the same transaction that adds the cards, so concurrent draws never spend gems the user does not have.
     /// </summary>
-    public static async Task<JsonHttpResult<ApiEnvelope>> Draw(HttpRequest request, ZentraDbContext db, GemService gems, ServerSettings settings)
+    public static async Task<JsonHttpResult<ApiEnvelope>> Draw(HttpRequest request, ZentraDbContext db, GemService gems, ServerSettings settings, TimeProvider time)
     {
         var form = await Form.ReadAsync(request);
         var ct = request.HttpContext.RequestAborted;
@@ -91,7 +91,7 @@ public static class ProfileApi
         foreach (var card in picks)
         {
             bool isNew = owned.Add(card.Id);
-            if (isNew) db.OwnedItems.Add(new OwnedItem { UserId = userId, ItemId = card.Id, Source = "draw", AcquiredOn = DateTime.UtcNow });
+            if (isNew) db.OwnedItems.Add(new OwnedItem { UserId = userId, ItemId = card.Id, Source = "draw", AcquiredOn = time.GetUtcNow().UtcDateTime });
             else duplicates++;
             results.Add(new { itemID = card.Id, isNewItem = isNew });
         }

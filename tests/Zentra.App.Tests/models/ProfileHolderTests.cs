@@ -27,4 +27,26 @@ public sealed class ProfileHolderTests : IDisposable
         Assert.Equal(42, first.GetProfile()!.gem);
         Assert.Null(_rt.Runtime.Scenes.Current!.Root.Find<ProfileHolder>());
     }
+
+    [Fact]
+    public void ReloadReplacesTheProfileOnlyOnSuccess()
+    {
+        using var server = LoopbackHttpServer.Start().AnswerInTurn(
+            LoopbackHttpServer.Json("""{"success":true,"data":{"gem":250}}"""),
+            LoopbackHttpServer.Status(500, """{"success":false}"""));
+        var core = _rt.Core(server.Endpoint);
+        var holder = _rt.Runtime.Scenes.KeepAlive(new ProfileHolder());
+        holder.SetProfile(new LumoUserProfile { gem = 5 });
+
+        var first = holder.Reload(core, default);
+        _rt.Run(first);
+        Assert.True(first.Result);
+        Assert.Equal(250, holder.Gems);
+
+        var kept = holder.profile;
+        var second = holder.Reload(core, default);
+        _rt.Run(second);
+        Assert.False(second.Result);
+        Assert.Same(kept, holder.profile);
+    }
 }

@@ -55,6 +55,28 @@ public class LayoutPixelsTests
         if (offsetY > 1) PixelAssert.Is(SKColors.Black, r.GetPixel(width / 2, (int)(offsetY / 2)), "top bar");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 960)]
+    [InlineData(540, 1200)]
+    public void WindowClicksReachTheWidgetDrawnUnderThem(int width, int height)
+    {
+        using var screen = new TestScreen(width: width, height: height);
+        var button = screen.Add(new Button().Place(0, 1500, 300, 200));
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var box = screen.Host.Renderer.Letterbox;
+        var onButton = box.ToWindow(new SKPoint(20, 1600));
+        screen.Host.ClickWindow(onButton);
+        Assert.Equal(1, clicks);
+        if (box.OffsetX > 4)
+        {
+            // The bar beside the screen is outside every widget.
+            screen.Host.ClickWindow(new SKPoint(box.OffsetX / 2, onButton.Y));
+            Assert.Equal(1, clicks);
+        }
+    }
+
     [Fact]
     public void StretchedChildrenFollowTheirParentsRectangle()
     {

@@ -1,4 +1,6 @@
 using Zentra.Engine.Rendering;
+using Zentra.Engine.Tests.UI;
+using Zentra.Engine.UI;
 
 namespace Zentra.Engine.Tests.Rendering;
 
@@ -66,6 +68,20 @@ public class TextLayoutTests
         using var block = TextLayout.Build(text, 40, false, Width("one two three"), wrap: true, ellipsis: true, maxHeight: lineHeight * 2.2f);
         Assert.Equal(2, block.Lines.Count);
         Assert.EndsWith("…", block.Lines[^1].Text);
+    }
+
+    [Theory]
+    [InlineData("Mint", 60, 60)]
+    [InlineData("ตั้งปลุก ตั้งปลุก ตั้งปลุก ตั้งปลุก", 60, 0)]
+    [InlineData("An extremely long member name that cannot fit", 60, 20)]
+    public void ShrinkToFitMakesOneLineFitTheWidth(string text, float size, float expected)
+    {
+        using var screen = new TestScreen();
+        var label = screen.Add(new Label(text) { FontSize = size, ShrinkToFit = true, MinFontSize = 20 }.Place(0, 0, 400, 100));
+        var block = label.Layout();
+        if (expected > 0) Assert.Equal(expected, label.EffectiveFontSize, 1);
+        else Assert.InRange(label.EffectiveFontSize, 21, size - 1);
+        if (label.EffectiveFontSize > 20) Assert.True(block.Width <= 400.5f, $"width {block.Width}");
     }
 
     [Fact]

@@ -33,6 +33,40 @@ public class ThaiShapingTests
     }
 
     [Fact]
+    public void OtherScriptsGoToASystemFontAndLeaveTheBundledRunsAlone()
+    {
+        const string text = "東京 Alarm ตั้งปลุก";
+        using var line = TextShaper.Shape(text, 48);
+        Assert.All(line.Glyphs.Where(g => g.Cluster < 2), g => Assert.Equal(FontScript.Fallback, g.Script));
+        Assert.All(line.Glyphs.Where(g => g.Cluster is >= 3 and < 8), g => Assert.Equal(FontScript.Latin, g.Script));
+        Assert.All(line.Glyphs.Where(g => g.Cluster >= 9), g => Assert.Equal(FontScript.Thai, g.Script));
+        var fallback = FontLibrary.Fallback('東', false);
+        using var font = new SKFont(fallback);
+        // Where the machine has a font for the characters, they get real glyphs rather than empty boxes.
+        if (font.ContainsGlyph('東')) Assert.All(line.Glyphs.Where(g => g.Cluster < 2), g => Assert.NotEqual(0, g.GlyphId));
+    }
+
+    [Fact]
+    public void BelowBaseVowelSitsUnderTheBaseline()
+    {
+        using var line = TextShaper.Shape("ปลุก", 100);
+        using var font = TextShaper.CreateFont(FontLibrary.Get(FontScript.Thai, false), 100);
+        // ล and its sara u form one cluster: the base glyph, then the vowel.
+        var cluster = line.Glyphs.Where(g => g.Cluster == 1).ToList();
+        Assert.Equal(2, cluster.Count);
+        var vowel = cluster[1];
+        using var path = font.GetGlyphPath(vowel.GlyphId);
+        var ink = path.Bounds;
+        ink.Offset(vowel.Origin);
+        Assert.True(ink.Top > -2, $"sara u {ink} should hang below the baseline");
+        var baseGlyph = cluster[0];
+        using var basePath = font.GetGlyphPath(baseGlyph.GlyphId);
+        var baseInk = basePath.Bounds;
+        baseInk.Offset(baseGlyph.Origin);
+        Assert.InRange(ink.MidX, baseInk.Left, baseInk.Right);
+    }
+
+    [Fact]
     public void StackedMarksSitAboveTheirBaseAndAboveEachOther()
     {
         // ต + mai han-akat (ั) + mai tho (้): both marks go above the consonant, the tone mark above the vowel.

@@ -36,6 +36,29 @@ public class FillAndTweenTests
     }
 
     [Fact]
+    public void ScaledPictureLooksTheSameOnceItsScaledCopyIsUsed()
+    {
+        // In a half-size window the picture is scaled: the first frame filters it, later frames draw a kept copy.
+        using var screen = new TestScreen(width: 540, height: 960);
+        using var surface = SKSurface.Create(new SKImageInfo(160, 160));
+        using (var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(160, 0), [SKColors.Red, SKColors.Blue], SKShaderTileMode.Clamp) })
+            surface.Canvas.DrawRect(0, 0, 160, 160, paint);
+        using var snapshot = surface.Snapshot();
+        using var gradient = Texture.FromImage(snapshot);
+        screen.Add(new Panel(SKColors.White).Stretch());
+        var image = screen.Add(new Image(gradient).Place(101, 101, 400, 400));
+        var points = new[] { (110f, 300f), (300f, 300f), (490f, 300f), (300f, 110f), (300f, 495f) };
+        screen.Host.Frames(1);
+        var filtered = points.Select(p => screen.Pixel(p.Item1, p.Item2)).ToList();
+        screen.Host.Frames(2);
+        var copied = points.Select(p => screen.Pixel(p.Item1, p.Item2)).ToList();
+        Assert.True(ScaledImageCache.ForThisThread.Contains(gradient, 200, 200), "the scaled copy was not used");
+        for (var i = 0; i < points.Length; i++) PixelAssert.Is(filtered[i], copied[i], $"point {points[i]}", 12);
+        PixelAssert.Is(SKColors.White, screen.Pixel(99, 300), "left of the picture");
+        Assert.Equal(new SKRect(101, 101, 501, 501), image.DrawRect);
+    }
+
+    [Fact]
     public void PreserveAspectFitsThePictureInside()
     {
         using var screen = new TestScreen();
@@ -45,6 +68,19 @@ public class FillAndTweenTests
         Assert.Equal(new SKRect(100, 200, 500, 400), image.DrawRect);
         PixelAssert.Is(SKColors.White, screen.Pixel(300, 150), "above the picture");
         PixelAssert.Is(SKColors.Red, screen.Pixel(300, 300), "picture");
+    }
+
+    [Fact]
+    public void ADisposedTextureIsSkippedNotDrawn()
+    {
+        using var screen = new TestScreen();
+        screen.Add(new Panel(SKColors.White).Stretch());
+        var texture = Texture.Solid(16, 16, SKColors.Red);
+        screen.Add(new Image(texture).Place(0, 0, 100, 100));
+        PixelAssert.Is(SKColors.Red, screen.Pixel(50, 50), "before");
+        texture.Dispose();
+        screen.Host.Settle();
+        PixelAssert.Is(SKColors.White, screen.Pixel(50, 50), "after");
     }
 
     [Fact]
@@ -118,6 +154,30 @@ public class FillAndTweenTests
         Assert.Equal(stoppedAt, (panel.Position.X, other.Position.X));
         Assert.True(a.Completion.IsCanceled || a.Completion is { IsCompletedSuccessfully: true, Result: false });
         Assert.False(b.Completion.Result);
+    }
+
+    [Fact]
+    public void FrameAnimationStepsOnTheClockAndFinishes()
+    {
+        using var screen = new TestScreen();
+        var colors = new[] { SKColors.Red, SKColors.Lime, SKColors.Blue };
+        var frames = colors.Select(c => Texture.Solid(8, 8, c)).ToList();
+        var animation = screen.Add(new FrameAnimation(frames) { FramesPerSecond = 10 }.Place(0, 0, 100, 100));
+        var finished = 0;
+        animation.Finished += () => finished++;
+        var seen = new List<SKColor>();
+        for (var i = 0; i < 3; i++)
+        {
+            screen.Host.Frames(1);
+            seen.Add(screen.Pixel(50, 50));
+            screen.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        }
+        screen.Runtime.Pulse(TimeSpan.FromSeconds(1));
+        Assert.Equal(colors, seen);
+        Assert.Equal(1, finished);
+        Assert.Equal(2, animation.CurrentFrame);
+        Assert.False(animation.IsPlaying);
+        frames.ForEach(f => f.Dispose());
     }
 
     [Theory]

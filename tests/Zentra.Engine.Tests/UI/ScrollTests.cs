@@ -72,6 +72,40 @@ public class ScrollTests
         Assert.Equal(500 - list.WheelStep, list.ScrollOffset);
         screen.Host.Drag(new SKPoint(540, 200), new SKPoint(540, 1900));
         Assert.Equal(0, list.ScrollOffset);
+        list.NormalizedPosition = 1;
+        Assert.Equal(500, list.ScrollOffset);
+        list.ScrollTo(list.Items[2]);
+        Assert.Equal(200, list.ScrollOffset);
+    }
+
+    [Theory]
+    [InlineData(0.1, 0, true)]
+    [InlineData(2.0, 0, false)]
+    [InlineData(0.1, 0.5, false)]
+    public void AQuickDragGlidesOnAndSlowsDown(double dragSeconds, double holdSeconds, bool glides)
+    {
+        using var screen = new TestScreen();
+        var list = screen.Add(new ScrollList().Place(0, 100, 1080, 500));
+        for (var i = 0; i < 40; i++) list.AddItem(new Panel(SKColors.Blue, $"p{i}") { Size = new SKSize(0, 100) });
+        screen.Host.Settle();
+        var input = screen.Host.Input;
+        input.PointerDown(new SKPoint(540, 550));
+        for (var i = 1; i <= 10; i++)
+        {
+            screen.Clock.Advance(TimeSpan.FromSeconds(dragSeconds / 10));
+            input.PointerMove(new SKPoint(540, 550 - 30 * i));
+            screen.Runtime.Loop.RunFrame();
+        }
+        screen.Clock.Advance(TimeSpan.FromSeconds(holdSeconds));
+        input.PointerUp(new SKPoint(540, 250));
+        var released = list.ScrollOffset;
+        Assert.Equal(300, released, 1);
+        Assert.Equal(glides, list.IsGliding);
+        screen.Runtime.Pulse(TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(16));
+        Assert.False(list.IsGliding);
+        if (glides) Assert.True(list.ScrollOffset > released + 100, $"glided only to {list.ScrollOffset}");
+        else Assert.Equal(released, list.ScrollOffset);
+        Assert.True(list.ScrollOffset <= list.MaxScrollOffset);
     }
 
     [Fact]

@@ -50,6 +50,25 @@ public sealed class CameraTests(MediaFiles media)
     }
 
     [Fact]
+    public async Task StopDuringTheStartLeavesTheCameraStopped()
+    {
+        var device = Assert.Single(new CameraCatalog(media.ShortClip).GetDevices());
+        using var camera = new CameraSource(device, 360, 480);
+
+        var starting = camera.StartAsync();
+        Assert.Same(starting, camera.StartAsync());
+        camera.Stop();
+        var result = await starting;
+        await Task.Delay(200);
+
+        Assert.Equal(VideoError.InvalidState, result.Error);
+        Assert.False(camera.IsRunning);
+        Assert.Equal(0, camera.FrameNumber);
+        Assert.True((await camera.StartAsync()).Succeeded);       // and it can start afresh
+        await Waiting.Until(() => camera.FrameNumber > 0, "pictures after the new start");
+    }
+
+    [Fact]
     public async Task UnreadableCameraFileIsAFailedStart()
     {
         var device = Assert.Single(new CameraCatalog(media.Corrupt).GetDevices());

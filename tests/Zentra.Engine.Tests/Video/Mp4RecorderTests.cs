@@ -106,17 +106,23 @@ public sealed class Mp4RecorderTests(MediaFiles media)
         Assert.InRange(info.Duration.TotalSeconds, 0.6, 0.75);
     }
 
-    [Fact]
-    public async Task PictureOfAnotherShapeIsLetterboxedIntoTheFrame()
+    [Theory]
+    [InlineData(null)]                       // raw BGRA bytes
+    [InlineData(SKColorType.Bgra8888)]       // a rendered surface
+    [InlineData(SKColorType.Rgba8888)]       // a surface in the other byte order is converted, not mixed up
+    public async Task PictureOfAnotherShapeIsLetterboxedIntoTheFrame(SKColorType? surface)
     {
         var clock = new SteppedClock();
         await using var recorder = new Mp4Recorder(Settings(audio: false), clock);
         recorder.Start();
         var portrait = Pictures.Solid(360, 640, SKColors.Red);
+        using var bitmap = new SKBitmap(new SKImageInfo(360, 640, surface ?? SKColorType.Bgra8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Red);
+        using var pixmap = bitmap.PeekPixels();
         for (var i = 0; i < 15; i++)
         {
             clock.Advance(Step);
-            recorder.AddVideoFrame(portrait, 360, 640, 360 * 4);
+            Assert.True(surface is null ? recorder.AddVideoFrame(portrait, 360, 640, 360 * 4) : recorder.AddVideoFrame(pixmap));
         }
 
         var path = await recorder.StopAsync();
@@ -182,6 +188,52 @@ public sealed class Mp4RecorderTests(MediaFiles media)
         Assert.Equal(VideoError.EngineUnavailable, result.Error);
         Assert.Contains("no-such-ffmpeg", result.Message);
         Assert.False(recorder.IsRecording);
+        Assert.False(File.Exists(recorder.OutputPath));
+    }
+
+    [Fact]
+    public async Task WithoutLibx264TheFileIsMpeg4()
+    {
+        // A stand-in that hides libx264 from the encoder list and otherwise is the real ffmpeg.
+        var stub = media.NewPath("ffmpeg-no-x264.sh");
+        File.WriteAllText(stub, "#!/bin/sh\nif [ \"$2\" = \"-encoders\" ]; then\n  echo ' V.S... mpeg4  MPEG-4'\n  echo ' A..... aac    AAC'\n  exit 0\nfi\nexec ffmpeg \"$@\"\n");
+        File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var clock = new SteppedClock();
+        await using var recorder = new Mp4Recorder(Settings(audio: true) with { FfmpegPath = stub }, clock);
+
+        Assert.True(recorder.Start().Succeeded);
+        Feed(recorder, clock, 1.0, 1);
+        var info = await FFProbe.AnalyseAsync(await recorder.StopAsync());
+
+        Assert.Equal("mpeg4", recorder.VideoCodec);
+        Assert.Equal("mpeg4", info.PrimaryVideoStream!.CodecName);
+        Assert.Equal((1280, 720), (info.PrimaryVideoStream.Width, info.PrimaryVideoStream.Height));
+        Assert.Equal("aac", info.PrimaryAudioStream!.CodecName);
+        Assert.InRange(info.Duration.TotalSeconds, 0.95, 1.1);
+    }
+
+    [Fact]
+    public async Task EncoderThatGivesUpMidwayEndsTheRecordingWithItsReason()
+    {
+        // A stand-in encoder that lists the encoders, then refuses to encode.
+        var stub = media.NewPath("ffmpeg-stub.sh");
+        File.WriteAllText(stub, "#!/bin/sh\nif [ \"$2\" = \"-encoders\" ]; then\n  echo ' V....D libx264  H.264'\n  echo ' A..... aac      AAC'\n  exit 0\nfi\necho 'stub encoder refuses' >&2\nexit 1\n");
+        File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var clock = new SteppedClock();
+        await using var recorder = new Mp4Recorder(Settings(audio: true) with { FfmpegPath = stub }, clock);
+
+        Assert.True(recorder.Start().Succeeded);
+        var picture = Pictures.Solid(64, 64, SKColors.Green);
+        await Waiting.Until(() =>
+        {
+            clock.Advance(Step);
+            recorder.AddVideoFrame(picture, 64, 64, 64 * 4);
+            return !recorder.IsRecording;
+        }, "the encoder's exit to be noticed");
+
+        Assert.NotNull(recorder.Failure);
+        var failure = await Assert.ThrowsAsync<RecordingFailedException>(recorder.StopAsync);
+        Assert.Contains("stub encoder refuses", failure.Message);
         Assert.False(File.Exists(recorder.OutputPath));
     }
 

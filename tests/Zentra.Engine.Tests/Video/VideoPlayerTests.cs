@@ -5,12 +5,16 @@ namespace Zentra.Engine.Tests.Video;
 [Collection(MediaCollection.Name)]
 public sealed class VideoPlayerTests(MediaFiles media)
 {
-    [Fact]
-    public async Task OpenedClipReportsItsLengthAndWaitsForPlay()
+    [Theory]
+    [InlineData("clip.mp4")]
+    [InlineData("วิดีโอ #1 (copy).mp4")]     // a name that needs care when it becomes a location
+    public async Task OpenedClipReportsItsLengthAndWaitsForPlay(string name)
     {
         using var player = new VideoPlayer();
+        var path = media.NewPath(name);
+        File.Copy(media.Clip, path);
 
-        var result = await player.OpenAsync(media.Clip);
+        var result = await player.OpenAsync(path);
 
         Assert.True(result.Succeeded, result.ToString());
         Assert.Equal(VideoPlayerState.Ready, player.State);
@@ -100,11 +104,28 @@ public sealed class VideoPlayerTests(MediaFiles media)
         Assert.True(player.FrameNumber > 20);
     }
 
+    private string Truncated()
+    {
+        var path = media.NewPath("half.mp4");
+        var bytes = File.ReadAllBytes(media.Clip);
+        File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+        return path;
+    }
+
+    private string Empty()
+    {
+        var path = media.NewPath("empty.mp4");
+        File.WriteAllBytes(path, []);
+        return path;
+    }
+
     public static TheoryData<string, VideoError> BadFiles => new()
     {
         { "missing.mp4", VideoError.FileNotFound },
         { "", VideoError.FileNotFound },
         { "corrupt", VideoError.InvalidMedia },
+        { "truncated", VideoError.InvalidMedia },       // the first half of a clip: its index is missing
+        { "empty", VideoError.InvalidMedia },
     };
 
     [Theory]
@@ -115,6 +136,8 @@ public sealed class VideoPlayerTests(MediaFiles media)
         var path = file switch
         {
             "corrupt" => media.Corrupt,
+            "truncated" => Truncated(),
+            "empty" => Empty(),
             "" => "",
             _ => Path.Combine(media.Folder, file),
         };

@@ -131,6 +131,19 @@ public sealed class ProviderTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
+    public async Task PartnerProfileOfALoginSignsInLikeThePartnerLibraryFlow()
+    {
+        var login = (await Client.PostAsync("/dev-identity/v1/pellix/token", null, ("subject", Guid.NewGuid().ToString("N")), ("name", "Dao"), ("lastName", "Sri"), ("email", ""))).Ok();
+        string access = login.GetProperty("login").GetProperty("accessToken").GetString()!;
+        var profile = (await Client.PostAsync("/dev-identity/v1/pellix/profile", null, ("accessToken", access))).Ok().GetProperty("profile");
+        Assert.Equal("Dao", profile.GetProperty("name").GetString());
+        var signIn = (await Client.PostAsync("/api/v1/auth/pellixAuth", "", ("pellixID", profile.GetProperty("id").GetString()!), ("name", "Dao"),
+            ("lastName", "Sri"), ("email", ""), ("source", profile.GetProperty("source").GetString()!))).Ok();
+        Assert.Equal("Dao Sri", signIn.GetProperty("user").GetProperty("name").GetString());
+        (await Client.PostAsync("/dev-identity/v1/pellix/profile", null, ("accessToken", "forged"))).Fails(209, HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
     public async Task LinkNeedsASession()
     {
         string fb = await IdentityTokenAsync("facebook", Guid.NewGuid().ToString("N"));

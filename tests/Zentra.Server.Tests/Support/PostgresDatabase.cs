@@ -21,4 +21,17 @@ public static class PostgresDatabase
         }
         return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
     }
+
+    /// <summary>Drops a database made by <see cref="CreateIfConfigured"/>.</summary>
+    public static void Drop(string? connection)
+    {
+        string? server = Environment.GetEnvironmentVariable("ZENTRA_TEST_POSTGRES");
+        if (connection is null || string.IsNullOrWhiteSpace(server)) return;
+        string name = new NpgsqlConnectionStringBuilder(connection).Database!;
+        NpgsqlConnection.ClearAllPools();
+        using var conn = new NpgsqlConnection(server);
+        conn.Open();
+        using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", conn);
+        cmd.ExecuteNonQuery();
+    }
 }

@@ -28,8 +28,11 @@ public class ServerFixture : IAsyncLifetime
             ["Zentra:SignInLimit:PermitLimit"] = "10000",
             ["Zentra:ResetLimit:PermitLimit"] = "10000",
             ["Zentra:RedeemLimit:PermitLimit"] = "10000",
+            ["Zentra:GuestLimit:PermitLimit"] = "10000",
             ["Zentra:StartingGems"] = "0",
             ["Zentra:PushPollMilliseconds"] = "100",
+            // Admin commands change the catalogue from outside; tests read it back at once.
+            ["Zentra:CatalogueCacheMilliseconds"] = "0",
         };
         foreach (var (k, v) in Settings) settings[k] = v;
         App = await ZentraServerHost.StartAsync(new ServerStartOptions
@@ -72,6 +75,7 @@ public class ServerFixture : IAsyncLifetime
         Client.Dispose();
         await App.StopAsync();
         await App.DisposeAsync();
+        PostgresDatabase.Drop(Database);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -10,6 +10,7 @@ namespace Zentra.Server.Infrastructure.Http;
 public static class RateLimits
 {
     public const string SignIn = "sign-in";
+    public const string Guest = "guest";
     public const string Reset = "reset";
     public const string Redeem = "redeem";
 
@@ -18,6 +19,7 @@ public static class RateLimits
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = (context, _) => new ValueTask(Api.WriteErrorAsync(context.HttpContext, ApiErrors.TooManyRequests));
         options.AddPolicy(SignIn, http => Partition(http, settings.SignInLimit, Account(http, "email")));
+        options.AddPolicy(Guest, http => Partition(http, settings.GuestLimit, ""));
         options.AddPolicy(Reset, http => Partition(http, settings.ResetLimit, Account(http, "email")));
         options.AddPolicy(Redeem, http => Partition(http, settings.RedeemLimit, http.Request.Headers["X-Session-Token"].ToString()));
     }

@@ -10,6 +10,11 @@ public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLo
 {
     public async Task InvokeAsync(HttpContext context)
     {
+        if (!logger.IsEnabled(LogLevel.Information))
+        {
+            await next(context);
+            return;
+        }
         long start = Stopwatch.GetTimestamp();
         try
         {

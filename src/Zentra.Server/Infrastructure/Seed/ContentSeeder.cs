@@ -97,7 +97,8 @@ public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, M
         yield return ("updateList", J(new { updateDateString = c.UpdatedOn.ToString("yyyy-MM-ddTHH:mm:ss.fffZ"), fileList = Array.Empty<string>() }));
     }
 
-    private async Task<ClientAsset?> AddAssetAsync(string name, string tag, string path, DateTime now, CancellationToken ct)
+    /// <summary>Adds a plain client asset and its file.</summary>
+    public async Task<ClientAsset?> AddAssetAsync(string name, string tag, string path, DateTime now, CancellationToken ct)
     {
         if (!File.Exists(path)) return null;
         var asset = new ClientAsset { Name = name, Tag = tag, CreatedOn = now, UpdatedOn = now };

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Zentra.Engine.UI;
 
 /// <summary>The fixed portrait resolution every layout is written in; hosts scale it to the window.</summary>
-public static class Reference
+public static class ReferenceScreen
 {
     /// <summary>Reference width in pixels.</summary>
     public const float Width = 1080;

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zentra.Server;
+using Zentra.Server.Infrastructure;
+
+// Backend throughput, in one run: requests per second of the catalogue read and of login against a bare
+// minimal-API endpoint that returns the same bytes, and draws per second on SQLite under 32 concurrent clients
+// with a check that no gem update was lost. Usage: dotnet run -c Release --project bench/Zentra.Server.Bench [seconds]
+double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+const int Clients = 32;
+string dataDir = Path.Combine(Path.GetTempPath(), "zentra-server-bench-" + Guid.NewGuid().ToString("N"));
+
+await using var server = await ZentraServerHost.StartAsync(new ServerStartOptions
+{
+    Urls = "http://127.0.0.1:0",
+    DataDir = dataDir,
+    ConfigureLogging = l => l.ClearProviders(),
+    Configuration = new Dictionary<string, string?>
+    {
+        ["Zentra:SignInLimit:PermitLimit"] = "100000000",
+        ["Zentra:GuestLimit:PermitLimit"] = "100000000",
+    },
+});
+string baseUrl = ZentraServerHost.Addresses(server).First();
+using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+
+byte[] itemsBody = await http.GetByteArrayAsync("api/v1/items");
+string email = "bench@example.test", password = "bench-password";
+await PostAsync(http, "api/v1/auth/register", ("email", email), ("password", password), ("username", "Bench User"));
+byte[] loginBody = Encoding.UTF8.GetBytes(await (await PostAsync(http, "api/v1/auth/login", ("email", email), ("password", password))).Content.ReadAsStringAsync());
+
+// The baseline: a bare minimal API on the same machine answering the same bytes.
+var bare = WebApplication.CreateSlimBuilder();
+bare.Logging.ClearProviders();
+bare.WebHost.UseUrls("http://127.0.0.1:0");
+await using var bareApp = bare.Build();
+bareApp.MapGet("/items", () => Results.Bytes(itemsBody, "application/json"));
+bareApp.MapPost("/login", () => Results.Bytes(loginBody, "application/json"));
+await bareApp.StartAsync();
+string bareUrl = bareApp.Urls.First();
+
+var rows = new List<string>();
+// Rounds alternate between the two servers and the medians are compared, so a busy moment of the machine
+// does not land on one side only.
+var (itemsRate, bareItemsRate) = await CompareAsync(() => MeasureAsync(baseUrl + "/api/v1/items", null), () => MeasureAsync(bareUrl + "/items", null));
+var (loginRate, bareLoginRate) = await CompareAsync(
+    () => MeasureAsync(baseUrl + "/api/v1/auth/login", () => Form(("email", email), ("password", password))),
+    () => MeasureAsync(bareUrl + "/login", () => Form(("email", email), ("password", password))));
+rows.Add($"| GET /api/v1/items | {itemsRate:0} | {bareItemsRate:0} | {itemsRate / bareItemsRate:0.00} |");
+rows.Add($"| POST api/v1/auth/login | {loginRate:0} | {bareLoginRate:0} | {loginRate / bareLoginRate:0.000} |");
+
+// Draws: 32 users with plenty of gems, each drawing one card at a time.
+var users = new List<(string Id, string Token)>();
+for (int i = 0; i < Clients; i++)
+{
+    using var guest = await PostAsync(http, "api/v1/auth/guestRegister");
+    using var doc = JsonDocument.Parse(await guest.Content.ReadAsStringAsync());
+    var data = doc.RootElement.GetProperty("data");
+    users.Add((data.GetProperty("user").GetProperty("id").GetString()!, data.GetProperty("sessionToken").GetString()!));
+}
+await using (var scope = server.Services.CreateAsyncScope())
+{
+    var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+    var gems = scope.ServiceProvider.GetRequiredService<GemService>();
+    await using var tx = await db.Database.BeginTransactionAsync();
+    foreach (var u in users) await gems.CreditAsync(u.Id, 100_000_000, "admin", "bench", default);
+    await db.SaveChangesAsync();
+    await tx.CommitAsync();
+}
+string collectionId;
+using (var doc = JsonDocument.Parse(await http.GetStringAsync("api/v1/itemcollections")))
+    collectionId = doc.RootElement.GetProperty("data").GetProperty("collections")[0].GetProperty("id").GetString()!;
+long draws = 0, failures = 0;
+var stopAt = Stopwatch.StartNew();
+await Task.WhenAll(users.Select(async u =>
+{
+    using var client = new HttpClient();
+    while (stopAt.Elapsed.TotalSeconds < seconds)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/userprofile/gachaponitem") { Content = Form(("collectionID", collectionId), ("gachaponKey", "gacha1")) };
+        request.Headers.Add("X-Session-Token", u.Token);
+        using var response = await client.SendAsync(request);
+        if (response.IsSuccessStatusCode) Interlocked.Increment(ref draws); else Interlocked.Increment(ref failures);
+    }
+}));
+double drawRate = draws / stopAt.Elapsed.TotalSeconds;
+string ledgerCheck;
+await using (var scope = server.Services.CreateAsyncScope())
+{
+    var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+    var ids = users.Select(u => u.Id).ToList();
+    var balances = await db.Users.Where(u => ids.Contains(u.Id)).ToDictionaryAsync(u => u.Id, u => u.Gem);
+    var ledger = await db.GemLedger.Where(l => ids.Contains(l.UserId)).GroupBy(l => l.UserId).Select(g => new { g.Key, Sum = g.Sum(l => l.Delta) }).ToDictionaryAsync(g => g.Key, g => g.Sum);
+    long drawEntries = await db.GemLedger.CountAsync(l => ids.Contains(l.UserId) && l.Reason == "draw");
+    bool ok = ids.All(id => balances[id] == ledger[id]) && drawEntries == draws;
+    ledgerCheck = ok ? $"ledger sums equal balances for all {Clients} users; {drawEntries} draw entries = {draws} answered draws" : "LOST UPDATE: ledger and balances differ";
+}
+rows.Add($"| POST /api/v1/userprofile/gachaponitem, {Clients} clients, SQLite | {drawRate:0} | | |");
+
+var report = new StringBuilder()
+    .AppendLine("# Backend benchmark")
+    .AppendLine()
+    .AppendLine($"`dotnet run -c Release --project bench/Zentra.Server.Bench {seconds.ToString(CultureInfo.InvariantCulture)}` on {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd}. Requests per second, {Clients} concurrent clients, median of 3 alternating rounds of {seconds} s; the bare column is a minimal API answering the same bytes.")
+    .AppendLine()
+    .AppendLine("| Request | Zentra (req/s) | Bare (req/s) | Ratio |")
+    .AppendLine("|---|---|---|---|");
+rows.ForEach(r => report.AppendLine(r));
+report.AppendLine().AppendLine($"Draws: {draws} succeeded, {failures} failed; {ledgerCheck}.")
+    .AppendLine().AppendLine("Login hashes the password (PBKDF2, as it must), so its ratio to a bare endpoint is expected to be small; the catalogue read's goal is a ratio of at least 0.5.");
+Console.WriteLine(report);
+string readme = Path.Combine(AppContext.BaseDirectory, "../../../README.md");
+File.WriteAllText(readme, report.ToString());
+await bareApp.StopAsync();
+await server.StopAsync();
+try { Directory.Delete(dataDir, true); } catch (IOException) { }
+return 0;
+
+static async Task<(double A, double B)> CompareAsync(Func<Task<double>> a, Func<Task<double>> b)
+{
+    var ra = new List<double>();
+    var rb = new List<double>();
+    for (int round = 0; round < 3; round++)
+    {
+        ra.Add(await a());
+        rb.Add(await b());
+    }
+    return (ra.Order().ElementAt(1), rb.Order().ElementAt(1));
+}
+
+async Task<double> MeasureAsync(string url, Func<HttpContent>? body)
+{
+    long count = 0;
+    var clock = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+    {
+        using var client = new HttpClient();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            using var response = body is null ? await client.GetAsync(url) : await client.PostAsync(url, body());
+            await response.Content.ReadAsByteArrayAsync();
+            if (response.IsSuccessStatusCode) Interlocked.Increment(ref count);
+        }
+    }));
+    return count / clock.Elapsed.TotalSeconds;
+}
+
+static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+    new(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
+
+static Task<HttpResponseMessage> PostAsync(HttpClient http, string path, params (string Name, string Value)[] fields) =>
+    http.PostAsync(path, Form(fields));

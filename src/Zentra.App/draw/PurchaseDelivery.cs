@@ -1,0 +1,59 @@
+using System.Security.Cryptography;
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace LumoReminderServer.IAP;
+
+/// <summary>
+/// Brings one paid store purchase to the backend: a fresh purchasing token, then the encrypted purchase post. Used
+/// for purchases the shop did not credit itself (paid in an earlier run, or delivered with no shop waiting). The
+/// backend credits each store transaction once, so posting a purchase again is safe.
+/// </summary>
+public static class PurchaseDelivery
+{
+    /// <summary>The decrypted purchasing token of a successful token response, or none with the reason.</summary>
+    public static string? DecryptToken(RequestPuchasingTokenResponse response, out string error)
+    {
+        try
+        {
+            var token = XCryptoCipher.RemovePadding(XCryptoCipher.DecryptString(response.encryptedToken, IAPService.GetIAPTangleKey(),
+                IAPService.GetIAPTangleVector()));
+            // A token of padding only (or nothing) is no token.
+            error = token.Trim('\0').Length == 0 ? "the purchasing token is empty" : "";
+            return error.Length == 0 ? token : null;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        {
+            error = "the purchasing token cannot be read";
+            return null;
+        }
+    }
+
+    /// <summary>Posts <paramref name="receipt"/>; true when the backend reported it credited (now or before).</summary>
+    public static async Task<(bool Credited, string Error)> Deliver(XCore xcoreInst, PurchaseReceipt receipt, CancellationToken cancellation)
+    {
+        IWSResponse? tokenResponse = null;
+        await InAppPurchaseAPI.RequestPurchasingToken(xcoreInst, r => tokenResponse = r, cancellation);
+        if (tokenResponse is not RequestPuchasingTokenResponse { success: true } ok)
+        {
+            var text = tokenResponse?.ErrorsString() ?? "";
+            Log.Error("failed to request purchasing token: " + text);
+            return (false, text);
+        }
+        var token = DecryptToken(ok, out var decryptError);
+        if (token is null)
+        {
+            Log.Error("failed to request purchasing token: " + decryptError);
+            return (false, decryptError);
+        }
+        IWSResponse? response = null;
+        await InAppPurchaseAPI.Purchase(xcoreInst, null, token, receipt, r => response = r, cancellation);
+        if (response is null || !response.Success())
+        {
+            var text = response?.ErrorsString() ?? "";
+            Log.Error("failed to send purchase request: " + text);
+            return (false, text);
+        }
+        return (true, "");
+    }
+}

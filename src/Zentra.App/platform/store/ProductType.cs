@@ -1,0 +1,9 @@
+namespace Zentra.App.Platform.Store;
+
+/// <summary>The kinds of product the store sells.</summary>
+public enum ProductType
+{
+    Consumable,
+    NonConsumable,
+    Subscription,
+}

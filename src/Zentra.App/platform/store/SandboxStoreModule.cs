@@ -1,0 +1,65 @@
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace Zentra.App.Platform.Store;
+
+/// <summary>
+/// The store module of the desktop build: the sandbox store service, the in-app purchase dialog and the pending
+/// purchase file in the data folder. Defaults reach the store on the backend the request engine talks to.
+/// </summary>
+public sealed class SandboxStoreModule : IStoreModule
+{
+    public const string PendingFolderName = "store";
+
+    private static SandboxStoreModule? s_instance;
+
+    public SandboxStoreModule(ISandboxStoreService service, IStoreDialogPresenter presenter, string pendingFolder)
+    {
+        Service = service;
+        Presenter = presenter;
+        PendingFolder = pendingFolder;
+    }
+
+    public ISandboxStoreService Service { get; }
+
+    public IStoreDialogPresenter Presenter { get; }
+
+    public string PendingFolder { get; }
+
+    /// <summary>The module in use; the host or a test may set its own before the store starts.</summary>
+    public static SandboxStoreModule Instance
+    {
+        get => s_instance ??= CreateDefault();
+        set => s_instance = value;
+    }
+
+    /// <summary>The store service on the request engine's backend, the dialog in the current runtime, the file in its data folder.</summary>
+    public static SandboxStoreModule CreateDefault()
+    {
+        var folder = Path.Combine(Runtime.Current.Paths.PersistentDataPath, PendingFolderName);
+        var account = SandboxStoreAccount.LoadOrCreate(folder);
+        var service = new SandboxStoreHttpService(
+            () => XCoreManager.instance?.mXCoreInstance?.apiURLEndpoint
+                  ?? throw new InvalidOperationException("The request engine is not ready; the store has no address."),
+            () => account);
+        return new SandboxStoreModule(service, new StoreDialogPresenter(), folder);
+    }
+
+    public void Initialize(IStoreListener listener, StoreConfiguration configuration)
+    {
+        var pending = new PendingPurchaseFile(PendingFolder);
+        _ = Run(() => SandboxStore.Initialize(Service, Presenter, pending, listener, configuration));
+    }
+
+    private static async Task Run(Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}

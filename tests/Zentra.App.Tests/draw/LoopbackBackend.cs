@@ -1,0 +1,60 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Zentra.Server;
+
+namespace Zentra.App.Tests.Draw;
+
+/// <summary>
+/// The real backend (API and sandbox store) on a free loopback port with its own SQLite file. It can be stopped
+/// and started again on the same data, as when the service goes down and comes back.
+/// </summary>
+public sealed class LoopbackBackend : IDisposable
+{
+    private WebApplication? mApp;
+
+    public LoopbackBackend()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "zentra-iap-backend-" + Guid.NewGuid().ToString("N"));
+        Start();
+    }
+
+    public string DataDir { get; }
+
+    /// <summary>The address of the running server, e.g. "http://127.0.0.1:41234".</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public bool IsRunning => mApp is not null;
+
+    public void Start()
+    {
+        if (mApp is not null) return;
+        mApp = ZentraServerHost.StartAsync(new ServerStartOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = DataDir,
+            Configuration = new Dictionary<string, string?>
+            {
+                ["Zentra:StartingGems"] = "0",
+                ["Zentra:SignInLimit:PermitLimit"] = "10000",
+                ["Zentra:GuestLimit:PermitLimit"] = "10000",
+            },
+            ConfigureLogging = l => l.ClearProviders(),
+        }).GetAwaiter().GetResult();
+        BaseUrl = ZentraServerHost.Addresses(mApp).First().TrimEnd('/');
+    }
+
+    public async Task StopAsync()
+    {
+        if (mApp is not { } app) return;
+        mApp = null;
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
+        StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}

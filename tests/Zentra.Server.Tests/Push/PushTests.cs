@@ -1,0 +1,108 @@
+using System.Text.Json;
+using System.Threading.Channels;
+using Zentra.Server.Admin;
+using Zentra.Server.Tests.Support;
+
+namespace Zentra.Server.Tests.Push;
+
+public sealed class PushTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private ApiClient Client => server.Client;
+
+    /// <summary>Reads server-sent events of one stream into a channel of (event, data).</summary>
+    private static async Task ReadEventsAsync(Stream stream, ChannelWriter<(string Event, string Data)> events, CancellationToken ct)
+    {
+        using var reader = new StreamReader(stream);
+        string name = "message", data = "";
+        try
+        {
+            while (await reader.ReadLineAsync(ct) is { } line)
+            {
+                if (line.StartsWith("event: ")) name = line[7..];
+                else if (line.StartsWith("data: ")) data = line[6..];
+                else if (line.Length == 0 && data.Length > 0) { await events.WriteAsync((name, data), ct); name = "message"; data = ""; }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+        events.TryComplete();
+    }
+
+    private async Task<string> RegisterAsync() =>
+        (await Client.PostAsync("/api/v1/push/register")).Ok().GetProperty("registrationToken").GetString()!;
+
+    private async Task<int> AdminAsync(params string[] args) =>
+        await AdminCommand.RunAsync([args[0], "--data-dir", server.DataDir, .. (server.Database is { } db ? new[] { "--db", db } : []), .. args[1..]], new StringWriter(), new StringWriter());
+
+    [Fact]
+    public async Task ABroadcastReachesASubscribedClientOverTheEventChannel()
+    {
+        string registration = await RegisterAsync();
+        string other = await RegisterAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var subscribed = Channel.CreateUnbounded<(string, string)>();
+        var notSubscribed = Channel.CreateUnbounded<(string, string)>();
+        using var s1 = await http.GetStreamAsync($"{server.BaseUrl}/api/v1/push/stream?registrationToken={registration}&topics=testAndroid", cts.Token);
+        using var s2 = await http.GetStreamAsync($"{server.BaseUrl}/api/v1/push/stream?registrationToken={other}&topics=elsewhere", cts.Token);
+        _ = ReadEventsAsync(s1, subscribed.Writer, cts.Token);
+        _ = ReadEventsAsync(s2, notSubscribed.Writer, cts.Token);
+        Assert.Equal("ready", (await subscribed.Reader.ReadAsync(cts.Token)).Item1);
+        Assert.Equal("ready", (await notSubscribed.Reader.ReadAsync(cts.Token)).Item1);
+
+        // The admin command writes the broadcast from outside the server process's request path.
+        Assert.Equal(0, await AdminAsync("broadcast", "--voice", "noti-morning"));
+        var (name, data) = await subscribed.Reader.ReadAsync(cts.Token);
+        Assert.Equal("message", name);
+        using var message = JsonDocument.Parse(data);
+        Assert.Equal("testAndroid", message.RootElement.GetProperty("topic").GetString());
+        Assert.Equal("noti-morning", message.RootElement.GetProperty("data").GetProperty("voiceFileName").GetString());
+
+        // A message to one registration carries an alarm id; the other stream still has nothing.
+        Assert.Equal(0, await AdminAsync("broadcast", "--alarm-id", "4021", "--registration", registration));
+        (name, data) = await subscribed.Reader.ReadAsync(cts.Token);
+        using var direct = JsonDocument.Parse(data);
+        Assert.Equal("4021", direct.RootElement.GetProperty("data").GetProperty("alarmID").GetString());
+        Assert.False(notSubscribed.Reader.TryRead(out _));
+        cts.Cancel();
+    }
+
+    [Fact]
+    public async Task CatchUpListsTheNewestRecordOfTheTopicFirst()
+    {
+        Assert.Equal(0, await AdminAsync("broadcast", "--voice", "mira-dawn-superrare-004", "--topic", "broadcastVideoCall"));
+        Assert.Equal(0, await AdminAsync("broadcast", "--voice", "noti-morning", "--topic", "broadcastVideoCall"));
+        var records = (await Client.GetAsync("api/v1/remotenotification/records?topic=broadcastVideoCall")).Ok().GetProperty("records");
+        Assert.True(records.GetArrayLength() >= 2);
+        Assert.Equal("noti-morning", records[0].GetProperty("payload").GetProperty("voiceFileName").GetString());
+        Assert.True(long.Parse(records[0].GetProperty("id").GetString()!) > long.Parse(records[1].GetProperty("id").GetString()!));
+        Assert.Empty((await Client.GetAsync("api/v1/remotenotification/records?topic=nobody-listens")).Ok().GetProperty("records").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task OldRecordsAreNotCaughtUp()
+    {
+        Assert.Equal(0, await AdminAsync("broadcast", "--voice", "noti-morning", "--topic", "oldTopic"));
+        server.Clock.Advance(TimeSpan.FromHours(25));
+        try { Assert.Empty((await Client.GetAsync("api/v1/remotenotification/records?topic=oldTopic")).Ok().GetProperty("records").EnumerateArray()); }
+        finally { server.Clock.Advance(TimeSpan.FromHours(-25)); }
+    }
+
+    [Theory]
+    [InlineData("/api/v1/push/subscribe", "unknown-registration", "testAndroid")]
+    [InlineData("/api/v1/push/subscribe", null, "bad topic!")]
+    public async Task SubscriptionErrors(string path, string? registration, string topic)
+    {
+        string token = registration ?? await RegisterAsync();
+        var reply = await Client.PostAsync(path, null, ("registrationToken", token), ("topic", topic));
+        Assert.False(reply.Success);
+    }
+
+    [Fact]
+    public async Task RegistrationTokenIsKeptWhenSentBack()
+    {
+        string token = await RegisterAsync();
+        var again = (await Client.PostAsync("/api/v1/push/register", null, ("registrationToken", token))).Ok();
+        Assert.Equal(token, again.GetProperty("registrationToken").GetString());
+    }
+}
