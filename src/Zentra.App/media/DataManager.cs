@@ -335,6 +335,11 @@ public static class DataManager
         {
             Log.Error("[DataManager] cannot decode {0}: {1}", Path.GetFileName(vault), e.Message);
         }
+        catch (OperationCanceledException)
+        {
+            TryDelete(temp);
+            throw;
+        }
         TryDelete(temp);
         return false;
     }

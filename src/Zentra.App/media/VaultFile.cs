@@ -10,7 +10,11 @@ namespace Zentra.App.Media;
 /// </summary>
 public static class VaultFile
 {
+    // A multiple of the block size; large enough that the cipher, not the calls, sets the pace.
     private const int ChunkBytes = 1 << 20;
+
+    // Small enough that a chunk stays in the cache between being read and being decrypted (measured in bench/).
+    private const int DecryptChunkBytes = 256 << 10;
 
     /// <summary>The cipher bytes of a vault file: N bytes after the length, fewer when the file ends first.</summary>
     public static byte[] ReadCipher(string path)
@@ -36,36 +40,40 @@ public static class VaultFile
     /// <exception cref="CryptographicException">Not whole blocks, or the padding is wrong.</exception>
     public static void DecryptTo(string vaultPath, Stream output, VaultKey key)
     {
-        using var file = new FileStream(vaultPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        var left = Math.Min(ReadLength(file), file.Length - file.Position);
+        // Unbuffered reads straight into the chunk; the chunks are already large.
+        using var file = new FileStream(vaultPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        DecryptTo(file, output, key);
+    }
+
+    /// <summary>Decrypts a stored form read from <paramref name="stored"/> (from its length field on) into <paramref name="output"/>.</summary>
+    /// <exception cref="CryptographicException">Not whole blocks, or the padding is wrong.</exception>
+    public static void DecryptTo(Stream stored, Stream output, VaultKey key)
+    {
+        var left = ReadLength(stored);
+        if (stored.CanSeek) left = Math.Min(left, stored.Length - stored.Position);
+        if (left == 0) throw new CryptographicException("The vault file holds no cipher text.");
         if (left % 16 != 0) throw new CryptographicException($"The cipher text is {left} bytes, not whole blocks.");
         using var aes = Aes.Create();
         aes.Key = key.Key;
-        aes.IV = key.IV;
-        aes.Mode = CipherMode.CBC;
-        aes.Padding = PaddingMode.PKCS7;
-        using var decryptor = aes.CreateDecryptor();
-        var input = new byte[ChunkBytes];
-        var plain = new byte[ChunkBytes + 16];
+        var input = new byte[(int)Math.Min(DecryptChunkBytes, left)];
+        var plain = new byte[input.Length];
+        var iv = key.IV.ToArray();
         while (left > 0)
         {
-            var take = (int)Math.Min(ChunkBytes, left);
-            file.ReadExactly(input, 0, take);
+            var take = (int)Math.Min(input.Length, left);
+            var got = stored.ReadAtLeast(input.AsSpan(0, take), take, throwOnEndOfStream: false);
+            if (got < take) throw new CryptographicException("The vault file ended inside its cipher text.");
             left -= take;
-            if (left == 0)
-            {
-                output.Write(decryptor.TransformFinalBlock(input, 0, take));
-                return;
-            }
-            var made = decryptor.TransformBlock(input, 0, take, plain, 0);
+            // Each chunk is its own CBC run whose vector is the previous chunk's last cipher block; only the last
+            // chunk carries the padding.
+            var made = aes.DecryptCbc(input.AsSpan(0, take), iv, plain, left == 0 ? PaddingMode.PKCS7 : PaddingMode.None);
+            input.AsSpan(take - 16, 16).CopyTo(iv);
             output.Write(plain, 0, made);
         }
-        // No cipher bytes at all: PKCS#7 needs at least one block.
-        throw new CryptographicException("The vault file holds no cipher text.");
     }
 
     /// <summary>Writes <paramref name="plain"/> (to its end) in the stored form to <paramref name="output"/>.</summary>
-    /// <exception cref="InvalidDataException">The cipher text would not fit the 32-bit length.</exception>
+    /// <exception cref="InvalidDataException">The cipher text would not fit the 32-bit length, or the stream is not that long.</exception>
     public static void Encrypt(Stream plain, long plainLength, Stream output, VaultKey key)
     {
         var cipherLength = (plainLength / 16 + 1) * 16;
@@ -75,26 +83,24 @@ public static class VaultFile
         output.Write(header);
         using var aes = Aes.Create();
         aes.Key = key.Key;
-        aes.IV = key.IV;
-        aes.Mode = CipherMode.CBC;
-        aes.Padding = PaddingMode.PKCS7;
-        using var encryptor = aes.CreateEncryptor();
         var input = new byte[ChunkBytes];
         var cipher = new byte[ChunkBytes + 16];
-        var carry = 0;
-        int read;
-        while ((read = plain.Read(input, carry, ChunkBytes - carry)) > 0)
+        var iv = key.IV.ToArray();
+        var left = plainLength;
+        while (true)
         {
-            var have = carry + read;
-            var whole = have / 16 * 16;
-            if (whole > 0) output.Write(cipher, 0, encryptor.TransformBlock(input, 0, whole, cipher, 0));
-            carry = have - whole;
-            if (carry > 0) Buffer.BlockCopy(input, whole, input, 0, carry);
+            var take = (int)Math.Min(ChunkBytes, left);
+            plain.ReadExactly(input, 0, take);
+            left -= take;
+            var last = left == 0;
+            var made = aes.EncryptCbc(input.AsSpan(0, take), iv, cipher, last ? PaddingMode.PKCS7 : PaddingMode.None);
+            output.Write(cipher, 0, made);
+            if (last) return;
+            cipher.AsSpan(made - 16, 16).CopyTo(iv);
         }
-        output.Write(encryptor.TransformFinalBlock(input, 0, carry));
     }
 
-    private static long ReadLength(FileStream file)
+    private static long ReadLength(Stream file)
     {
         Span<byte> header = stackalloc byte[4];
         if (file.ReadAtLeast(header, 4, throwOnEndOfStream: false) < 4) throw new CryptographicException("The vault file is shorter than its length field.");

@@ -160,7 +160,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.Null(clip);
         Assert.Null(video);
         Assert.Equal(3, log.Texts(LogType.Error).Count(l => l.StartsWith("Decryption failed: ")));
-        Assert.Empty(Directory.GetFiles(_rt.DataPath).Where(f => Path.GetFileName(f).StartsWith("bytes.")));
+        Assert.DoesNotContain(Directory.GetFiles(_rt.DataPath), f => Path.GetFileName(f).StartsWith("bytes."));
         Assert.Null(DataManager.Decrypt([1, 2, 3]));
     }
 
