@@ -53,6 +53,36 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void StartupWithTheBackendDownLogsTheFailureAndLeavesTheProductsAsTheyWere()
+    {
+        var run = NewRun(new ScriptedDialog());
+        var earlier = new List<IAPItem> { new() { id = "kept" } };
+        run.Profile.SetIAPItems(earlier);
+        mBackend.StopAsync().GetAwaiter().GetResult();
+
+        run.StartStorePurchases();
+
+        Assert.Same(earlier, run.Profile.IAPItems);
+        Assert.True(run.App.LogLines.Contains("[IAPService::InitializeIAP] failed to list IAP items: "));
+        Assert.True(run.App.LogLines.Contains("failed to initialize IAP"));
+        Assert.False(IAPService.WasInitialized);
+    }
+
+    [Fact]
+    public void SecondProductRecordCacheFillsFromTheBackendsList()
+    {
+        var run = NewRun(new ScriptedDialog());
+        IWSResponse? response = null;
+
+        run.App.Run(() => LumoIAPItem.UpdateIAPItemCaches(run.Core, r => response = r));
+
+        Assert.True(response!.Success());
+        Assert.Equal(3, LumoIAPItem.AllItems().Count);
+        Assert.Equal("gem_pack_60", LumoIAPItem.GetIAPItemByProductAliasKey("GEM60")!.id);
+        Assert.Null(LumoIAPItem.GetIAPItemByProductAliasKey("gem61"));
+    }
+
+    [Fact]
     public void PurchaseCreditsTheProductsGemsOnceAndConfirmsTheStoreTransaction()
     {
         var run = NewRun(new ScriptedDialog(StoreDialogChoice.Buy));
