@@ -22,6 +22,11 @@ public sealed class ServerSettings
     /// <summary>Base address put in download addresses; empty: the address the request came to.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
+    /// <summary>Behind a reverse proxy or load balancer: take the client address and scheme from its
+    /// X-Forwarded-For / X-Forwarded-Proto headers (rate limits and download addresses need them). Off by default,
+    /// since a client could send those headers itself.</summary>
+    public bool TrustForwardedHeaders { get; set; }
+
     /// <summary>Key of the download-address signatures; empty: a random key kept in the data folder.
     /// Several server instances on one database need the same configured key.</summary>
     public string MediaUrlKey { get; set; } = "";

@@ -127,6 +127,13 @@ public static class ZentraServerHost
 
     private static void ConfigurePipeline(WebApplication app)
     {
+        if (app.Services.GetRequiredService<ServerSettings>().TrustForwardedHeaders)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseExceptionHandler(error => error.Run(context => Api.WriteErrorAsync(context, ApiErrors.Internal)));
         app.UseStatusCodePages(context =>
