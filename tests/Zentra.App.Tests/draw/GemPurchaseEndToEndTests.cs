@@ -62,7 +62,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
 
         run.StartStorePurchases();
 
-        Assert.Same(earlier, run.Profile.IAPItems);
+        Assert.Equal(["kept"], run.Profile.IAPItems!.Select(i => i.id));
         Assert.True(run.App.LogLines.Contains("[IAPService::InitializeIAP] failed to list IAP items: "));
         Assert.True(run.App.LogLines.Contains("failed to initialize IAP"));
         Assert.False(IAPService.WasInitialized);
@@ -93,6 +93,8 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
 
         Assert.Equal(GemPurchaseStage.Completed, outcome.Stage);
         Assert.Equal(330, run.Profile.Gems);
+        Assert.Equal(330, ProfileHolder.Instance!.profile!.gem);
+        Assert.Equal(3, ProfileHolder.Instance.iAPItems.OfType<IAPItem>().Count());
         Assert.Equal(330, run.BackendGems());
         Assert.Empty(run.StorePending());
         Assert.Empty(new PendingPurchaseFile(run.App.StoreFolder).Purchases);
