@@ -53,6 +53,34 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void EveryListedProductIsRegisteredAsAConsumableWithBothStoreIds()
+    {
+        var run = NewRun(new ScriptedDialog());
+        var recording = new RecordingModule(SandboxStoreModule.Instance);
+        var manager = run.App.Runtime.Scenes.KeepAlive(new TesselIAPManager(recording));
+        IAPService.Install(manager);
+
+        run.StartStorePurchases();
+
+        Assert.Equal(["gem_pack_60", "gem_pack_330", "gem_pack_1100"], recording.Registered!.Products.Select(p => p.id));
+        Assert.All(recording.Registered.Products, p => Assert.Equal(ProductType.Consumable, p.type));
+        Assert.Equal("com.zentra.gem60", recording.Registered.Products[0].storeIds[StoreNames.AppleAppStore]);
+        Assert.Equal("zentra_gem_60", recording.Registered.Products[0].storeIds[StoreNames.GooglePlay]);
+        Assert.True(manager.IsInitialized());
+    }
+
+    private sealed class RecordingModule(IStoreModule inner) : IStoreModule
+    {
+        public StoreConfiguration? Registered { get; private set; }
+
+        public void Initialize(IStoreListener listener, StoreConfiguration configuration)
+        {
+            Registered = configuration;
+            inner.Initialize(listener, configuration);
+        }
+    }
+
+    [Fact]
     public void StartupWithTheBackendDownLogsTheFailureAndLeavesTheProductsAsTheyWere()
     {
         var run = NewRun(new ScriptedDialog());
