@@ -130,6 +130,23 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void PurchaseWithoutAValidSessionStopsBeforeTheStoreAndSaysNothingWasCharged()
+    {
+        var dialog = new ScriptedDialog(StoreDialogChoice.Buy);
+        var run = NewRun(dialog);
+        run.StartStorePurchases();
+        XSession.SaveCurrentSession("expired-session-token");
+
+        var outcome = Buy(run, "gem_pack_60");
+
+        Assert.Equal(GemPurchaseStage.TokenFailed, outcome.Stage);
+        Assert.Equal(GemShopMessages.TokenFailed("Invalid session"), outcome.Message);
+        Assert.True(run.App.LogLines.Contains("failed to request purchasing token: Invalid session"));
+        Assert.Empty(dialog.Shown);
+        Assert.Empty(run.StorePending());
+    }
+
+    [Fact]
     public void DeclinedPaymentSendsNoPurchaseAndChangesNothing()
     {
         var run = NewRun(new ScriptedDialog(StoreDialogChoice.BuyDeclined));
