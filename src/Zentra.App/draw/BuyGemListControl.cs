@@ -17,6 +17,8 @@ public sealed class BuyGemListControl : Widget
     public const string BalanceCaption = "Your gems";
     public const string EmptyText = "No gem packs are available right now.";
 
+    private const float MessageTextWidth = 854;
+
     public List<GemPack> gemPack = [];
     public List<IAPItem> allProduct = [];
     public Func<BuyGemCardControl> gemListPrefab;
@@ -157,6 +159,16 @@ public sealed class BuyGemListControl : Widget
             _ => AppLook.Accent,
         };
         mMessageText.Text = text;
+        // The panel grows with its text and stays on the bottom edge, so a short message covers little of the list.
+        using (var block = Zentra.Engine.Rendering.TextLayout.Build(text, mMessageText.FontSize, mMessageText.Bold, MessageTextWidth, wrap: true, ellipsis: false))
+        {
+            var textHeight = Math.Clamp(block.Height + 8, 60, 420);
+            mMessageText.Size = new SKSize(MessageTextWidth, textHeight);
+            mMessageStripe.Size = new SKSize(12, textHeight);
+            MessageOkButton.Position = new SKPoint(670, 36 + textHeight + 24);
+            var height = 36 + textHeight + 24 + 90 + 30;
+            mMessagePanel.Place(60, 1880 - height, 960, height);
+        }
         mMessagePanel.Visible = true;
     }
 
