@@ -10,20 +10,13 @@ namespace Zentra.App.Draw;
 /// </summary>
 public sealed class ProfileHolderGemShopProfile : IGemShopProfile
 {
-    public int? Gems => Holder(create: false)?.profile?.gem;
+    public int? Gems => Holder(create: false)?.Gems;
 
-    public IReadOnlyList<IAPItem>? IAPItems => Holder(create: false)?.iAPItems.OfType<IAPItem>().ToList();
+    public IReadOnlyList<IAPItem>? IAPItems => Holder(create: false)?.IAPItems;
 
-    public void SetIAPItems(List<IAPItem> items) => Holder(create: true)!.iAPItems = items.Cast<object>().ToList();
+    public void SetIAPItems(List<IAPItem> items) => Holder(create: true)!.SetIAPItems(items);
 
-    public async Task<bool> Reload(XCore xcoreInst, CancellationToken cancellation)
-    {
-        IWSResponse? response = null;
-        await LumoUserProfile.Get(xcoreInst, r => response = r, cancellation);
-        if (response is not LumoUserProfileResult { success: true, profile: { } loaded }) return false;
-        Holder(create: true)!.SetProfile(loaded);
-        return true;
-    }
+    public Task<bool> Reload(XCore xcoreInst, CancellationToken cancellation) => Holder(create: true)!.Reload(xcoreInst, cancellation);
 
     private static ProfileHolder? Holder(bool create)
     {
