@@ -1,6 +1,11 @@
+using Zentra.App.Alarms.Notifications;
+using Zentra.App.Call;
+using Zentra.App.Draw;
 using Zentra.App.Platform;
+using Zentra.App.Platform.Push;
 using Zentra.App.Screens;
 using Zentra.App.Service;
+using Zentra.App.Service.Providers;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
 using Zentra.Engine.Hosting;
@@ -59,7 +64,23 @@ public sealed class DesktopApp
         }
         runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = serviceAddress }));
 
+        // Push messages come over the backend's push channel; the remote-notification manager links to it.
+        using var push = new SsePushClient(new SsePushOptions { BaseAddress = serviceAddress }, runtime);
+        push.Start();
+        PushMessaging.Instance = push;
+        DevIdentityProvider.Chooser = new TestIdentityChooser();
+        LoginControl.OpenUrl = url => SystemBrowser.Open(url);
+
         AppScenes.Register(runtime);
+        GemShopScene.Register(runtime);
+        CallScene.Register(runtime, new CallSceneOptions { Media = () => new ContentCallMedia(), CameraFile = _options.CameraFile });
+        var links = new DeepLinks();
+        if (_options.DeepLink is { } link) runtime.Loop.Post(() => links.Open(link));
+        // A later launch may bring an address too (the desktop's URL handler starts the app with one).
+        _instance.ArgumentsReceived += args =>
+        {
+            if (DeepLinks.FromArguments(args) is { } forwarded) runtime.Loop.Post(() => links.Open(forwarded));
+        };
         Host host;
         try
         {

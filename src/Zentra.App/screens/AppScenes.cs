@@ -1,15 +1,27 @@
+using Zentra.App.Alarms;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Screens;
 
-/// <summary>Registers every scene of the app with the runtime.</summary>
+/// <summary>Registers the scenes of the startup and account screens with the runtime.</summary>
 public static class AppScenes
 {
+    /// <summary>
+    /// The splash, the sign-in screen, the tutorial and the main page. A scene another part of the app registers
+    /// already (a real tutorial, say) is left as it is.
+    /// </summary>
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(SceneNames.Splash, BuildSplash);
-        runtime.Scenes.Register(SceneNames.Login, LoginPlaceholder.Build);
+        runtime.Scenes.Register(SceneNames.Login, scene => scene.Root.Add(new LoginControl()));
+        if (!runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Register(SceneNames.Tutorial, TutorialPlaceholder.Build);
+        runtime.Scenes.Register(SceneNames.MainPage, scene =>
+        {
+            scene.Root.Add(new MainPageControl());
+            // The first in-app alarm watch moves to the survivors; later ones go away by themselves.
+            scene.Root.Add(new AlarmChecker());
+        });
     }
 
     private static void BuildSplash(Scene scene)

@@ -17,7 +17,7 @@ public sealed class LoginView
     {
         root.Add(new Image(SplashFrames.Create(1)[0], "ClockIcon") { PreserveAspect = true }.Center(230, 230, 0.5f, 0, 0, 250));
         root.Add(Ui.Text("Zentra", "AppName", AppLook.TitleSize, AppLook.Text, bold: true).Center(1000, 170, 0.5f, 0, 0, 440));
-        root.Add(Ui.Text(LoginPlaceholder.Greeting, "Greeting", 50, AppLook.AccentSoft).Center(1000, 80, 0.5f, 0, 0, 555));
+        root.Add(Ui.Text(AppLook.Greeting, "Greeting", 50, AppLook.AccentSoft).Center(1000, 80, 0.5f, 0, 0, 555));
 
         var card = root.Add(new Panel(AppLook.Card, "FormCard") { CornerRadius = 44 }.Center(940, 1000, 0.5f, 0, 0, CardTop + 500));
         card.Add(Ui.Text("Sign in", "FormTitle", 58, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 36, 820, 90));

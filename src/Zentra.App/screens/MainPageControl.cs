@@ -1,0 +1,180 @@
+using System.Globalization;
+using LumoReminderServer.Models;
+using SkiaSharp;
+using Zentra.App.Alarms;
+using Zentra.App.Draw;
+using Zentra.App.Service;
+using Zentra.App.Service.Providers;
+using Zentra.Engine;
+using Zentra.Engine.UI;
+
+namespace Zentra.App.Screens;
+
+/// <summary>
+/// The main page "2_1MainPage": who is signed in and their gems, the clock, the next alarm, the entries to the
+/// pages that exist in this build, and the sign-out. Without a profile it returns to the sign-in screen. Frame
+/// thread only.
+/// </summary>
+public sealed class MainPageControl : Widget
+{
+    /// <summary>An entry button: its text and the scene it opens; shown only when that scene is registered.</summary>
+    public sealed record Entry(string Text, string Scene);
+
+    public static readonly IReadOnlyList<Entry> DefaultEntries =
+    [
+        new("Gem shop", SceneNames.BuyGem),
+        new("Draw cards", SceneNames.GachaMain),
+        new("Redeem a code", SceneNames.GachaByRedeem),
+    ];
+
+    public readonly Label usernameLabel;
+    public readonly Label gemLabel;
+    public readonly Label clockLabel;
+    public readonly Label dateLabel;
+    public readonly Label nextAlarmLabel;
+    public readonly Label nextAlarmDayLabel;
+    public readonly Label alarmCountLabel;
+    public readonly List<Button> entryButtons = [];
+    public readonly Button logoutButton;
+    public readonly Button btnLinkAccount;
+    public readonly Panel loadingScreen;
+
+    private readonly IReadOnlyList<Entry> mEntries;
+    private readonly Panel mEntryArea;
+    private int mShownMinute = -1;
+
+    public MainPageControl(IReadOnlyList<Entry>? entries = null) : base(nameof(MainPageControl))
+    {
+        mEntries = entries ?? DefaultEntries;
+        this.Stretch();
+        Add(new Backdrop());
+
+        var top = Add(new Panel(AppLook.Card, "TopBar") { CornerRadius = 40 }.Center(1000, 170, 0.5f, 0, 0, 150));
+        top.Add(new Panel(AppLook.Accent, "Avatar") { CornerRadius = 55 }.Place(30, 30, 110, 110));
+        usernameLabel = top.Add(Ui.Text("", "usernameLabel", 52, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(170, 30, 520, 110));
+        usernameLabel.ShrinkToFit = true;
+        usernameLabel.MinFontSize = 34;
+        var gems = top.Add(new Panel(new SKColor(0x1B, 0x12, 0x3D, 0xE0), "GemPill") { CornerRadius = 44 }.Place(710, 40, 260, 90));
+        gems.Add(new GemIcon().Place(18, 15, 60, 60));
+        gemLabel = gems.Add(Ui.Text("", "gemLabel", 46, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(92, 0, 150, 90));
+        gemLabel.ShrinkToFit = true;
+
+        clockLabel = Add(Ui.Text("", "clockLabel", 200, AppLook.Text, bold: true).Center(1000, 240, 0.5f, 0, 0, 460));
+        dateLabel = Add(Ui.Text("", "dateLabel", 48, AppLook.TextMuted).Center(1000, 80, 0.5f, 0, 0, 610));
+
+        var alarm = Add(new Panel(AppLook.Card, "NextAlarmCard") { CornerRadius = 40 }.Center(1000, 330, 0.5f, 0, 0, 850));
+        alarm.Add(Ui.Text("Next alarm", "NextAlarmCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(60, 30, 600, 70));
+        nextAlarmDayLabel = alarm.Add(Ui.Text("", "nextAlarmDayLabel", 44, AppLook.TextMuted, align: HorizontalAlignment.Right).Place(560, 30, 380, 70));
+        nextAlarmLabel = alarm.Add(Ui.Text("", "nextAlarmLabel", 110, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 100, 880, 140));
+        nextAlarmLabel.ShrinkToFit = true;
+        alarmCountLabel = alarm.Add(Ui.Text("", "alarmCountLabel", 38, AppLook.TextMuted, align: HorizontalAlignment.Left).Place(60, 246, 880, 60));
+
+        mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1260));
+        logoutButton = Add(Ui.SecondaryButton("Sign out", "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
+        btnLinkAccount = Add(Ui.SecondaryButton("Link account", "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
+        logoutButton.Clicked += LogoutButtonClicked;
+        btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
+
+        loadingScreen = Add(new Panel(Ui.Dim, "loadingScreen") { Visible = false }.Stretch());
+        loadingScreen.Add(Ui.Text(StartupTexts.Loading, "LoadingText", 52, AppLook.Text).Center(900, 90));
+    }
+
+    /// <summary>The request engine; the app's own by default.</summary>
+    public Func<XCore?> ServiceClient { get; set; } = () => XCoreManager.instance?.mXCoreInstance;
+
+    private Preferences Prefs => Runtime!.Preferences;
+
+    protected override void OnLoad()
+    {
+        base.OnLoad();
+        var runtime = Runtime!;
+        var holder = runtime.Scenes.Find(ProfileHolder.ObjectName) as ProfileHolder;
+        if (holder?.profile is null)
+        {
+            Log.Info("[MainPageControl] no profile; back to the sign-in screen");
+            runtime.Scenes.Load(SceneNames.Login);
+            return;
+        }
+        var isGuest = Prefs.GetInt(PrefKeys.isGuest) == 1;
+        usernameLabel.Text = MainPageText.UserName(isGuest, holder.profile, Prefs.GetString(PrefKeys.userDisplayName));
+        gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), holder.profile);
+        // A guest can link the account where that page exists; otherwise the sign-out stays.
+        var canLink = isGuest && runtime.Scenes.IsRegistered(SceneNames.LinkAccount);
+        btnLinkAccount.Visible = canLink;
+        logoutButton.Visible = !canLink;
+        BuildEntries(runtime);
+        RefreshAlarm();
+    }
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        base.OnUpdate(deltaTime);
+        var now = Runtime!.Clock.LocalNow;
+        if (now.Minute == mShownMinute && clockLabel.Text.Length > 0) return;
+        mShownMinute = now.Minute;
+        clockLabel.Text = now.ToString("HH:mm", CultureInfo.InvariantCulture);
+        dateLabel.Text = now.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
+        RefreshAlarm();
+        if (Runtime.Scenes.Find(ProfileHolder.ObjectName) is ProfileHolder { profile: { } profile })
+            gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), profile);
+    }
+
+    /// <summary>Shows the next alarm of the store and how many alarms there are.</summary>
+    public void RefreshAlarm()
+    {
+        var now = Runtime!.Clock.LocalNow;
+        var next = NextAlarmFinder.FindNextAlarm(LumoAlarmManager.alarmEntryList, now);
+        nextAlarmLabel.Text = MainPageText.NextAlarmTime(next);
+        nextAlarmDayLabel.Text = MainPageText.NextAlarmDay(next, now);
+        var count = LumoAlarmManager.alarmEntryList.Count;
+        alarmCountLabel.Text = count == 0 ? "Your alarms ring as a call from a member." : count == 1 ? "1 alarm" : count + " alarms";
+    }
+
+    private void BuildEntries(Runtime runtime)
+    {
+        var shown = mEntries.Where(e => runtime.Scenes.IsRegistered(e.Scene)).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var entry = shown[i];
+            var button = mEntryArea.Add(Ui.PrimaryButton(entry.Text, "entry_" + entry.Scene)
+                .Place(i % 2 * 510, i / 2 * 150, 490, 130));
+            button.Clicked += () => runtime.Scenes.Load(entry.Scene);
+            entryButtons.Add(button);
+        }
+    }
+
+    /// <summary>The sign-out: every alarm goes, the service session ends, and the sign-in screen opens.</summary>
+    public void LogoutButtonClicked()
+    {
+        if (ServiceClient() is not { } core) return;
+        StartStep(async ct =>
+        {
+            loadingScreen.Visible = true;
+            loadingScreen.BringToFront();
+            Prefs.SetInt(PrefKeys.tutorialPlayed, 1);
+            foreach (var entry in LumoAlarmManager.alarmEntryList.ToList()) LumoAlarmManager.RemoveAlarmEntry(entry);
+            LumoAlarmManager.Save();
+            IWSResponse? logout = null;
+            try
+            {
+                await XUser.Logout(core, r => logout = r, ct);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Info("logout failed: {0}", e.Message);
+                loadingScreen.Visible = false;
+                return;
+            }
+            if (logout is not { } answer || !answer.Success())
+            {
+                Log.Info("logout failed: {0}", logout?.ErrorsString() ?? "");
+                loadingScreen.Visible = false;
+                return;
+            }
+            if (Runtime!.ProtectedStorage.HasKey(PrefKeys.PellixAccessToken)) PellixLoginManager.ins?.LogoutAndroid();
+            Log.Info("logout success");
+            Prefs.SetInt(PrefKeys.isGuest, 0);
+            Runtime.Scenes.Load(SceneNames.Login);
+        });
+    }
+}

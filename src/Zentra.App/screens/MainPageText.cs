@@ -1,0 +1,33 @@
+using System.Globalization;
+using LumoReminderServer.Models;
+using Zentra.App.Alarms;
+
+namespace Zentra.App.Screens;
+
+/// <summary>What the main page says about the user and the next alarm; plain functions of the stored state.</summary>
+public static class MainPageText
+{
+    public const string NoAlarm = "No alarm set";
+    public const string Guest = "Guest";
+    public const string UnknownGems = "Unknown";
+
+    /// <summary>"Guest" for a guest account, otherwise the profile's name (the saved display name before it loads).</summary>
+    public static string UserName(bool isGuest, LumoUserProfile? profile, string savedDisplayName) =>
+        isGuest ? Guest : profile is { name.Length: > 0 } p ? p.name : savedDisplayName;
+
+    /// <summary>"Unknown" in offline mode, otherwise the gem count in decimal ("0" without a profile).</summary>
+    public static string Gems(int isOffline, LumoUserProfile? profile) =>
+        isOffline != 0 ? UnknownGems : (profile?.gem ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The next alarm's time as "HH:mm", or <see cref="NoAlarm"/>.</summary>
+    public static string NextAlarmTime(LumoAlarmEntry? next) =>
+        next is null ? NoAlarm : next.hour.ToString("00", CultureInfo.InvariantCulture) + ":" + next.minute.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>When the next alarm rings relative to now: "Today", "Tomorrow", or empty without one.</summary>
+    public static string NextAlarmDay(LumoAlarmEntry? next, DateTime now)
+    {
+        if (next is null) return "";
+        var later = next.hour * 60 + next.minute >= now.Hour * 60 + now.Minute;
+        return later ? "Today" : "Tomorrow";
+    }
+}

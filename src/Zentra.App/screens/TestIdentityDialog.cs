@@ -1,0 +1,104 @@
+using SkiaSharp;
+using Zentra.App.Service.Providers;
+using Zentra.Engine;
+using Zentra.Engine.UI;
+
+namespace Zentra.App.Screens;
+
+/// <summary>
+/// The desktop's sign-in page of a development identity provider: pick one of the test identities made before, or
+/// make a new one from a name and an e-mail. Shown over the current scene; closing it or leaving the scene cancels.
+/// Frame thread only.
+/// </summary>
+public sealed class TestIdentityDialog : Panel
+{
+    public const string ObjectName = "TestIdentityDialog";
+    public const int MaxListed = 4;
+
+    public readonly Label title;
+    public readonly List<Button> identityButtons = [];
+    public readonly InputField nameField;
+    public readonly InputField lastNameField;
+    public readonly InputField emailField;
+    public readonly Label errorText;
+    public readonly Button createButton;
+    public readonly Button cancelButton;
+
+    private readonly string mProvider;
+    private readonly TaskCompletionSource<TestIdentity?> mChoice = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public TestIdentityDialog(string provider, IReadOnlyList<TestIdentity> known) : base(Ui.Dim, ObjectName)
+    {
+        mProvider = provider;
+        this.Stretch();
+        var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "IdentityCard") { CornerRadius = 44 }.Center(960, 1500));
+        title = card.Add(Ui.Text(DisplayName(provider) + " test sign-in", "IdentityTitle", 56, AppLook.Text, bold: true).Place(40, 40, 880, 90));
+        card.Add(Ui.Text("This machine's stand-in for " + DisplayName(provider) + ". Choose an identity or make one.", "IdentityHint",
+            36, AppLook.TextMuted, wrap: true).Place(60, 140, 840, 110));
+        var y = 270f;
+        foreach (var identity in known.Take(MaxListed))
+        {
+            var button = card.Add(Ui.SecondaryButton(identity.DisplayName() + "  ·  " + identity.email, "identity" + identityButtons.Count)
+                .Place(60, y, 840, 110));
+            button.Clicked += () => Finish(identity);
+            identityButtons.Add(button);
+            y += 128;
+        }
+        if (identityButtons.Count == 0)
+        {
+            card.Add(Ui.Text("No test identities yet.", "NoIdentities", 40, AppLook.TextMuted).Place(60, y, 840, 90));
+            y += 110;
+        }
+        y = Math.Max(y + 20, 800);
+        card.Add(Ui.Text("New identity", "NewIdentityTitle", 44, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, y - 110, 840, 80));
+        nameField = card.Add(Ui.Field("nameField", "First name").Place(60, y, 410, 116));
+        lastNameField = card.Add(Ui.Field("lastNameField", "Last name").Place(490, y, 410, 116));
+        emailField = card.Add(Ui.Field("emailField", "E-mail").Place(60, y + 136, 840, 116));
+        errorText = card.Add(Ui.Text("", "errorText", 34, Ui.ErrorColor, align: HorizontalAlignment.Left).Place(64, y + 262, 836, 60));
+        createButton = card.Add(Ui.PrimaryButton("Create and continue", "createButton").Place(60, y + 330, 840, 120));
+        cancelButton = card.Add(Ui.SecondaryButton("Cancel", "cancelButton").Place(60, y + 470, 840, 100));
+        createButton.Clicked += CreateIdentity;
+        cancelButton.Clicked += () => Finish(null);
+        emailField.Submitted += _ => CreateIdentity();
+    }
+
+    /// <summary>The chosen identity (a new one has an empty subject), or null when cancelled.</summary>
+    public Task<TestIdentity?> Choice => mChoice.Task;
+
+    public static string DisplayName(string provider) => provider switch
+    {
+        DevIdentityProvider.Facebook => "Facebook",
+        DevIdentityProvider.Apple => "Apple",
+        DevIdentityProvider.Pellix => "Pellix",
+        _ => provider,
+    };
+
+    protected override void OnUnload()
+    {
+        base.OnUnload();
+        mChoice.TrySetResult(null);
+    }
+
+    private void CreateIdentity()
+    {
+        var name = nameField.Text.Trim();
+        var email = emailField.Text.Trim();
+        if (name.Length == 0)
+        {
+            errorText.Text = "Enter a first name.";
+            return;
+        }
+        if (!email.Contains('@'))
+        {
+            errorText.Text = "Enter an e-mail with \"@\".";
+            return;
+        }
+        Finish(new TestIdentity(mProvider, "", name, lastNameField.Text.Trim(), email));
+    }
+
+    private void Finish(TestIdentity? identity)
+    {
+        mChoice.TrySetResult(identity);
+        Destroy();
+    }
+}
