@@ -1,0 +1,250 @@
+using LumoReminderServer.Models;
+using Zentra.App.Alarms;
+using Zentra.App.Screens;
+using Zentra.App.Service;
+using Zentra.App.Service.Providers;
+using Zentra.Engine;
+
+namespace Zentra.App.Tests.Screens;
+
+/// <summary>The way from launch to the main page, driven through the real screens against the real backend.</summary>
+[Collection(ScreensCollection.Name)]
+public sealed class StartupScreenTests : IDisposable
+{
+    private const string Password = "morning-call-7";
+
+    private readonly string mData = Directory.CreateTempSubdirectory("zentra-screens-app-").FullName;
+    private readonly List<IDisposable> mOwned = [];
+
+    public void Dispose()
+    {
+        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
+        try { Directory.Delete(mData, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private TestBackend Backend(bool start = true, Dictionary<string, string?>? configuration = null)
+    {
+        var backend = new TestBackend(start, configuration);
+        mOwned.Add(backend);
+        return backend;
+    }
+
+    private StartupWorld Launch(TestBackend backend, bool tutorialSeen = true, int width = 1080, int height = 1920)
+    {
+        var world = new StartupWorld(backend, mData, width, height);
+        mOwned.Add(world);
+        if (tutorialSeen) world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        return world.Launch();
+    }
+
+    /// <summary>Ends a launch as closing the app would, keeping its data folder for the next one.</summary>
+    private void Close(StartupWorld world)
+    {
+        mOwned.Remove(world);
+        world.Dispose();
+    }
+
+    [Fact]
+    public void FirstLaunchShowsTheTutorialThenTheFormAndARegistrationReachesTheMainPage()
+    {
+        var backend = Backend();
+        var world = Launch(backend, tutorialSeen: false);
+        world.DriveUntil(() => world.SceneName == SceneNames.Tutorial, "the tutorial");
+        world.Screenshot("tutorial");
+        world.Host.Click((Zentra.Engine.UI.Widget)world.Runtime.Scenes.Find(TutorialPlaceholder.StartButtonName)!);
+        Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.tutorialPlayed));
+
+        var login = world.UntilForm();
+        world.Screenshot("sign-in");
+        Assert.Equal("", login.errorText.Text);
+        Assert.True(world.Runtime.Preferences.HasKey(PrefKeys.dataIsCleared01));
+        Assert.True(world.Runtime.Preferences.HasKey(PrefKeys.totalItem));
+
+        var form = login.view.createAccount;
+        world.Host.Click(login.view.createAccountButton);
+        Assert.True(form.Visible);
+        var email = "new" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        world.TypeInto(form.userField, email);
+        world.TypeInto(form.passwordField, Password);
+        world.TypeInto(form.confirmPasswordField, Password);
+        world.TypeInto(form.nameField, "Mali");
+        world.TypeInto(form.surnameField, "Sukjai");
+        world.Screenshot("create-account");
+        world.Host.Click(form.createButton);
+        world.DriveUntil(() => form.finishBox.Visible, "the finish panel");
+        world.Screenshot("create-account-done");
+        world.Host.Click(form.finishButton);
+
+        var main = world.UntilMainPage();
+        world.Screenshot("main-page");
+        Assert.Equal("Mali Sukjai", main.usernameLabel.Text);
+        Assert.Equal("0", main.gemLabel.Text);
+        Assert.Equal(MainPageText.NoAlarm, main.nextAlarmLabel.Text);
+        var prefs = world.Runtime.Preferences;
+        Assert.Equal("Mali Sukjai", prefs.GetString(PrefKeys.currentUserName));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.isGuest));
+        // The first sign-in on this device cleared the store: the vault wipe runs again at the next start.
+        Assert.False(prefs.HasKey(PrefKeys.dataIsCleared01));
+        Assert.Equal(1, prefs.GetInt(PrefKeys.tutorialPlayed));
+        Assert.Equal(XSession.Current!.Token, world.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken));
+        Assert.DoesNotContain(XSession.Current.Token!, File.ReadAllText(prefs.FilePath));
+    }
+
+    [Fact]
+    public void ARestartRestoresTheSessionAndOpensTheMainPageWithoutTheForm()
+    {
+        var backend = Backend();
+        var first = Launch(backend);
+        var login = first.UntilForm();
+        var email = first.CreateAccount(Password, "Ploy Dao");
+        first.TypeInto(login.userField, email);
+        first.TypeInto(login.passwordField, Password);
+        first.Host.Key(Zentra.Engine.Input.Key.Enter);
+        first.UntilMainPage();
+        Close(first);
+
+        var second = Launch(backend);
+        second.DriveUntil(() => second.SceneName == SceneNames.MainPage, "the main page");
+        Assert.Contains("Restore Finish", second.Logs.Texts(LogType.Log));
+        Assert.DoesNotContain(second.Logs.Texts(LogType.Log), l => l.StartsWith("cannot restore login", StringComparison.Ordinal));
+        Assert.Equal("Ploy Dao", second.MainPage.usernameLabel.Text);
+        Assert.Equal("Ploy Dao", XUser.CurrentUser!.username);
+    }
+
+    [Fact]
+    public void AWrongPasswordLeavesTheUserOnTheFormWithTheServicesError()
+    {
+        var backend = Backend();
+        var world = Launch(backend);
+        var login = world.UntilForm();
+        var email = world.CreateAccount(Password, "Kan Jai");
+        world.TypeInto(login.userField, email);
+        world.TypeInto(login.passwordField, "not-the-password");
+        Assert.Equal(new string('•', "not-the-password".Length), login.passwordField.DisplayText);
+        world.Host.Click(login.view.loginButton);
+        world.DriveUntil(() => login.errorText.Text.Length > 0, "the error text");
+        world.Screenshot("sign-in-error");
+
+        Assert.StartsWith(StartupTexts.ErrorPrefix, login.errorText.Text);
+        Assert.True(login.errorText.Text.Length > StartupTexts.ErrorPrefix.Length);
+        Assert.False(login.loadingScreen.Visible);
+        Assert.Equal(SceneNames.Login, world.SceneName);
+        Assert.Null(XUser.CurrentUser);
+    }
+
+    [Fact]
+    public void AGuestConfirmsThePopupAndLandsOnTheMainPageAsAGuest()
+    {
+        var backend = Backend();
+        var world = Launch(backend);
+        var login = world.UntilForm();
+        world.Host.Click(login.guestLoginButton);
+        Assert.True(login.guestConfirmPopup.Visible);
+        Assert.False(login.guestConfirmToggle.IsOn.Value);
+        Assert.False(login.view.guestConfirmButton.Interactable.Value);
+        world.Screenshot("guest-confirm");
+
+        world.Host.Click(login.guestConfirmToggle);
+        world.Host.Click(login.view.guestConfirmButton);
+        var main = world.UntilMainPage();
+        world.Screenshot("main-page-guest");
+        Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isGuest));
+        Assert.Equal(MainPageText.Guest, main.usernameLabel.Text);
+        Assert.Equal(XUser.CurrentUser!.username, world.Runtime.Preferences.GetString(PrefKeys.currentUserName));
+    }
+
+    [Theory]
+    [InlineData(DevIdentityProvider.Facebook)]
+    [InlineData(DevIdentityProvider.Apple)]
+    [InlineData(DevIdentityProvider.Pellix)]
+    public void AProviderSignInWithANewTestIdentityReachesTheMainPage(string provider)
+    {
+        var backend = Backend();
+        var world = Launch(backend);
+        var login = world.UntilForm();
+        var email = provider + Guid.NewGuid().ToString("N")[..6] + "@example.com";
+        world.Chooser.Answers.Enqueue(new TestIdentity(provider, "", "Nok", "Fah", email));
+        var button = provider switch
+        {
+            DevIdentityProvider.Facebook => login.view.facebookLoginButton,
+            DevIdentityProvider.Apple => login.appleLoginButton,
+            _ => login.view.pellixLoginButton,
+        };
+        world.Host.Click(button);
+        world.UntilMainPage();
+
+        Assert.Equal([provider], world.Chooser.Asked);
+        Assert.Equal(0, world.Runtime.Preferences.GetInt(PrefKeys.isGuest));
+        Assert.NotEmpty(world.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken));
+        // The identity is remembered for the next sign-in with this provider.
+        var known = Assert.Single(TestIdentityStore.ForCurrentRuntime().All(provider));
+        Assert.Equal(email, known.email);
+        Assert.NotEmpty(known.subject);
+        if (provider == DevIdentityProvider.Pellix)
+            Assert.NotEmpty(world.Runtime.ProtectedStorage.GetString(PrefKeys.PellixAccessToken));
+    }
+
+    [Fact]
+    public void ACancelledFacebookDialogLeavesTheFormUsable()
+    {
+        var backend = Backend();
+        var world = Launch(backend);
+        var login = world.UntilForm();
+        world.Chooser.Answers.Enqueue(null);
+        world.Host.Click(login.view.facebookLoginButton);
+        world.DriveUntil(() => world.Logs.Texts(LogType.Log).Any(l => l.StartsWith("facebook login failed", StringComparison.Ordinal)), "the failure line");
+        Assert.False(login.loadingScreen.Visible);
+        Assert.Equal(SceneNames.Login, world.SceneName);
+    }
+
+    [Fact]
+    public void WithTheBackendDownTheAppSaysSoOffersRetryAndGoesOnWhenItComesBack()
+    {
+        var backend = Backend(start: false);
+        var world = Launch(backend);
+        var login = world.Login;
+        world.DriveUntil(() => login.LastEnd == StartupEnd.NoNetwork, "the no-service end");
+        Assert.True(login.view.offlinePanel.Visible);
+        Assert.Equal(StartupTexts.NoServiceTitle, login.view.offlineTitle.Text);
+        world.Screenshot("no-service");
+
+        world.Host.Click(login.view.retryButton);
+        world.DriveUntil(() => login.LastEnd == StartupEnd.NoNetwork, "the second no-service end");
+        Assert.Equal(2, login.SequenceRuns);
+        Assert.True(login.view.offlinePanel.Visible);
+
+        backend.Start();
+        // No click: the panel's watch notices the service and runs the sequence again.
+        world.UntilForm();
+        Assert.False(login.view.offlinePanel.Visible);
+        Assert.True(login.SequenceRuns >= 3);
+    }
+
+    [Fact]
+    public void AnAppVersionTheServiceRefusesShowsTheUpdatePopupAndDownloadsNothing()
+    {
+        var backend = Backend(configuration: new() { ["Zentra:MinimumAppVersion"] = "9.0.0" });
+        var world = Launch(backend);
+        var login = world.Login;
+        world.DriveUntil(() => login.LastEnd == StartupEnd.UpdateRequired, "the update popup");
+        world.Screenshot("update-popup");
+        Assert.True(login.updatePopup.Visible);
+        Assert.False(login.loadingScreen.Visible);
+        Assert.False(world.Runtime.Preferences.HasKey(PrefKeys.totalItem));
+        Assert.Equal(0, LumoItem.CountItems());
+    }
+
+    [Fact]
+    public void AnAlarmReceivedDuringStartupOpensTheCallScene()
+    {
+        var backend = Backend();
+        var world = Launch(backend);
+        world.DriveUntil(() => LumoAlarmManager.wasInitialized, "the alarm store");
+        var entry = new LumoAlarmEntry { voiceFileName = "mira-s1-normal-1" };
+        LumoAlarmManager.ReceiveAlarmFromRemoteNotification(entry);
+        world.DriveUntil(() => world.SceneName == SceneNames.AlarmCall, "the call scene");
+        Assert.Equal(1, world.CallScenesOpened);
+        Assert.Same(entry, Zentra.App.Call.IncomingCallControl.currentAlarmEntry);
+    }
+}

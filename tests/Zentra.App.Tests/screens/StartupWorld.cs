@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using LumoReminderServer.IAP;
+using LumoReminderServer.Models;
+using Zentra.App.Alarms;
+using Zentra.App.Alarms.Notifications;
+using Zentra.App.Draw;
+using Zentra.App.Media;
+using Zentra.App.Platform;
+using Zentra.App.Platform.Store;
+using Zentra.App.Screens;
+using Zentra.App.Service;
+using Zentra.App.Service.Providers;
+using Zentra.App.Tests.Fixtures;
+using Zentra.Engine;
+using Zentra.Engine.Hosting;
+using Zentra.Engine.UI;
+
+namespace Zentra.App.Tests.Screens;
+
+/// <summary>
+/// One launch of the app against a <see cref="TestBackend"/>: a fresh process-wide state, a runtime on a manual
+/// clock in a data folder (kept across launches of the same test), the app's own scenes and a headless host. The
+/// call scene is a stand-in that records that it opened.
+/// </summary>
+internal sealed class StartupWorld : IDisposable
+{
+    private static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(50);
+
+    public StartupWorld(TestBackend backend, string dataFolder, int width = 1080, int height = 1920)
+    {
+        Backend = backend;
+        DataFolder = dataFolder;
+        ResetProcessState();
+        Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 6, 30, 0, TimeSpan.Zero));
+        Runtime = new Runtime(Clock, new AppPaths(dataFolder, AppPaths.FindAssetsFolder())).MakeCurrent();
+        Logs = new LogCapture();
+        DevIdentityProvider.Chooser = Chooser;
+        Runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = new Uri(backend.BaseUrl) }));
+        AppScenes.Register(Runtime);
+        Runtime.Scenes.Register(SceneNames.AlarmCall, _ => CallScenesOpened++);
+        Host = new HeadlessHost(Runtime, width, height);
+    }
+
+    public TestBackend Backend { get; }
+
+    public string DataFolder { get; }
+
+    public ManualClock Clock { get; }
+
+    public Runtime Runtime { get; }
+
+    public LogCapture Logs { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ScriptedChooser Chooser { get; } = new();
+
+    public int CallScenesOpened { get; private set; }
+
+    public string? SceneName => Runtime.Scenes.Current?.Name;
+
+    public LoginControl Login => Runtime.Scenes.Find<LoginControl>() ?? throw new InvalidOperationException("no sign-in screen: " + SceneName);
+
+    public MainPageControl MainPage => Runtime.Scenes.Find<MainPageControl>() ?? throw new InvalidOperationException("no main page: " + SceneName);
+
+    public XCore Core => XCoreManager.instance!.mXCoreInstance!;
+
+    /// <summary>Starts the app at its sign-in scene (the splash only delays it).</summary>
+    public StartupWorld Launch()
+    {
+        Runtime.Scenes.LoadNow(SceneNames.Login);
+        return this;
+    }
+
+    /// <summary>Runs frames, moving the clock one frame each, until <paramref name="condition"/> holds.</summary>
+    public void DriveUntil(Func<bool> condition, string what, int maxSeconds = 60)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(maxSeconds))
+                throw new TimeoutException($"{what} did not happen; scene {SceneName}; last log: {string.Join(" | ", Logs.Lines.TakeLast(8).Select(l => l.Text))}");
+            Clock.Advance(Frame);
+            Runtime.Loop.RunFrame();
+            if (!condition()) Thread.Sleep(1);
+        }
+        Host.Settle();
+    }
+
+    /// <summary>Drives until the sign-in form is usable: the sequence ran and the restore gave up.</summary>
+    public LoginControl UntilForm()
+    {
+        DriveUntil(() => Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.RestoreStarted, loadingScreen.Visible: false }, "the sign-in form");
+        return Login;
+    }
+
+    public MainPageControl UntilMainPage()
+    {
+        DriveUntil(() => SceneName == SceneNames.MainPage && Runtime.Scenes.Find<MainPageControl>() is not null, "the main page");
+        return MainPage;
+    }
+
+    public void TypeInto(InputField field, string text)
+    {
+        Host.Click(field);
+        Host.Type(text);
+    }
+
+    public void Screenshot(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        Host.Settle();
+        Host.SaveScreenshot(Path.Combine(folder, name + ".png"));
+    }
+
+    /// <summary>Makes a verified e-mail account on the backend through the service client; returns its e-mail.</summary>
+    public string CreateAccount(string password, string username)
+    {
+        var email = "u" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+        IWSResponse? response = null;
+        var step = XUser.SignUp(Core, email, password, username, r => response = r);
+        DriveUntil(() => step.IsCompleted, "the sign-up");
+        Assert.True(response!.Success(), response.ErrorsString());
+        return email;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Runtime.Shutdown();
+        Logs.Dispose();
+        ResetProcessState();
+    }
+
+    /// <summary>Forgets everything a process keeps in class-wide fields, as a new launch would.</summary>
+    private static void ResetProcessState()
+    {
+        XUser.ResetForTests();
+        LumoItem.ResetCaches();
+        LumoItemCollection.ResetCaches();
+        NameManager.Reset();
+        LumoAlarmManager.ResetForTests();
+        RemoteNotificationManager.ResetForTests();
+        IAPService.Reset();
+        SandboxStoreModule.Instance = null!;
+        GemShopProfile.Current = new GemShopProfile();
+        DataManager.DataRootOverride = null;
+        FBLoginController.mWasInitialized = false;
+        PellixLoginManager.ins = null;
+        DevIdentityProvider.Chooser = null;
+        PushMessaging.Instance = null;
+        NativeAlarmLibrary.Instance = null;
+        LaunchExtras.Current = new LaunchExtras();
+        XCoreManager.instance = null;
+    }
+}

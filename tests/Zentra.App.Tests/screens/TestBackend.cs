@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Zentra.Server;
+
+namespace Zentra.App.Tests.Screens;
+
+/// <summary>
+/// The real backend on a loopback port chosen when it is made (a free one), with its own SQLite file. It may start
+/// later than the app, stop and start again on the same address, as a service that is down and comes back.
+/// </summary>
+public sealed class TestBackend : IDisposable
+{
+    private readonly Dictionary<string, string?> mConfiguration;
+    private WebApplication? mApp;
+
+    public TestBackend(bool start = true, Dictionary<string, string?>? configuration = null)
+    {
+        DataDir = Directory.CreateTempSubdirectory("zentra-screens-backend-").FullName;
+        BaseUrl = "http://127.0.0.1:" + FreePort();
+        mConfiguration = new Dictionary<string, string?>
+        {
+            ["Zentra:SignInLimit:PermitLimit"] = "10000",
+            ["Zentra:GuestLimit:PermitLimit"] = "10000",
+            ["Zentra:ResetLimit:PermitLimit"] = "10000",
+        };
+        foreach (var (key, value) in configuration ?? []) mConfiguration[key] = value;
+        if (start) Start();
+    }
+
+    public string DataDir { get; }
+
+    /// <summary>"http://127.0.0.1:PORT", fixed for the backend's life.</summary>
+    public string BaseUrl { get; }
+
+    public bool IsRunning => mApp is not null;
+
+    public void Start()
+    {
+        if (mApp is not null) return;
+        mApp = ZentraServerHost.StartAsync(new ServerStartOptions
+        {
+            Urls = BaseUrl,
+            DataDir = DataDir,
+            Configuration = mConfiguration,
+            ConfigureLogging = l => l.ClearProviders(),
+        }).GetAwaiter().GetResult();
+    }
+
+    public void Stop()
+    {
+        if (mApp is not { } app) return;
+        mApp = null;
+        app.StopAsync().GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
