@@ -42,32 +42,10 @@ public sealed class DesktopApp
         AlarmPlatform.Start(runtime, _instance, _args, startAgent: !_options.NoAlarmAgent);
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
-        EmbeddedBackend? backend = null;
-        Uri serviceAddress;
-        if (_options.ServerUrl is { } remote)
-        {
-            serviceAddress = new Uri(remote);
-        }
-        else
-        {
-            try
-            {
-                backend = EmbeddedBackend.StartAsync(_options.DataDir, _options.ServerPort).GetAwaiter().GetResult();
-                serviceAddress = backend.Address;
-            }
-            catch (ServerStartException e)
-            {
-                // The app still opens; its screens report the unreachable service and offer to retry.
-                Log.Error("[DesktopApp] the embedded backend did not start: {0}", e.Message);
-                serviceAddress = new Uri($"http://127.0.0.1:{_options.ServerPort}");
-            }
-        }
-        runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = serviceAddress }));
-
-        // Push messages come over the backend's push channel; the remote-notification manager links to it.
-        using var push = new SsePushClient(new SsePushOptions { BaseAddress = serviceAddress }, runtime);
-        push.Start();
-        PushMessaging.Instance = push;
+        // The backend starts beside the splash; the splash waits for the service client before it leaves.
+        var service = new ServiceStarter(_options);
+        runtime.Scenes.KeepAlive(service);
+        AppScenes.ServiceReady = () => service.IsReady;
         DevIdentityProvider.Chooser = new TestIdentityChooser();
         LoginControl.OpenUrl = url => SystemBrowser.Open(url);
 
@@ -90,7 +68,7 @@ public sealed class DesktopApp
         {
             Console.Error.WriteLine($"Cannot open the window: {e.Message.TrimEnd('.')}. Run with --headless, or under a display.");
             runtime.Shutdown();
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            service.Dispose();
             return 4;
         }
         using var hostScope = host;
@@ -105,7 +83,7 @@ public sealed class DesktopApp
         Log.Info("[DesktopApp] run ended after {0} frames", result.Frames);
         runtime.Shutdown();
         runtime.Audio.Dispose();
-        backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        service.Dispose();
 
         if (result.ScreenshotError is { } error)
         {

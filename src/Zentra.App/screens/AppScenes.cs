@@ -8,6 +8,12 @@ namespace Zentra.App.Screens;
 public static class AppScenes
 {
     /// <summary>
+    /// Whether the service client exists; the splash holds its last frame until it does (the host starts the
+    /// service beside the splash). Ready at once unless the host says otherwise.
+    /// </summary>
+    public static Func<bool> ServiceReady { get; set; } = () => true;
+
+    /// <summary>
     /// The splash, the sign-in screen, the tutorial and the main page. A scene another part of the app registers
     /// already (a real tutorial, say) is left as it is.
     /// </summary>
@@ -32,6 +38,7 @@ public static class AppScenes
         scene.Root.Add(new SplashPlayer(image, SplashFrames.Create())
         {
             startSound = () => Runtime.Current.Audio.PlayOneShot(chime, 0.8f),
+            canLeave = () => ServiceReady(),
         });
     }
 }

@@ -36,7 +36,7 @@ public sealed class CreateAccountControl : Panel
     {
         Visible = false;
         this.Stretch();
-        var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "CreateAccountCard") { CornerRadius = 44 }.Center(960, 1640));
+        var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "CreateAccountCard") { CornerRadius = 44 }.Center(960, 1280));
         card.Add(Ui.Text("Create account", "CreateTitle", 58, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 40, 840, 90));
         userField = card.Add(Ui.Field("userField", "E-mail").Place(60, 150, 840, 118));
         passwordField = card.Add(Ui.Field("passwordField", "Password (7 characters or more)", password: true).Place(60, 288, 840, 118));
@@ -50,10 +50,10 @@ public sealed class CreateAccountControl : Panel
         backButton = card.Add(Ui.SecondaryButton("Back to sign in", "backButton").Place(60, 1114, 840, 106));
 
         finishBox = card.Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "finishBox") { CornerRadius = 44, Visible = false }.Stretch());
-        finishBox.Add(Ui.Text("Your account is ready", "FinishTitle", 58, AppLook.Text, bold: true, wrap: true).Place(60, 420, 840, 160));
+        finishBox.Add(Ui.Text("Your account is ready", "FinishTitle", 58, AppLook.Text, bold: true, wrap: true).Place(60, 300, 840, 160));
         finishBox.Add(Ui.Text("Welcome to Zentra. Set your first alarm on the next page.", "FinishBody", 42, AppLook.TextMuted, wrap: true)
-            .Place(80, 600, 800, 160));
-        finishButton = finishBox.Add(Ui.PrimaryButton("Continue", "finishButton").Place(160, 860, 640, 124));
+            .Place(80, 480, 800, 160));
+        finishButton = finishBox.Add(Ui.PrimaryButton("Continue", "finishButton").Place(160, 740, 640, 124));
 
         createButton.Clicked += CreateAccountButtonAction;
         backButton.Clicked += Hide;

@@ -28,6 +28,7 @@ public sealed class MainPageControl : Widget
     ];
 
     public readonly Label usernameLabel;
+    public readonly Label avatarInitial;
     public readonly Label gemLabel;
     public readonly Label clockLabel;
     public readonly Label dateLabel;
@@ -50,7 +51,8 @@ public sealed class MainPageControl : Widget
         Add(new Backdrop());
 
         var top = Add(new Panel(AppLook.Card, "TopBar") { CornerRadius = 40 }.Center(1000, 170, 0.5f, 0, 0, 150));
-        top.Add(new Panel(AppLook.Accent, "Avatar") { CornerRadius = 55 }.Place(30, 30, 110, 110));
+        var avatar = top.Add(new Panel(AppLook.Accent, "Avatar") { CornerRadius = 55 }.Place(30, 30, 110, 110));
+        avatarInitial = avatar.Add(Ui.Text("", "avatarInitial", 60, AppLook.Text, bold: true).Stretch());
         usernameLabel = top.Add(Ui.Text("", "usernameLabel", 52, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(170, 30, 520, 110));
         usernameLabel.ShrinkToFit = true;
         usernameLabel.MinFontSize = 34;
@@ -98,6 +100,7 @@ public sealed class MainPageControl : Widget
         var isGuest = Prefs.GetInt(PrefKeys.isGuest) == 1;
         usernameLabel.Text = MainPageText.UserName(isGuest, holder.profile, Prefs.GetString(PrefKeys.userDisplayName));
         gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), holder.profile);
+        avatarInitial.Text = MainPageText.Initial(usernameLabel.Text);
         // A guest can link the account where that page exists; otherwise the sign-out stays.
         var canLink = isGuest && runtime.Scenes.IsRegistered(SceneNames.LinkAccount);
         btnLinkAccount.Visible = canLink;

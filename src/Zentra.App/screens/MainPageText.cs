@@ -15,6 +15,15 @@ public static class MainPageText
     public static string UserName(bool isGuest, LumoUserProfile? profile, string savedDisplayName) =>
         isGuest ? Guest : profile is { name.Length: > 0 } p ? p.name : savedDisplayName;
 
+    /// <summary>The first letter of the name, upper case, for the avatar; "?" for an empty name.</summary>
+    public static string Initial(string name)
+    {
+        var trimmed = name.Trim();
+        if (trimmed.Length == 0) return "?";
+        // A whole text element, so a Thai letter keeps its marks.
+        return System.Globalization.StringInfo.GetNextTextElement(trimmed).ToUpperInvariant();
+    }
+
     /// <summary>"Unknown" in offline mode, otherwise the gem count in decimal ("0" without a profile).</summary>
     public static string Gems(int isOffline, LumoUserProfile? profile) =>
         isOffline != 0 ? UnknownGems : (profile?.gem ?? 0).ToString(CultureInfo.InvariantCulture);

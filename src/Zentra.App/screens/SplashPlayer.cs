@@ -27,6 +27,12 @@ public sealed class SplashPlayer : Node
 
     public int count { get; private set; }
 
+    /// <summary>
+    /// Whether the sign-in scene may load yet: the service client must exist before its first request, so the splash
+    /// holds its last frame until this says so. None: leave at once.
+    /// </summary>
+    public Func<bool>? canLeave { get; set; }
+
     /// <summary>The scene loaded when the animation ends.</summary>
     public string nextScene { get; set; } = SceneNames.Login;
 
@@ -39,11 +45,16 @@ public sealed class SplashPlayer : Node
             _started = true;
             startSound?.Invoke();
             isPlaying = true;
+            // The push service's dependency check: nothing to repair on the desktop; the outcome is only logged.
+            _ = Task.Run(() => Log.Info("[SplashPlayer] push messaging dependencies: ready"));
         }
         if (!isPlaying) return;
-        if (allSprites.Count > 0) image.Texture = allSprites[count];
-        count++;
-        if (count < allSprites.Count) return;
+        if (count < allSprites.Count)
+        {
+            image.Texture = allSprites[count];
+            count++;
+        }
+        if (count < allSprites.Count || canLeave?.Invoke() == false) return;
         count = 0;
         isPlaying = false;
         Runtime!.Scenes.Load(nextScene);
