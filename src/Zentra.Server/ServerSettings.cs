@@ -80,15 +80,8 @@ public sealed class ServerSettings
     public int CatalogueCacheMilliseconds { get; set; } = 2000;
 
     public RateLimitSettings SignInLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
-    /// <summary>Guest accounts per client address; higher than sign-in, since one address may serve many players.</summary>
+    /// <summary>New accounts (guest or registered) per client address; higher than sign-in, since one address may serve many players.</summary>
     public RateLimitSettings GuestLimit { get; set; } = new() { PermitLimit = 60, WindowSeconds = 60 };
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
-}
-
-/// <summary>A fixed window: at most <see cref="PermitLimit"/> requests per <see cref="WindowSeconds"/>.</summary>
-public sealed class RateLimitSettings
-{
-    public int PermitLimit { get; set; }
-    public int WindowSeconds { get; set; }
 }

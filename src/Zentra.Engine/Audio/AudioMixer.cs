@@ -22,6 +22,8 @@ public sealed class AudioMixer
     // Copy-on-write arrays: a handler may add or remove sources and taps while the mixer walks them.
     private AudioSource[] _sources = [];
     private IAudioTap[] _taps = [];
+    private IAudioMixerInput[] _inputs = [];
+    private float[] _inputScratch = [];
     private readonly List<AudioSource> _ended = [];
     private float _volume = 1f;
 
@@ -42,7 +44,7 @@ public sealed class AudioMixer
     public IReadOnlyList<AudioSource> Sources => _sources;
 
     /// <summary>True when nothing plays and nobody listens, so the output may skip mixing silence.</summary>
-    public bool IsIdle => _taps.Length == 0 && !_sources.Any(s => s.IsPlaying);
+    public bool IsIdle => _taps.Length == 0 && _inputs.Length == 0 && !_sources.Any(s => s.IsPlaying);
 
     /// <summary>Makes a stopped source for <paramref name="clip"/>, mixed until it is disposed.</summary>
     public AudioSource CreateSource(AudioClip? clip = null)
@@ -58,6 +60,23 @@ public sealed class AudioMixer
         ArgumentNullException.ThrowIfNull(tap);
         _taps = [.. _taps, tap];
         return new TapRegistration(this, tap);
+    }
+
+    /// <summary>Mixes the sound <paramref name="input"/> delivers into every block until the result is disposed.</summary>
+    public IDisposable AddInput(IAudioMixerInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        _inputs = [.. _inputs, input];
+        return new InputRegistration(this, input);
+    }
+
+    /// <summary>Stops mixing <paramref name="input"/>; false when it was not attached.</summary>
+    public bool RemoveInput(IAudioMixerInput input)
+    {
+        var index = Array.IndexOf(_inputs, input);
+        if (index < 0) return false;
+        _inputs = [.. _inputs[..index], .. _inputs[(index + 1)..]];
+        return true;
     }
 
     /// <summary>Stops delivering to <paramref name="tap"/>; false when it was not attached.</summary>
@@ -126,6 +145,7 @@ public sealed class AudioMixer
         {
             if (source.MixInto(block, _volume)) _ended.Add(source);
         }
+        MixInputs(block);
         // Hard clipping keeps a loud sum from wrapping round in a device's integer conversion.
         for (var i = 0; i < block.Length; i++) block[i] = Math.Clamp(block[i], -1f, 1f);
         var start = FramesRendered;
@@ -145,6 +165,31 @@ public sealed class AudioMixer
         RaiseEnded();
     }
 
+    private void MixInputs(Span<float> block)
+    {
+        if (_inputs.Length == 0) return;
+        if (_inputScratch.Length < block.Length) _inputScratch = new float[BlockFrames * Channels];
+        var scratch = _inputScratch.AsSpan(0, block.Length);
+        foreach (var input in _inputs)
+        {
+            int n;
+            try
+            {
+                n = Math.Clamp(input.Read(scratch), 0, block.Length);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                continue;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var s = scratch[i];
+                if (float.IsFinite(s)) block[i] += s * _volume;
+            }
+        }
+    }
+
     private void RaiseEnded()
     {
         if (_ended.Count == 0) return;
@@ -156,5 +201,10 @@ public sealed class AudioMixer
     private sealed class TapRegistration(AudioMixer mixer, IAudioTap tap) : IDisposable
     {
         public void Dispose() => mixer.RemoveTap(tap);
+    }
+
+    private sealed class InputRegistration(AudioMixer mixer, IAudioMixerInput input) : IDisposable
+    {
+        public void Dispose() => mixer.RemoveInput(input);
     }
 }

@@ -53,6 +53,64 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void EveryListedProductIsRegisteredAsAConsumableWithBothStoreIds()
+    {
+        var run = NewRun(new ScriptedDialog());
+        var recording = new RecordingModule(SandboxStoreModule.Instance);
+        var manager = run.App.Runtime.Scenes.KeepAlive(new TesselIAPManager(recording));
+        IAPService.Install(manager);
+
+        run.StartStorePurchases();
+
+        Assert.Equal(["gem_pack_60", "gem_pack_330", "gem_pack_1100"], recording.Registered!.Products.Select(p => p.id));
+        Assert.All(recording.Registered.Products, p => Assert.Equal(ProductType.Consumable, p.type));
+        Assert.Equal("com.zentra.gem60", recording.Registered.Products[0].storeIds[StoreNames.AppleAppStore]);
+        Assert.Equal("zentra_gem_60", recording.Registered.Products[0].storeIds[StoreNames.GooglePlay]);
+        Assert.True(manager.IsInitialized());
+    }
+
+    private sealed class RecordingModule(IStoreModule inner) : IStoreModule
+    {
+        public StoreConfiguration? Registered { get; private set; }
+
+        public void Initialize(IStoreListener listener, StoreConfiguration configuration)
+        {
+            Registered = configuration;
+            inner.Initialize(listener, configuration);
+        }
+    }
+
+    [Fact]
+    public void StartupWithTheBackendDownLogsTheFailureAndLeavesTheProductsAsTheyWere()
+    {
+        var run = NewRun(new ScriptedDialog());
+        var earlier = new List<IAPItem> { new() { id = "kept" } };
+        run.Profile.SetIAPItems(earlier);
+        mBackend.StopAsync().GetAwaiter().GetResult();
+
+        run.StartStorePurchases();
+
+        Assert.Equal(["kept"], run.Profile.IAPItems!.Select(i => i.id));
+        Assert.True(run.App.LogLines.Contains("[IAPService::InitializeIAP] failed to list IAP items: "));
+        Assert.True(run.App.LogLines.Contains("failed to initialize IAP"));
+        Assert.False(IAPService.WasInitialized);
+    }
+
+    [Fact]
+    public void SecondProductRecordCacheFillsFromTheBackendsList()
+    {
+        var run = NewRun(new ScriptedDialog());
+        IWSResponse? response = null;
+
+        run.App.Run(() => LumoIAPItem.UpdateIAPItemCaches(run.Core, r => response = r));
+
+        Assert.True(response!.Success());
+        Assert.Equal(3, LumoIAPItem.AllItems().Count);
+        Assert.Equal("gem_pack_60", LumoIAPItem.GetIAPItemByProductAliasKey("GEM60")!.id);
+        Assert.Null(LumoIAPItem.GetIAPItemByProductAliasKey("gem61"));
+    }
+
+    [Fact]
     public void PurchaseCreditsTheProductsGemsOnceAndConfirmsTheStoreTransaction()
     {
         var run = NewRun(new ScriptedDialog(StoreDialogChoice.Buy));
@@ -63,10 +121,29 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
 
         Assert.Equal(GemPurchaseStage.Completed, outcome.Stage);
         Assert.Equal(330, run.Profile.Gems);
+        Assert.Equal(330, ProfileHolder.Instance!.profile!.gem);
+        Assert.Equal(3, ProfileHolder.Instance.iAPItems.OfType<IAPItem>().Count());
         Assert.Equal(330, run.BackendGems());
         Assert.Empty(run.StorePending());
         Assert.Empty(new PendingPurchaseFile(run.App.StoreFolder).Purchases);
         Assert.False(run.App.LogLines.Contains(XSession.Current!.Token!), "the session token was logged");
+    }
+
+    [Fact]
+    public void PurchaseWithoutAValidSessionStopsBeforeTheStoreAndSaysNothingWasCharged()
+    {
+        var dialog = new ScriptedDialog(StoreDialogChoice.Buy);
+        var run = NewRun(dialog);
+        run.StartStorePurchases();
+        XSession.SaveCurrentSession("expired-session-token");
+
+        var outcome = Buy(run, "gem_pack_60");
+
+        Assert.Equal(GemPurchaseStage.TokenFailed, outcome.Stage);
+        Assert.Equal(GemShopMessages.TokenFailed("Invalid session"), outcome.Message);
+        Assert.True(run.App.LogLines.Contains("failed to request purchasing token: Invalid session"));
+        Assert.Empty(dialog.Shown);
+        Assert.Empty(run.StorePending());
     }
 
     [Fact]

@@ -160,5 +160,18 @@ public sealed class GemShopScreenTests : IDisposable
         Assert.Equal(["0.01$", "0.01$"], listed.listItem.Select(c => c.priceLabel.Text));
     }
 
+    [Fact]
+    public void BackGoesToTheSceneTheShopWasOpenedFrom()
+    {
+        mWorld.App.Runtime.Scenes.Register(SceneNames.GachaMain, scene => scene.Root.Add(new Backdrop()));
+        mWorld.App.Runtime.Preferences.SetString("previousScene", SceneNames.GachaMain);
+        var shop = OpenShop(signIn: false, startStore: false);
+        Assert.True(shop.BackButton.Visible);
+
+        mHost.Click(shop.BackButton);
+
+        Assert.Equal(SceneNames.GachaMain, mWorld.App.Runtime.Scenes.Current!.Name);
+    }
+
     private static float Brightness(SKColor c) => (c.Red + c.Green + c.Blue) / 3f;
 }

@@ -68,6 +68,59 @@ public sealed class RestartTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ADatabaseWithAMigrationThisServerDoesNotKnowIsRefused()
+    {
+        await using (var first = await StartAsync())
+        {
+            await using var scope = first.Services.CreateAsyncScope();
+            var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+            await db.Database.ExecuteSqlRawAsync("INSERT INTO \"__EFMigrationsHistory\" (\"MigrationId\", \"ProductVersion\") VALUES ('29991231000000_Future', '10.0.0')");
+            await first.StopAsync();
+        }
+        var e = await Assert.ThrowsAsync<ServerStartException>(StartAsync);
+        Assert.Contains("29991231000000_Future", e.Message);
+    }
+
+    [Fact]
+    public async Task ADatabaseMadeBeforeMigrationsIsTakenOverWithItsData()
+    {
+        // The first schema as an older server made it: tables without a migrations history.
+        Directory.CreateDirectory(mDataDir);
+        var options = new DbContextOptionsBuilder<SqliteZentraDbContext>().UseSqlite($"Data Source={Path.Combine(mDataDir, "zentra.db")}").Options;
+        await using (var old = new SqliteZentraDbContext(options))
+        {
+            await old.Database.EnsureCreatedAsync();
+            old.SchemaInfo.Add(new Domain.SchemaInfo { Id = 1, Version = 1, AppliedOn = DateTime.UtcNow });
+            old.Users.Add(new Domain.UserAccount { Id = "0123456789abcdef01234567", UserName = "Old Timer", NormalizedUserName = "OLD TIMER", Gem = 42 });
+            await old.SaveChangesAsync();
+        }
+        await using var server = await StartAsync();
+        await using var scope = server.Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+        Assert.Equal(42, (await db.Users.SingleAsync(u => u.UserName == "Old Timer")).Gem);
+        Assert.Equal(db.Database.GetMigrations(), await db.Database.GetAppliedMigrationsAsync());
+        Assert.True(await db.Items.AnyAsync());
+        await server.StopAsync();
+    }
+
+    [Theory]
+    [InlineData("Zentra:VaultSaltHex", "zz", "VaultSaltHex")]
+    [InlineData("Zentra:VaultSaltHex", "0102", "VaultSaltHex")]
+    [InlineData("Zentra:PurchaseKeyBase64", "c2hvcnQ=", "purchase key")]
+    [InlineData("Zentra:PurchaseIvBase64", "not base64!", "Base64")]
+    public async Task UnusableKeySettingsStopTheStart(string setting, string value, string mentioned)
+    {
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => ZentraServerHost.StartAsync(new ServerStartOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = mDataDir,
+            Configuration = new Dictionary<string, string?> { [setting] = value },
+            ConfigureLogging = l => l.ClearProviders(),
+        }));
+        Assert.Contains(mentioned, e.Message);
+    }
+
+    [Fact]
     public async Task AMissingDataFolderSettingIsAClearError()
     {
         var e = await Assert.ThrowsAsync<ServerStartException>(() => ZentraServerHost.StartAsync(new ServerStartOptions { Urls = "http://127.0.0.1:0", DataDir = "" }));

@@ -1,0 +1,319 @@
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace Zentra.App.Alarms.Notifications;
+
+/// <summary>
+/// Turns push messages into alarm calls. One per process, on the object "__remoteNotificationManager__" that survives
+/// scene changes: it links its handlers to the push service, subscribes the voice-call topic, and on start and on every
+/// focus gain asks the service for the latest broadcast it may have missed. Each message or record becomes an alarm
+/// entry raised through <see cref="LumoAlarmManager.ReceiveAlarmFromRemoteNotification"/>. Frame thread only.
+/// </summary>
+public sealed class RemoteNotificationManager : Node
+{
+    public const string ObjectName = "__remoteNotificationManager__";
+    public const string kVoiceCallTopic = "testAndroid";
+    public const string kBroadcastTopic = "broadcastVideoCall";
+    public const string kVoiceFileNameKey = "voiceFileName";
+    public const string kAlarmIDKey = "alarmID";
+
+    private const string Tag = "[RemoteNotificationManager::";
+    private static readonly TimeSpan CatchUpDelay = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan SessionWaitLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>The one manager.</summary>
+    public static RemoteNotificationManager? s_instance;
+
+    /// <summary>A call was started by a push message carrying a clip name; the call screen picks its share panel by it.</summary>
+    public static bool notificationReceived;
+
+    /// <summary>Ids of broadcast records already turned into calls; in memory only.</summary>
+    public readonly List<string> mAlreadyHandledNotifications = [];
+
+    /// <summary>The catch-up check now running, or null.</summary>
+    public CheckRoutine? mCheckReceivedNotificationRoutine;
+
+    /// <summary>Set to the minimum date-time at creation; not used further.</summary>
+    public DateTime mLastNotificationMessageReceived = DateTime.MinValue;
+
+    private IPushMessaging? mLinkedService;
+    private bool mStarted;
+
+    private RemoteNotificationManager() : base(ObjectName) { }
+
+    /// <summary>
+    /// The service client the catch-up request goes through; by default the request engine of
+    /// <see cref="XCoreManager.instance"/>. Hosts and tests may point it elsewhere.
+    /// </summary>
+    public static Func<XCore?> ServiceClient { get; set; } = () => XCoreManager.instance?.mXCoreInstance;
+
+    /// <summary>Whether the catch-up check runs (on the phone it ran on one platform only; the desktop build runs it).</summary>
+    public static bool CatchUpEnabled { get; set; } = true;
+
+    /// <summary>A running catch-up check: its step and the switch that stops it.</summary>
+    public sealed class CheckRoutine(CancellationTokenSource stop)
+    {
+        public Task Task { get; internal set; } = Task.CompletedTask;
+
+        public void Stop() => stop.Cancel();
+    }
+
+    /// <summary>
+    /// Creates the manager on its surviving object once per process; later calls only log. Called when the sign-in
+    /// screen is created. Frame thread only.
+    /// </summary>
+    public static void Init()
+    {
+        if (s_instance is { IsLoaded: true })
+        {
+            Log.Info(Tag + "Init] instance already initialized... done");
+            return;
+        }
+        Runtime.Current.Scenes.KeepAlive(new RemoteNotificationManager());
+        Log.Info(Tag + "Init] initialized... done");
+        notificationReceived = false;
+    }
+
+    protected override void OnLoad()
+    {
+        // A manager of an ended runtime no longer counts; a second live one goes away.
+        if (s_instance is { IsLoaded: true } && s_instance != this)
+        {
+            Runtime!.Loop.Post(Destroy);
+            return;
+        }
+        s_instance = this;
+        mAlreadyHandledNotifications.Clear();
+        mCheckReceivedNotificationRoutine = null;
+        mLastNotificationMessageReceived = DateTime.MinValue;
+        Log.Info(Tag + "Awake] ... done");
+        Runtime!.FocusChanged += OnApplicationFocus;
+    }
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        if (mStarted || s_instance != this) return;
+        mStarted = true;
+        mLinkedService = PushMessaging.Instance;
+        if (mLinkedService is not null)
+        {
+            mLinkedService.TokenReceived += OnTokenReceived;
+            mLinkedService.MessageReceived += OnMessageReceived;
+        }
+        else
+        {
+            Log.Warning(Tag + "Start] no push-messaging service; only the catch-up check brings broadcasts");
+        }
+        Log.Info(Tag + "Start] linked event functions... done");
+        Log.Info(Tag + "Start]...");
+        StartStep(ct => SubscribeToVoiceCallTopic(kVoiceCallTopic, ct));
+        if (CatchUpEnabled) StartCheck();
+    }
+
+    protected override void OnUnload()
+    {
+        if (Runtime is { } runtime) runtime.FocusChanged -= OnApplicationFocus;
+        if (mLinkedService is not null)
+        {
+            mLinkedService.TokenReceived -= OnTokenReceived;
+            mLinkedService.MessageReceived -= OnMessageReceived;
+            mLinkedService = null;
+        }
+        mCheckReceivedNotificationRoutine?.Stop();
+        mCheckReceivedNotificationRoutine = null;
+        if (s_instance == this) s_instance = null;
+    }
+
+    /// <summary>Asks the push service for the topic and logs how that ended; no retry.</summary>
+    public async Task SubscribeToVoiceCallTopic(string topic, CancellationToken cancellation = default)
+    {
+        var service = mLinkedService ?? PushMessaging.Instance;
+        Task request;
+        try
+        {
+            request = service?.SubscribeAsync(topic, cancellation) ?? Task.FromException(new InvalidOperationException("no push-messaging service"));
+        }
+        catch (Exception e)
+        {
+            request = Task.FromException(e);
+        }
+        var loop = Runtime?.Loop ?? Engine.Runtime.Current.Loop;
+        while (!request.IsCompleted)
+        {
+            Log.Info(Tag + "SubscribeToVoiceCallTopic] wait for subscribing topic: '" + topic + "'");
+            await Task.WhenAny(request, loop.Delay(TimeSpan.FromSeconds(1), cancellation));
+            cancellation.ThrowIfCancellationRequested();
+        }
+        if (request.IsCanceled) Log.Info(Tag + "SubscribeToVoiceCallTopic] task is canceled");
+        else if (request.IsFaulted)
+        {
+            Log.Info(Tag + "SubscribeToVoiceCallTopic] task is faulted");
+            Log.Warning(Tag + "SubscribeToVoiceCallTopic] {0}", request.Exception!.GetBaseException().Message);
+        }
+        else Log.Info(Tag + "SubscribeToVoiceCallTopic] subscribed to topic: " + topic + " ...done");
+    }
+
+    /// <summary>Starts the catch-up check unless one is running (then only logs); remembers it.</summary>
+    public void StartCheck()
+    {
+        if (mCheckReceivedNotificationRoutine is not null)
+        {
+            Log.Info(Tag + "CheckReceivedNotification] checking is in progress... skip");
+            return;
+        }
+        var stop = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
+        var routine = new CheckRoutine(stop);
+        mCheckReceivedNotificationRoutine = routine;
+        routine.Task = StartStep(async _ =>
+        {
+            try
+            {
+                await CheckReceivedNotification(routine, stop.Token);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                // Stopped by a push message carrying a clip name, or by the manager's unload.
+            }
+            finally
+            {
+                stop.Dispose();
+            }
+        });
+    }
+
+    /// <summary>The catch-up check for a broadcast that arrived while the app was not running.</summary>
+    private async Task CheckReceivedNotification(CheckRoutine routine, CancellationToken cancellation)
+    {
+        var loop = Runtime!.Loop;
+        Log.Info(Tag + "CheckReceivedNotification] start delay... wait for fcm onMessageReceived event");
+        await loop.Delay(CatchUpDelay, cancellation);
+        Log.Info(Tag + "CheckReceivedNotification] start delay... wait for session token available");
+        var started = loop.Clock.UtcNow;
+        while (XSession.Current is null)
+        {
+            Log.Info(Tag + "CheckReceivedNotification] wait for session token available");
+            await loop.NextFrame(cancellation);
+            if (loop.Clock.UtcNow - started > SessionWaitLimit)
+            {
+                Log.Info(Tag + "CheckReceivedNotification] wait for session too long... terminate");
+                Clear(routine);
+                return;
+            }
+        }
+        var client = ServiceClient();
+        if (client is null)
+        {
+            Log.Error(Tag + "CheckReceivedNotification] no service client; nothing to check");
+            Clear(routine);
+            return;
+        }
+        IWSResponse? response = null;
+        await RemoteNotificationAPI.ListSentRemoteNotification(client, kBroadcastTopic, r => response = r, cancellation);
+        cancellation.ThrowIfCancellationRequested();
+        HandleRecords(response);
+        Clear(routine);
+    }
+
+    private void HandleRecords(IWSResponse? response)
+    {
+        if (response is not RemoteNotificationAPI.ListSentRemoteNotificationResponse { success: true } list)
+        {
+            Log.Error("failed to list sent remote notifications: $" + (response?.ErrorsString() ?? ""));
+            return;
+        }
+        if (list.records.Count == 0)
+        {
+            Log.Warning(Tag + "CheckReceivedNotification] no sent notification records");
+            return;
+        }
+        var record = list.records[0];
+        var id = RemoteNotificationAPI.ListSentRemoteNotificationResponse.RecordId(record);
+        if (mAlreadyHandledNotifications.Contains(id))
+        {
+            Log.Info(Tag + "CheckReceivedNotification] skip notification ID: " + id + "... already handled");
+            return;
+        }
+        var entry = new LumoAlarmEntry { voiceFileName = RemoteNotificationAPI.ListSentRemoteNotificationResponse.RecordVoiceFileName(record) };
+        entry.repeatDays.Clear();
+        mAlreadyHandledNotifications.Add(id);
+        LumoAlarmManager.ReceiveAlarmFromRemoteNotification(entry);
+    }
+
+    private void Clear(CheckRoutine routine)
+    {
+        if (mCheckReceivedNotificationRoutine == routine) mCheckReceivedNotificationRoutine = null;
+    }
+
+    /// <summary>The push service issued a registration token; only the fact is logged, never the token.</summary>
+    public void OnTokenReceived(object sender, string token) =>
+        Log.Info(Tag + "OnTokenReceived] Received Registration Token: ");
+
+    /// <summary>A push message arrived: a clip name opens a call for it; else an alarm identifier opens that stored alarm's call.</summary>
+    public void OnMessageReceived(object sender, PushMessage message)
+    {
+        Log.Info(Tag + "OnMessageReceived] received a new message from: " + (message.From ?? ""));
+        Log.Info(Tag + "OnMessageReceived] with message...");
+        if (message.Data is not { Count: > 0 } data) return;
+        foreach (var (key, value) in data) Log.Info(Tag + "OnMessageReceived] debug key: " + key + " -> " + value);
+
+        var voice = "";
+        if (message.Get(kVoiceFileNameKey) is { } named)
+        {
+            voice = named;
+            Log.Info(Tag + "OnMessageReceived] get voiceFileName from data payload: " + voice);
+        }
+        var id = -1;
+        if (message.Get(kAlarmIDKey) is { } idText && !int.TryParse(idText, System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out id))
+        {
+            // Not a decimal number: it names no native alarm.
+            Log.Warning(Tag + "OnMessageReceived] alarmID is not a number: {0}", idText);
+            id = -1;
+        }
+
+        if (voice.Length == 0)
+        {
+            if (id < 0) return;
+            var entry = LumoAlarmManager.GetAlarmEntriesByAlarmID(id);
+            if (entry is null)
+            {
+                Log.Info("{0} alarmID:{1} does not found", Tag + "OnMessageReceived]", id);
+                return;
+            }
+            Log.Info("{0} app launched with alarm ID: {1}", Tag + "OnMessageReceived]", id);
+            new HelloLib().CancelAlarm(id);
+            if (entry.isRepeat) LumoAlarmManager.EnableAlarmEntry(entry);
+            Log.Info(Tag + "OnMessageReceived] received an alarm with alarmEntry.ID:" + entry.id + ", and fired an event [onAlarmReceived]...");
+            LumoAlarmManager.ReceiveAlarmFromRemoteNotification(entry);
+            return;
+        }
+
+        if (CatchUpEnabled && mCheckReceivedNotificationRoutine is { } running)
+        {
+            running.Stop();
+            mCheckReceivedNotificationRoutine = null;
+            Log.Warning(Tag + "OnMessageReceived] stop routine sice onMessageReceived invoked");
+        }
+        var call = new LumoAlarmEntry { voiceFileName = voice };
+        call.repeatDays.Clear();
+        LumoAlarmManager.ReceiveAlarmFromRemoteNotification(call);
+        notificationReceived = true;
+    }
+
+    private void OnApplicationFocus(bool focused)
+    {
+        if (!focused) return;
+        Log.Info(Tag + "OnApplicationFocus]...");
+        if (CatchUpEnabled && mStarted) StartCheck();
+    }
+
+    /// <summary>Forgets the process-wide state, as a new process would. Tests only.</summary>
+    internal static void ResetForTests()
+    {
+        s_instance?.Destroy();
+        s_instance = null;
+        notificationReceived = false;
+        ServiceClient = () => XCoreManager.instance?.mXCoreInstance;
+        CatchUpEnabled = true;
+    }
+}

@@ -1,0 +1,219 @@
+using SkiaSharp;
+using Zentra.App.Alarms.Notifications;
+using Zentra.App.Platform.Share;
+using Zentra.App.Screens;
+using Zentra.Engine;
+using Zentra.Engine.UI;
+using Zentra.Engine.Video;
+
+namespace Zentra.App.Call;
+
+/// <summary>
+/// The share panel at the end of a recorded call: it waits for the recording, then offers a preview, "Share" (the
+/// desktop's share: the folder opens and the path is copied), "Save as…" to a chosen folder, and leaving, which deletes
+/// the recording. Frame thread only.
+/// </summary>
+public sealed class CallShare : Panel
+{
+    public const string kSubject = "Zentra";
+    public const string kText = "#ZentraStarCall";
+    public const string MainPageScene = "2_1MainPage";
+
+    public readonly Button playBtn;
+    public readonly VideoSurface videoMesh;
+    public readonly Label loading;
+    public readonly Label statusLabel;
+    public readonly Button shareButton;
+    public readonly Button saveAsButton;
+    public readonly Button leaveButton;
+    public readonly Widget saveAsRow;
+    public readonly InputField saveFolderField;
+
+    /// <summary>The recording shown and shared; empty until it is ready.</summary>
+    public string videoPath = "";
+
+    public CallRecorder? callRecorder;
+
+    private readonly IShareSheet mShare;
+    private readonly VideoSoundInput mPreviewSound = new();
+    private VideoPlayer? mPreview;
+    private bool mShown;
+
+    /// <param name="name">"sharePanel" or "sharePanel2".</param>
+    /// <param name="title">The panel's heading.</param>
+    /// <param name="share">The share sheet the buttons use.</param>
+    public CallShare(string name, string title, IShareSheet share) : base(name)
+    {
+        mShare = share;
+        this.Stretch();
+        Color = new SKColor(0x12, 0x0B, 0x2B, 0xF4);
+        Visible = false;
+        Add(new Label(title, "shareTitle")
+        {
+            Color = AppLook.Text, FontSize = AppLook.HeadingSize, Bold = true, HorizontalAlignment = HorizontalAlignment.Center,
+        }.Center(960, 110, 0.5f, 0, 0, 170));
+        var frame = Add(new Panel(new SKColor(0, 0, 0), "previewFrame") { CornerRadius = 24, ClipChildren = true }.Center(900, 1000, 0.5f, 0, 0, 780));
+        videoMesh = frame.Add(new VideoSurface("videoMesh") { Cover = false }.Stretch());
+        playBtn = frame.Add(CallButton.Round("playBtn", "▶", AppLook.Accent, 180, 0.5f, 0.5f));
+        playBtn.Visible = false;
+        playBtn.Clicked += PlayVideo;
+        loading = Add(new Label("Preparing your video…", "loading")
+        {
+            Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
+        }.Center(900, 80, 0.5f, 0, 0, 780));
+        statusLabel = Add(new Label("", "statusLabel")
+        {
+            Color = AppLook.AccentSoft, FontSize = 38, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
+        }.Center(960, 120, 0.5f, 0, 0, 1340));
+        shareButton = Add(new Button("Share", "shareButton").Center(420, 130, 0.5f, 1, -230, -400));
+        shareButton.Clicked += ShareImage;
+        saveAsButton = Add(new Button("Save as…", "saveAsButton").Center(420, 130, 0.5f, 1, 230, -400));
+        saveAsButton.Colors = ButtonColors.From(new SKColor(0x6A, 0x4C, 0xC8));
+        saveAsButton.Clicked += ShowSaveAs;
+        leaveButton = Add(new Button("Back to home", "leaveButton").Center(880, 130, 0.5f, 1, 0, -230));
+        leaveButton.Colors = ButtonColors.From(new SKColor(0x3A, 0x2E, 0x66));
+        leaveButton.Clicked += ExitScene;
+
+        saveAsRow = Add(new Panel(AppLook.Card, "saveAsRow") { CornerRadius = 24, Visible = false }.Center(960, 200, 0.5f, 1, 0, -580));
+        saveFolderField = saveAsRow.Add(new InputField("saveFolderField") { FontSize = 34 }.Place(20, 40, 680, 120));
+        var save = saveAsRow.Add(new Button("Save", "saveButton").Place(720, 40, 220, 120));
+        save.Clicked += SaveAs;
+        SetReady(false);
+    }
+
+    /// <summary>True while the panel waits for the recording.</summary>
+    public bool IsLoading => loading.Visible;
+
+    /// <summary>The preview player, once the recording is ready.</summary>
+    public VideoPlayer? Preview => mPreview;
+
+    protected override void OnLoad()
+    {
+        Log.Info("Noti Received: " + (RemoteNotificationManager.notificationReceived ? "True" : "False"));
+        mPreviewSound.Attach(Runtime!.Audio.Mixer);
+    }
+
+    protected override void OnUnload()
+    {
+        mPreviewSound.Dispose();
+        mPreview?.Dispose();
+        mPreview = null;
+    }
+
+    /// <summary>Shows the panel (once) and waits for the recording.</summary>
+    public void ShowPanel()
+    {
+        if (mShown) return;
+        mShown = true;
+        Visible = true;
+        BringToFront();
+        StartStep(ShowLoading);
+    }
+
+    /// <summary>Opens the recording in the file manager and copies its path (the desktop's share sheet).</summary>
+    public void ShareImage()
+    {
+        if (videoPath.Length == 0) return;
+        statusLabel.Text = mShare.Share(videoPath, kSubject, kText).Message;
+    }
+
+    /// <summary>Deletes the recording and goes to the main page.</summary>
+    public void ExitScene()
+    {
+        mPreview?.Stop();
+        mPreview?.Dispose();
+        mPreview = null;
+        var path = videoPath.Length > 0 ? videoPath : callRecorder?.videoPath ?? "";
+        if (path.Length > 0 && File.Exists(path))
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[CallShare::ExitScene] the recording could not be deleted: {0}", e.Message);
+            }
+        }
+        Runtime!.Scenes.Load(MainPageScene);
+    }
+
+    /// <summary>Sets up the preview of the recording.</summary>
+    public void LoadVideo()
+    {
+        Log.Info("LoadVideo Called");
+        playBtn.Visible = false;
+        var player = new VideoPlayer(mPreviewSound.Buffer);
+        mPreview = player;
+        videoMesh.Source = player;
+        player.Ended += (_, _) => OnVideoEvent(player, "FinishedPlaying", null);
+        player.Failed += (_, error) => OnVideoEvent(player, "Error", error.Message);
+        StartStep(async ct =>
+        {
+            var opened = await player.OpenAsync(videoPath, ct);
+            OnVideoEvent(player, opened.Succeeded ? "ReadyToPlay" : "Error", opened.Succeeded ? null : opened.Message);
+        });
+    }
+
+    /// <summary>Plays the preview.</summary>
+    public void PlayVideo()
+    {
+        playBtn.Visible = false;
+        mPreview?.Play();
+    }
+
+    /// <summary>The preview player's events: ready or finished shows the play control.</summary>
+    public void OnVideoEvent(VideoPlayer player, string eventName, string? error)
+    {
+        if (eventName is "ReadyToPlay" or "FinishedPlaying") playBtn.Visible = true;
+        Log.Info("Event: " + eventName);
+        if (error is not null) statusLabel.Text = "The preview cannot play: " + error;
+    }
+
+    /// <summary>Clears the push-call mark, so the next call shows the usual panel.</summary>
+    public void SetDefaultCallShare()
+    {
+        RemoteNotificationManager.notificationReceived = false;
+        Log.Info("Noti Received: " + (RemoteNotificationManager.notificationReceived ? "True" : "False"));
+    }
+
+    private async Task ShowLoading(CancellationToken ct)
+    {
+        var loop = Runtime!.Loop;
+        loading.Visible = true;
+        var step = TimeSpan.FromSeconds(0.1);
+        while ((callRecorder?.videoPath ?? "").Length == 0)
+        {
+            if (callRecorder?.Failure is { } failure && !callRecorder.isRecording)
+            {
+                // A recording that failed will never come; say so, and leave the way home open.
+                loading.Text = "The call could not be recorded.";
+                statusLabel.Text = failure.Length > 160 ? failure[..160] + "…" : failure;
+                return;
+            }
+            await loop.Delay(step, ct);
+        }
+        videoPath = callRecorder!.videoPath;
+        while (!File.Exists(videoPath)) await loop.Delay(step, ct);
+        await loop.Delay(TimeSpan.FromSeconds(0.5), ct);
+        loading.Visible = false;
+        SetReady(true);
+        LoadVideo();
+    }
+
+    private void ShowSaveAs()
+    {
+        if (saveFolderField.Text.Length == 0) saveFolderField.Text = DesktopShare.DefaultSaveFolder();
+        saveAsRow.Visible = true;
+    }
+
+    private void SaveAs()
+    {
+        var result = mShare.SaveAs(videoPath, saveFolderField.Text.Trim());
+        statusLabel.Text = result.Message;
+        if (result.Succeeded) saveAsRow.Visible = false;
+    }
+
+    private void SetReady(bool ready)
+    {
+        shareButton.Interactable.Value = ready;
+        saveAsButton.Interactable.Value = ready;
+    }
+}

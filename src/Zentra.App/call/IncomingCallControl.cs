@@ -1,0 +1,233 @@
+using SkiaSharp;
+using Zentra.App.Alarms;
+using Zentra.App.Screens;
+using Zentra.Engine;
+using Zentra.Engine.Audio;
+using Zentra.Engine.UI;
+
+namespace Zentra.App.Call;
+
+/// <summary>
+/// The ringing screen of the call scene: it brings the alarm's card media into the vault (with progress), rings for
+/// up to 30 seconds with the member's picture and name, and hands over to the call screen on an answer or goes back
+/// to the main page on a decline or the time-out. Frame thread only.
+/// </summary>
+public sealed class IncomingCallControl : Widget
+{
+    public const string MainPageScene = "2_1MainPage";
+    public static readonly TimeSpan RingLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>The entry the next call scene rings for; survives scene changes and is never cleared.</summary>
+    public static LumoAlarmEntry? currentAlarmEntry;
+
+    public readonly Image profilePic;
+    public readonly Label nameLabel;
+    public readonly Label statusLabel;
+    public readonly Widget loading;
+    public readonly Image loadingBar;
+    public readonly Label loadingLabel;
+    public readonly Button answerButton;
+    public readonly Button declineButton;
+    public readonly List<VideoData> videoDatas = [];
+
+    /// <summary>True selects the video call, false the voice-only call.</summary>
+    public bool isVideo = true;
+
+    /// <summary>The call screen that takes over on an answer.</summary>
+    public CallingControl? callingPage;
+
+    private readonly ICallMedia mMedia;
+    private readonly AudioClip ringtoneSound;
+    private AudioSource? mRingSource;
+    private bool mRinging;
+
+    public IncomingCallControl(ICallMedia media, AudioClip ringtone) : base(nameof(IncomingCallControl))
+    {
+        mMedia = media;
+        ringtoneSound = ringtone;
+        this.Stretch();
+        statusLabel = Add(new Label("Incoming call", "statusLabel")
+        {
+            Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
+        }.Center(900, 70, 0.5f, 0, 0, 260));
+        nameLabel = Add(new Label("", "nameLabel")
+        {
+            Color = AppLook.Text, FontSize = AppLook.HeadingSize * 1.4f, Bold = true, HorizontalAlignment = HorizontalAlignment.Center,
+            Overflow = TextOverflow.Ellipsis,
+        }.Center(960, 140, 0.5f, 0, 0, 370));
+        var halo = Add(new Panel(AppLook.Accent.WithAlpha(0x40), "halo") { CornerRadius = 360, BlocksInput = false }.Center(720, 720, 0.5f, 0.45f));
+        halo.Add(new Panel(AppLook.Accent.WithAlpha(0x60), "haloInner") { CornerRadius = 330, BlocksInput = false }.Center(660, 660));
+        profilePic = Add(new Image(null, "profilePic") { PreserveAspect = true, BlocksInput = false }.Center(600, 600, 0.5f, 0.45f));
+
+        loading = Add(new Widget("loading").Center(800, 160, 0.5f, 1, 0, -420));
+        loadingLabel = loading.Add(new Label("Connecting…", "loadingLabel")
+        {
+            Color = AppLook.Text, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
+        }.Place(0, 0, 800, 80));
+        loading.Add(new Panel(AppLook.Card, "loadingTrack") { CornerRadius = 14 }.Place(0, 100, 800, 28));
+        loadingBar = loading.Add(new Image(null, "loadingBar")
+        {
+            Color = AppLook.Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0,
+        }.Place(0, 100, 800, 28));
+
+        declineButton = Add(CallButton.Round("declineButton", "✕", CallButton.Decline, 210, 0.25f, 1, -300));
+        answerButton = Add(CallButton.Round("answerButton", "✆", CallButton.Answer, 210, 0.75f, 1, -300));
+        Add(CallButton.Caption("Decline", 0.25f, 1, -150));
+        Add(CallButton.Caption("Answer", 0.75f, 1, -150));
+        declineButton.Clicked += EndCall;
+        answerButton.Clicked += AcceptCall;
+        SetRingControls(false);
+    }
+
+    /// <summary>True while the phone rings (after the media fetch, until an answer or the end).</summary>
+    public bool IsRinging => mRinging;
+
+    /// <summary>The entry this screen rings for, once the call started.</summary>
+    public LumoAlarmEntry? Entry { get; private set; }
+
+    /// <summary>The source the ring plays on, for checks.</summary>
+    public AudioSource? RingSource => mRingSource;
+
+    /// <summary>Sets the entry the next call scene rings for.</summary>
+    /// <exception cref="ArgumentNullException">"alarmEntry could not be null".</exception>
+    public static void SetCurrentAlarmEntry(LumoAlarmEntry alarmEntry) =>
+        currentAlarmEntry = alarmEntry ?? throw new ArgumentNullException(nameof(alarmEntry), "alarmEntry could not be null");
+
+    protected override void OnLoad()
+    {
+        mRingSource = Runtime!.Audio.CreateSource(ringtoneSound).DisposeWith(Lifetime);
+        mRingSource.Loop = true;
+        // Routing the call's sound to the loudspeaker is a phone matter; the desktop plays through its one output.
+        StartStep(ct => StartIncomingCall(currentAlarmEntry, ct));
+    }
+
+    /// <summary>Fetches the media, rings, and prepares the call screen while ringing.</summary>
+    public async Task StartIncomingCall(LumoAlarmEntry? alarmEntry, CancellationToken cancellation)
+    {
+        loading.Visible = true;
+        await mMedia.RefreshCatalogue(cancellation);
+        isVideo = true;
+        if (alarmEntry is null)
+        {
+            LumoAlarmManager.Initialize();
+            LumoAlarmManager.Load();
+            alarmEntry = LumoAlarmManager.alarmEntryList.FirstOrDefault();
+            if (alarmEntry is null)
+            {
+                Log.Error("[IncomingCallControl::StartIncomingCall] no alarm to ring for; back to the main page");
+                Runtime!.Scenes.Load(MainPageScene);
+                return;
+            }
+        }
+        Entry = alarmEntry;
+        if (!alarmEntry.isRepeat)
+        {
+            LumoAlarmManager.DisableAlarmEntry(alarmEntry);
+            LumoAlarmManager.Save();
+        }
+        var key = alarmEntry.voiceFileName;
+        nameLabel.Text = mMedia.GetThaiName(CallMediaKey.MemberPart(key));
+        await _DownloadFile(key, cancellation);
+
+        mRingSource?.Play();
+        mRinging = true;
+        loading.Visible = false;
+        SetRingControls(true);
+        _ = StartStep(async ct =>
+        {
+            await Runtime!.Loop.Delay(RingLimit, ct);
+            EndCall();
+        });
+        // Ringing starts before the call screen is prepared; the answer waits for it if pressed early.
+        _ = isVideo ? StartStep(ct => _LoadVideoCallData(key, ct)) : StartStep(ct => _LoadCallData(key, ct));
+    }
+
+    /// <summary>Answer: the call screen starts and this screen (with its ring) goes away.</summary>
+    public void AcceptCall()
+    {
+        if (!IsShown) return;
+        callingPage?.StartCall();
+        Hide();
+    }
+
+    /// <summary>The time-out and the decline: back to the main page while this screen is shown; nothing after an answer.</summary>
+    public void EndCall()
+    {
+        if (!IsShown) return;
+        Log.Info("Change Scene Timeout");
+        Hide();
+        Runtime!.Scenes.Load(MainPageScene);
+    }
+
+    /// <summary>Sets <see cref="isVideo"/>: true when a listed video has this name.</summary>
+    public void CheckIsVideo(string voiceFileName) => isVideo = videoDatas.Any(v => v.videoName == voiceFileName);
+
+    /// <summary>The listed length of a video, 0 when it is not listed.</summary>
+    public float GetVideoDuration(string videoName) => videoDatas.FirstOrDefault(v => v.videoName == videoName)?.videoDuration ?? 0;
+
+    /// <summary>Brings the call's media into the vault; a notification key brings only its video.</summary>
+    public async Task _DownloadFile(string key, CancellationToken cancellation)
+    {
+        Directory.CreateDirectory(Path.Combine(Runtime!.Paths.PersistentDataPath, "data"));
+        if (CallMediaKey.IsNotification(key)) Log.Info("Noti");
+        var progress = new Progress(this);
+        await mMedia.FetchMedia(key, progress, cancellation);
+        progress.Report(1);
+    }
+
+    /// <summary>Prepares a video call; a card without a video gets a voice call instead.</summary>
+    public async Task _LoadVideoCallData(string key, CancellationToken cancellation)
+    {
+        var picture = await mMedia.DecodeImage(key, cancellation);
+        var voice = await mMedia.DecodeSound(key, cancellation);
+        var name = mMedia.GetThaiName(CallMediaKey.MemberPart(key));
+        nameLabel.Text = name;
+        profilePic.Texture = picture;
+        var path = await mMedia.DecodeVideo(key, cancellation);
+        if (path is null)
+        {
+            Log.Info("[IncomingCallControl::_LoadVideoCallData] {0} has no video; it rings as a voice call", key);
+            isVideo = false;
+            callingPage?.CallSetup(picture, voice, name);
+            return;
+        }
+        callingPage?.VideoCallSetup(path, name, key, voice);
+    }
+
+    /// <summary>Prepares a voice call.</summary>
+    public async Task _LoadCallData(string key, CancellationToken cancellation)
+    {
+        var picture = await mMedia.DecodeImage(key, cancellation);
+        var voice = await mMedia.DecodeSound(key, cancellation);
+        var name = mMedia.GetThaiName(key.Split('-')[0]);
+        nameLabel.Text = name;
+        profilePic.Texture = picture;
+        callingPage?.CallSetup(picture, voice, name);
+    }
+
+    private void Hide()
+    {
+        Visible = false;
+        mRinging = false;
+        mRingSource?.Stop();
+    }
+
+    private void SetRingControls(bool ringing)
+    {
+        answerButton.Interactable.Value = ringing;
+        declineButton.Interactable.Value = true;
+        answerButton.Alpha = ringing ? 1 : 0.4f;
+        statusLabel.Text = ringing ? "Incoming call" : "Connecting…";
+    }
+
+    // Reports at once on the frame thread: the fetch runs there.
+    private sealed class Progress(IncomingCallControl screen) : IProgress<double>
+    {
+        public void Report(double value)
+        {
+            var share = Math.Clamp(value, 0, 1);
+            screen.loadingBar.FillAmount = (float)share;
+            screen.loadingLabel.Text = $"Getting the call ready… {(int)Math.Round(share * 100)}%";
+        }
+    }
+}

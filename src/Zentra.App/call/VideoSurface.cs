@@ -1,0 +1,72 @@
+using SkiaSharp;
+using Zentra.Engine.Rendering;
+using Zentra.Engine.UI;
+using Zentra.Engine.Video;
+
+namespace Zentra.App.Call;
+
+/// <summary>
+/// Shows the pictures of a video player or camera: each frame it polls the source and turns a newer picture into a
+/// texture. The picture covers the rectangle (cut at the sides, like a phone's full-screen video) or fits inside it.
+/// Frame thread only.
+/// </summary>
+public sealed class VideoSurface : Widget
+{
+    private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private readonly SKPaint _paint = new();
+    private VideoFrame? _frame;
+
+    public VideoSurface(string? name = null) : base(name) => Color = SKColors.Black;
+
+    /// <summary>Where the pictures come from; null shows the background colour.</summary>
+    public IVideoFrameSource? Source { get; set; }
+
+    /// <summary>True: the picture fills the rectangle and is cut to it; false: it fits inside, with bars.</summary>
+    public bool Cover { get; set; } = true;
+
+    /// <summary>Flips the picture left to right, as a front camera's picture is shown.</summary>
+    public bool Mirror { get; set; }
+
+    /// <summary>The picture shown now, or null before the first one.</summary>
+    public Texture? Picture { get; private set; }
+
+    /// <summary>How many pictures have been taken from the source.</summary>
+    public long PicturesShown { get; private set; }
+
+    /// <summary>Forgets the picture shown (the source changed or stopped).</summary>
+    public void Clear()
+    {
+        Picture?.Dispose();
+        Picture = null;
+        _frame = null;
+    }
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        if (Source is not { } source || !source.TryGetFrame(ref _frame) || _frame is null) return;
+        var next = Texture.FromBgra(_frame.Width, _frame.Height, _frame.Pixels, _frame.Stride);
+        Picture?.Dispose();
+        Picture = next;
+        PicturesShown++;
+    }
+
+    protected override void OnDraw(SKCanvas canvas, float alpha)
+    {
+        _paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
+        canvas.DrawRect(Rect, _paint);
+        if (Picture is not { IsDisposed: false } picture) return;
+        var scale = Cover
+            ? Math.Max(Rect.Width / picture.Width, Rect.Height / picture.Height)
+            : Math.Min(Rect.Width / picture.Width, Rect.Height / picture.Height);
+        float w = picture.Width * scale, h = picture.Height * scale;
+        var dest = SKRect.Create(Rect.MidX - w / 2, Rect.MidY - h / 2, w, h);
+        canvas.Save();
+        canvas.ClipRect(Rect);
+        if (Mirror) canvas.Scale(-1, 1, Rect.MidX, Rect.MidY);
+        _paint.Color = SKColors.White.WithAlpha((byte)(255 * alpha));
+        canvas.DrawImage(picture.Image, dest, s_sampling, _paint);
+        canvas.Restore();
+    }
+
+    protected override void OnUnload() => Clear();
+}
