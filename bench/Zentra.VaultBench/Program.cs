@@ -49,9 +49,9 @@ try
         t.Restart();
         VaultFile.Encrypt(new MemoryStream(bytes, writable: false), bytes.Length, stored, key);
         var ve = t.Elapsed.TotalSeconds;
-        var storedLength = (int)stored.Position;
+        // From the vault file in the page cache, as the app reads it.
         t.Restart();
-        VaultFile.DecryptTo(new MemoryStream(cipher, 0, storedLength, writable: false), Stream.Null, key);
+        VaultFile.DecryptTo(vaultPath, Stream.Null, key);
         var vd = t.Elapsed.TotalSeconds;
         if (round == 0) continue; // warm-up
         rawEnc += re; rawDec += rd; vaultEnc += ve; vaultDec += vd;

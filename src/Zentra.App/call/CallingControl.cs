@@ -24,7 +24,7 @@ public sealed class CallingControl : Widget
     public readonly Widget callPanel;
     public readonly Widget videoCallPanel;
     public readonly Image bgImage;
-    public readonly Image profilePic;
+    public readonly RoundPicture profilePic;
     public readonly Label callNameLabel;
     public readonly Label callTimeText;
     public readonly Label videoCallNameLabel;
@@ -66,7 +66,7 @@ public sealed class CallingControl : Widget
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
         }.Center(900, 70, 0.5f, 0, 0, 300));
-        profilePic = callPanel.Add(new Image(null, "profilePic") { PreserveAspect = true, Color = SKColors.White }.Center(620, 620, 0.5f, 0.4f));
+        profilePic = callPanel.Add(new RoundPicture("profilePic").Center(620, 620, 0.5f, 0.4f));
         callNameLabel = callPanel.Add(NameLabel("callNameLabel").Center(960, 130, 0.5f, 0, 0, 180));
         callTimeText = callPanel.Add(TimeLabel("callTimeText").Center(600, 90, 0.5f, 0.4f, 0, 400));
         var hangUp = callPanel.Add(CallButton.Round("callEndButton", "✕", CallButton.Decline, 200, 0.5f, 1, -260));

@@ -20,7 +20,7 @@ public sealed class IncomingCallControl : Widget
     /// <summary>The entry the next call scene rings for; survives scene changes and is never cleared.</summary>
     public static LumoAlarmEntry? currentAlarmEntry;
 
-    public readonly Image profilePic;
+    public readonly RoundPicture profilePic;
     public readonly Label nameLabel;
     public readonly Label statusLabel;
     public readonly Widget loading;
@@ -57,7 +57,7 @@ public sealed class IncomingCallControl : Widget
         }.Center(960, 140, 0.5f, 0, 0, 370));
         var halo = Add(new Panel(AppLook.Accent.WithAlpha(0x40), "halo") { CornerRadius = 360, BlocksInput = false }.Center(720, 720, 0.5f, 0.45f));
         halo.Add(new Panel(AppLook.Accent.WithAlpha(0x60), "haloInner") { CornerRadius = 330, BlocksInput = false }.Center(660, 660));
-        profilePic = Add(new Image(null, "profilePic") { PreserveAspect = true, BlocksInput = false }.Center(600, 600, 0.5f, 0.45f));
+        profilePic = Add(new RoundPicture("profilePic").Center(600, 600, 0.5f, 0.45f));
 
         loading = Add(new Widget("loading").Center(800, 160, 0.5f, 1, 0, -420));
         loadingLabel = loading.Add(new Label("Connecting…", "loadingLabel")

@@ -360,6 +360,11 @@ public static class DataManager
             Log.Error("Decryption failed: " + e.Message);
             TryDelete(path + ".tmp");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[DataManager] cannot export {0} to {1}: {2}", fileName, path, e.Message);
+            TryDelete(path + ".tmp");
+        }
     }
 
     private static void TryDelete(string path)

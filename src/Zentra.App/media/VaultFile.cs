@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Security.Cryptography;
 
 namespace Zentra.App.Media;
@@ -15,6 +16,9 @@ public static class VaultFile
 
     // Small enough that a chunk stays in the cache between being read and being decrypted (measured in bench/).
     private const int DecryptChunkBytes = 256 << 10;
+
+    // A whole number of decrypt chunks.
+    private const long MapWindowBytes = 32 << 20;
 
     /// <summary>The cipher bytes of a vault file: N bytes after the length, fewer when the file ends first.</summary>
     public static byte[] ReadCipher(string path)
@@ -38,11 +42,48 @@ public static class VaultFile
 
     /// <summary>Decrypts a vault file into <paramref name="output"/> piece by piece.</summary>
     /// <exception cref="CryptographicException">Not whole blocks, or the padding is wrong.</exception>
-    public static void DecryptTo(string vaultPath, Stream output, VaultKey key)
+    public static unsafe void DecryptTo(string vaultPath, Stream output, VaultKey key)
     {
-        // Unbuffered reads straight into the chunk; the chunks are already large.
         using var file = new FileStream(vaultPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        DecryptTo(file, output, key);
+        var left = Math.Min(ReadLength(file), file.Length - 4);
+        Check(left);
+        // Mapped, the cipher text is decrypted where it lies, without a copy out of the file. One window at a time
+        // is mapped, so the resident pages stay few however long the video is.
+        using var map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+        using var aes = Aes.Create();
+        aes.Key = key.Key;
+        var plain = new byte[DecryptChunkBytes];
+        var iv = key.IV.ToArray();
+        long offset = 4;
+        while (left > 0)
+        {
+            var window = Math.Min(MapWindowBytes, left);
+            using var view = map.CreateViewAccessor(offset, window, MemoryMappedFileAccess.Read);
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            try
+            {
+                var cipher = new ReadOnlySpan<byte>(start + view.PointerOffset, (int)window);
+                left -= window;
+                offset += window;
+                while (cipher.Length > 0)
+                {
+                    var take = Math.Min(plain.Length, cipher.Length);
+                    var chunk = cipher[..take];
+                    cipher = cipher[take..];
+                    // Each chunk is its own CBC run whose vector is the previous chunk's last cipher block; only
+                    // the very last chunk carries the padding.
+                    var last = cipher.Length == 0 && left == 0;
+                    var made = aes.DecryptCbc(chunk, iv, plain, last ? PaddingMode.PKCS7 : PaddingMode.None);
+                    chunk[^16..].CopyTo(iv);
+                    output.Write(plain, 0, made);
+                }
+            }
+            finally
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+            }
+        }
     }
 
     /// <summary>Decrypts a stored form read from <paramref name="stored"/> (from its length field on) into <paramref name="output"/>.</summary>
@@ -51,8 +92,7 @@ public static class VaultFile
     {
         var left = ReadLength(stored);
         if (stored.CanSeek) left = Math.Min(left, stored.Length - stored.Position);
-        if (left == 0) throw new CryptographicException("The vault file holds no cipher text.");
-        if (left % 16 != 0) throw new CryptographicException($"The cipher text is {left} bytes, not whole blocks.");
+        Check(left);
         using var aes = Aes.Create();
         aes.Key = key.Key;
         var input = new byte[(int)Math.Min(DecryptChunkBytes, left)];
@@ -64,12 +104,16 @@ public static class VaultFile
             var got = stored.ReadAtLeast(input.AsSpan(0, take), take, throwOnEndOfStream: false);
             if (got < take) throw new CryptographicException("The vault file ended inside its cipher text.");
             left -= take;
-            // Each chunk is its own CBC run whose vector is the previous chunk's last cipher block; only the last
-            // chunk carries the padding.
             var made = aes.DecryptCbc(input.AsSpan(0, take), iv, plain, left == 0 ? PaddingMode.PKCS7 : PaddingMode.None);
             input.AsSpan(take - 16, 16).CopyTo(iv);
             output.Write(plain, 0, made);
         }
+    }
+
+    private static void Check(long cipherLength)
+    {
+        if (cipherLength == 0) throw new CryptographicException("The vault file holds no cipher text.");
+        if (cipherLength % 16 != 0) throw new CryptographicException($"The cipher text is {cipherLength} bytes, not whole blocks.");
     }
 
     /// <summary>Writes <paramref name="plain"/> (to its end) in the stored form to <paramref name="output"/>.</summary>

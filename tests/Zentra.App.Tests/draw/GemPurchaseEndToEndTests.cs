@@ -124,7 +124,8 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         Assert.Equal(330, ProfileHolder.Instance!.profile!.gem);
         Assert.Equal(3, ProfileHolder.Instance.iAPItems.OfType<IAPItem>().Count());
         Assert.Equal(330, run.BackendGems());
-        Assert.Empty(run.StorePending());
+        // The store hears of the confirmation on its own time; it does arrive.
+        run.App.DriveUntil(() => run.StorePending().Count == 0);
         Assert.Empty(new PendingPurchaseFile(run.App.StoreFolder).Purchases);
         Assert.False(run.App.LogLines.Contains(XSession.Current!.Token!), "the session token was logged");
     }

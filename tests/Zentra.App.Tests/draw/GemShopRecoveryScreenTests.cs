@@ -68,7 +68,7 @@ public sealed class GemShopRecoveryScreenTests : IDisposable
 
         Assert.Equal(GemShopMessages.EarlierPurchaseCredited("60"), reopened.Message);
         Assert.Equal(1, mStore.Payments);
-        Assert.Empty(mWorld.StorePending());
+        mWorld.App.DriveUntil(() => mWorld.StorePending().Count == 0);
         Assert.Equal(60, mWorld.BackendGems());
     }
 
