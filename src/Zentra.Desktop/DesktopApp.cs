@@ -33,6 +33,8 @@ public sealed class DesktopApp
     /// <summary>Runs until the window closes or the exit time; returns the process exit code.</summary>
     public int Run()
     {
+        // The backend starts first, beside everything else; it is the slowest part of a cold start.
+        var service = new ServiceStarter(_options);
         var paths = new AppPaths(_options.DataDir, AppPaths.FindAssetsFolder());
         var runtime = new Runtime(SystemClock.Instance, paths).MakeCurrent();
 
@@ -43,7 +45,6 @@ public sealed class DesktopApp
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         // The backend starts beside the splash; the splash waits for the service client before it leaves.
-        var service = new ServiceStarter(_options);
         runtime.Scenes.KeepAlive(service);
         AppScenes.ServiceReady = () => service.IsReady;
         DevIdentityProvider.Chooser = new TestIdentityChooser();

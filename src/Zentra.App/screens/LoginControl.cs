@@ -24,6 +24,9 @@ public sealed class LoginControl : Widget
     /// <summary>The version this app reports to the version check.</summary>
     public const string kAppVersion = "1.0.0";
 
+    /// <summary>Logged when the sign-in form becomes usable after the startup (the start-up benchmark waits for it).</summary>
+    public const string kFormReadyLine = "[LoginControl] the sign-in form is ready";
+
     private static readonly TimeSpan AutoRetryInterval = TimeSpan.FromSeconds(3);
 
     public readonly InputField userField;
@@ -317,6 +320,7 @@ public sealed class LoginControl : Widget
         {
             Log.Info("cannot restore login with session token due to error: {0}", restored?.ErrorsString() ?? "");
             ShowLoading(false);
+            Log.Info(kFormReadyLine);
             return;
         }
         if (XUser.CurrentUser is null || XSession.Current is null || XSession.Current.Token != token)
@@ -325,6 +329,7 @@ public sealed class LoginControl : Widget
                 : XSession.Current is null ? "[LoginControl] restore left no current session"
                 : "[LoginControl] the restored session is not the saved one");
             ShowLoading(false);
+            Log.Info(kFormReadyLine);
             return;
         }
         XSession.SaveCurrentSession(token);
@@ -341,6 +346,7 @@ public sealed class LoginControl : Widget
         {
             Log.Info("failed to get user profile due to error: {0}", profile?.ErrorsString() ?? "");
             ShowLoading(false);
+            Log.Info(kFormReadyLine);
         }
     }
 

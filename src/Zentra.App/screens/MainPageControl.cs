@@ -27,6 +27,9 @@ public sealed class MainPageControl : Widget
         new("Redeem a code", SceneNames.GachaByRedeem),
     ];
 
+    /// <summary>Logged when the page shows a signed-in user (the start-up benchmark waits for it).</summary>
+    public const string kShownLine = "[MainPageControl] the main page is shown";
+
     public readonly Label usernameLabel;
     public readonly Label avatarInitial;
     public readonly Label gemLabel;
@@ -107,6 +110,7 @@ public sealed class MainPageControl : Widget
         logoutButton.Visible = !canLink;
         BuildEntries(runtime);
         RefreshAlarm();
+        Log.Info(kShownLine);
     }
 
     protected override void OnUpdate(TimeSpan deltaTime)

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Zentra.App.Screens;
+using Zentra.Engine;
+using Zentra.Server;
+
+// Cold start of the desktop app with its embedded backend: a new process each run, from its start to the sign-in
+// form being usable (no saved session), and to the main page (a saved session restored).
+var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+// A second argument names another build of the app (a published one, say); by default the one built beside this.
+var app = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Zentra.Desktop.dll");
+var root = Directory.CreateTempSubdirectory("zentra-startbench-").FullName;
+try
+{
+    var formFolder = Path.Combine(root, "form");
+    await Prepare(formFolder, signIn: false);
+    var restoreFolder = Path.Combine(root, "restore");
+    await Prepare(restoreFolder, signIn: true);
+
+    // One run of each first, so the operating system's file cache holds the app as it would for a user.
+    Measure(formFolder, LoginControl.kFormReadyLine);
+    Measure(restoreFolder, MainPageControl.kShownLine);
+    var form = Enumerable.Range(0, runs).Select(_ => Measure(formFolder, LoginControl.kFormReadyLine)).ToList();
+    var main = Enumerable.Range(0, runs).Select(_ => Measure(restoreFolder, MainPageControl.kShownLine)).ToList();
+    Report("process start -> sign-in form usable", form, 1500);
+    Report("process start -> main page (session restored)", main, 2500);
+}
+finally
+{
+    // ZENTRA_BENCH_KEEP=1 leaves the data folders for a look at the app's log.
+    if (Environment.GetEnvironmentVariable("ZENTRA_BENCH_KEEP") == "1") Console.WriteLine("data folders kept in " + root);
+    else Directory.Delete(root, recursive: true);
+}
+
+// A data folder as a returning user leaves it: the backend's database exists, the tutorial was seen, and (with
+// signIn) an account's session is saved as the sign-in screen saves it.
+static async Task Prepare(string folder, bool signIn)
+{
+    var server = await ZentraServerHost.StartAsync(new ServerStartOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        DataDir = Path.Combine(folder, "server"),
+        ConfigureLogging = l => l.ClearProviders(),
+    });
+    var address = ZentraServerHost.Addresses(server)[0].TrimEnd('/');
+    var runtime = new Runtime(SystemClock.Instance, new AppPaths(folder, AppPaths.FindAssetsFolder()));
+    runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+    runtime.Preferences.SetString(PrefKeys.dataIsCleared01, "true");
+    if (signIn)
+    {
+        using var http = new HttpClient();
+        var email = "bench" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        var form = new Dictionary<string, string> { ["email"] = email, ["password"] = "bench-password-1", ["username"] = "Bench User" };
+        (await http.PostAsync(address + "/api/v1/auth/register", new FormUrlEncodedContent(form))).EnsureSuccessStatusCode();
+        var login = await http.PostAsync(address + "/api/v1/auth/login", new FormUrlEncodedContent(form));
+        var data = JsonNode.Parse(await login.Content.ReadAsStringAsync())!["data"]!;
+        runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, data["sessionToken"]!.GetValue<string>());
+        runtime.Preferences.SetString(PrefKeys.currentUserName, data["user"]!["username"]!.GetValue<string>());
+    }
+    await server.StopAsync();
+    await server.DisposeAsync();
+}
+
+// Milliseconds from starting the app's process to the first line containing the marker on its output.
+double Measure(string folder, string marker)
+{
+    var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    if (Path.GetFileNameWithoutExtension(start.FileName) != "dotnet") start.FileName = "dotnet";
+    foreach (var a in new[] { app, "--headless", "--data-dir", folder, "--server-port", "0", "--no-alarm-agent", "--exit-after", "30" })
+        start.ArgumentList.Add(a);
+    var seen = new TaskCompletionSource<double>();
+    var tail = new Queue<string>();
+    var clock = Stopwatch.StartNew();
+    using var process = Process.Start(start)!;
+    // The app's console log goes to standard output or error depending on the line's level: watch both.
+    DataReceivedEventHandler watch = (_, e) =>
+    {
+        if (e.Data is null) return;
+        if (e.Data.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult(clock.Elapsed.TotalMilliseconds);
+        lock (tail)
+        {
+            tail.Enqueue(e.Data);
+            if (tail.Count > 20) tail.Dequeue();
+        }
+    };
+    process.OutputDataReceived += watch;
+    process.ErrorDataReceived += watch;
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    var done = Task.WhenAny(seen.Task, process.WaitForExitAsync()).GetAwaiter().GetResult();
+    if (!process.HasExited) process.Kill(entireProcessTree: true);
+    process.WaitForExit();
+    if (done != seen.Task || !seen.Task.IsCompleted) throw new InvalidOperationException($"the app ended without \"{marker}\":\n" + string.Join("\n", tail));
+    return seen.Task.Result;
+}
+
+static void Report(string name, List<double> ms, double goal)
+{
+    var sorted = ms.Order().ToList();
+    var p50 = sorted[sorted.Count / 2];
+    var verdict = p50 < goal ? "met" : "not met";
+    Console.WriteLine($"{name}: p50 {p50:0} ms (runs: {string.Join(", ", ms.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))} ms; goal < {goal:0} ms: {verdict})");
+}
