@@ -31,12 +31,15 @@ public sealed class TestIdentityDialog : Panel
     {
         mProvider = provider;
         this.Stretch();
-        var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "IdentityCard") { CornerRadius = 44 }.Center(960, 1500));
+        var listed = known.Take(MaxListed).ToList();
+        // The card grows with the list: the identities, then the new-identity form under them.
+        var formTop = 270f + Math.Max(1, listed.Count) * 128 + 130;
+        var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "IdentityCard") { CornerRadius = 44 }.Center(960, formTop + 610));
         title = card.Add(Ui.Text(DisplayName(provider) + " test sign-in", "IdentityTitle", 56, AppLook.Text, bold: true).Place(40, 40, 880, 90));
         card.Add(Ui.Text("This machine's stand-in for " + DisplayName(provider) + ". Choose an identity or make one.", "IdentityHint",
             36, AppLook.TextMuted, wrap: true).Place(60, 140, 840, 110));
         var y = 270f;
-        foreach (var identity in known.Take(MaxListed))
+        foreach (var identity in listed)
         {
             var button = card.Add(Ui.SecondaryButton(identity.DisplayName() + "  ·  " + identity.email, "identity" + identityButtons.Count)
                 .Place(60, y, 840, 110));
@@ -49,7 +52,7 @@ public sealed class TestIdentityDialog : Panel
             card.Add(Ui.Text("No test identities yet.", "NoIdentities", 40, AppLook.TextMuted).Place(60, y, 840, 90));
             y += 110;
         }
-        y = Math.Max(y + 20, 800);
+        y = formTop;
         card.Add(Ui.Text("New identity", "NewIdentityTitle", 44, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, y - 110, 840, 80));
         nameField = card.Add(Ui.Field("nameField", "First name").Place(60, y, 410, 116));
         lastNameField = card.Add(Ui.Field("lastNameField", "Last name").Place(490, y, 410, 116));
@@ -60,6 +63,7 @@ public sealed class TestIdentityDialog : Panel
         createButton.Clicked += CreateIdentity;
         cancelButton.Clicked += () => Finish(null);
         emailField.Submitted += _ => CreateIdentity();
+        foreach (var field in new[] { nameField, lastNameField, emailField }) field.ValueChanged += _ => errorText.Text = "";
     }
 
     /// <summary>The chosen identity (a new one has an empty subject), or null when cancelled.</summary>

@@ -186,6 +186,38 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheTestIdentityDialogMakesAnIdentityAndListsItAtTheNextSignIn()
+    {
+        var backend = Backend();
+        var world = Launch(backend);
+        DevIdentityProvider.Chooser = new TestIdentityChooser();
+        var login = world.UntilForm();
+        world.Host.Click(login.appleLoginButton);
+        var dialog = world.Runtime.Scenes.Find<TestIdentityDialog>()!;
+        Assert.Empty(dialog.identityButtons);
+        world.Host.Click(dialog.createButton);
+        Assert.Equal("Enter a first name.", dialog.errorText.Text);
+        world.TypeInto(dialog.nameField, "Dao");
+        world.TypeInto(dialog.lastNameField, "Rung");
+        world.TypeInto(dialog.emailField, "dao.rung@example.com");
+        world.Screenshot("identity-dialog");
+        world.Host.Key(Zentra.Engine.Input.Key.Enter);
+        world.UntilMainPage();
+        Assert.Equal("Dao Rung", world.MainPage.usernameLabel.Text);
+        var main = world.MainPage;
+        world.Host.Click(main.logoutButton);
+        world.DriveUntil(() => world.SceneName == SceneNames.Login && world.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.RestoreStarted, loadingScreen.Visible: false }, "the sign-in form again");
+
+        world.Host.Click(world.Login.appleLoginButton);
+        var again = world.Runtime.Scenes.Find<TestIdentityDialog>()!;
+        var listed = Assert.Single(again.identityButtons);
+        world.Screenshot("identity-dialog-listed");
+        world.Host.Click(listed);
+        world.UntilMainPage();
+        Assert.Equal("Dao Rung", world.MainPage.usernameLabel.Text);
+    }
+
+    [Fact]
     public void ACancelledFacebookDialogLeavesTheFormUsable()
     {
         var backend = Backend();
@@ -233,6 +265,21 @@ public sealed class StartupScreenTests : IDisposable
         Assert.False(login.loadingScreen.Visible);
         Assert.False(world.Runtime.Preferences.HasKey(PrefKeys.totalItem));
         Assert.Equal(0, LumoItem.CountItems());
+    }
+
+    [Fact]
+    public void TheScreensFitTheDefaultWindowSize()
+    {
+        var backend = Backend();
+        var world = Launch(backend, width: 540, height: 960);
+        var login = world.UntilForm();
+        world.Screenshot("sign-in-540");
+        Assert.Equal(540, world.Host.Renderer.Width);
+        world.Host.Click(login.guestLoginButton);
+        world.Host.Click(login.guestConfirmToggle);
+        world.Host.Click(login.view.guestConfirmButton);
+        world.UntilMainPage();
+        world.Screenshot("main-page-540");
     }
 
     [Fact]
