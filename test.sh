@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Installs what the tests need and runs every test project. Window tests get a virtual display.
+# Installs what the tests need and runs every test project, then the backend's tests once more on PostgreSQL
+# (set ZENTRA_SKIP_POSTGRES=1 to leave that pass out). Window tests get a virtual display.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 bash scripts/install-debian-packages.sh
@@ -9,10 +10,11 @@ trap 'rm -f "$log"' EXIT
 status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet test Zentra.slnx -c Release --no-build -nologo --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log" || status=$?
-# One closing line over all test projects.
+if [ "${ZENTRA_SKIP_POSTGRES:-0}" != "1" ]; then
+  echo "== backend tests on PostgreSQL"
+  bash tools/test-server-postgres.sh -c Release --no-build --logger "console;verbosity=normal" 2>&1 | tee -a "$log" || status=$?
+fi
+# One closing line over all test runs.
 count() { awk -v k="$1:" '$1 == k && $2 ~ /^[0-9]+$/ {s += $2} END {print s + 0}' "$log"; }
-passed=$(count Passed)
-failed=$(count Failed)
-skipped=$(count Skipped)
-echo "tests: $passed passed, $failed failed, $skipped skipped"
+echo "tests: $(count Passed) passed, $(count Failed) failed, $(count Skipped) skipped"
 exit "$status"

@@ -11,8 +11,8 @@ using Zentra.Engine.UI;
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 300;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
 {
-    // One core, as on a modest machine; the renderer is single-threaded anyway.
-    Process.GetCurrentProcess().ProcessorAffinity = 1;
+    // One core (the last, which other work is least likely to use), as on a modest machine.
+    Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << (Environment.ProcessorCount - 1));
 }
 
 var dataDir = Path.Combine(Path.GetTempPath(), "zentra-bench-" + Environment.ProcessId);

@@ -4,7 +4,7 @@ namespace Zentra.AlarmProtocol;
 
 /// <summary>
 /// A Unix domain socket that answers each request line with one response line. Each connection is served on its own
-/// background thread; <see cref="Handler"/> is called there and must be thread-safe. The socket file is readable and
+/// background thread; the handler is called there and must be thread-safe. The socket file is readable and
 /// writable by its owner only, so only the same user can reach it.
 /// </summary>
 public sealed class LineServer : IDisposable
@@ -21,8 +21,6 @@ public sealed class LineServer : IDisposable
     }
 
     public string SocketPath { get; }
-
-    private Func<string, string> Handler => _handler;
 
     /// <summary>
     /// Binds <paramref name="path"/> and starts accepting. The caller must own the path (hold the lock that guards it):
@@ -82,7 +80,7 @@ public sealed class LineServer : IDisposable
                 while (!_disposed && lines.ReadLine() is { } line)
                 {
                     string answer;
-                    try { answer = Handler(line); }
+                    try { answer = _handler(line); }
                     catch (Exception e)
                     {
                         answer = ProtocolCodec.Encode(AgentResponse.Failure(AgentErrorCodes.Internal, e.Message));

@@ -1,3 +1,4 @@
+using Zentra.App.Platform;
 using Zentra.App.Screens;
 using Zentra.App.Service;
 using Zentra.Engine;
@@ -11,8 +12,18 @@ namespace Zentra.Desktop;
 public sealed class DesktopApp
 {
     private readonly DesktopOptions _options;
+    private readonly IReadOnlyList<string> _args;
+    private readonly SingleInstance _instance;
 
-    public DesktopApp(DesktopOptions options) => _options = options;
+    /// <param name="options">The parsed command line.</param>
+    /// <param name="args">The raw command line, for the launch extras.</param>
+    /// <param name="instance">This data folder's single-instance claim, kept for the whole run.</param>
+    public DesktopApp(DesktopOptions options, IReadOnlyList<string> args, SingleInstance instance)
+    {
+        _options = options;
+        _args = args;
+        _instance = instance;
+    }
 
     /// <summary>Runs until the window closes or the exit time; returns the process exit code.</summary>
     public int Run()
@@ -23,6 +34,7 @@ public sealed class DesktopApp
         // The sink comes first, so every later line of the run lands in the log file.
         runtime.Scenes.KeepAlive(new XLogProcessor());
         Log.Info("[DesktopApp] Zentra starting; data folder {0}", paths.PersistentDataPath);
+        AlarmPlatform.Start(runtime, _instance, _args, startAgent: !_options.NoAlarmAgent);
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         EmbeddedBackend? backend = null;

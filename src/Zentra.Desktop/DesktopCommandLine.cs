@@ -40,6 +40,11 @@ public static class DesktopCommandLine
 
     private static readonly Option<string?> DeepLink = new("--open-url") { Description = "Open a zentra:// address" };
 
+    private static readonly Option<bool> NoAlarmAgent = new("--no-alarm-agent")
+    {
+        Description = "Start no background alarm agent (alarms ring only through one already running)",
+    };
+
     private static readonly Option<string> WindowSize = new("--window-size")
     {
         Description = "Window size WIDTHxHEIGHT",
@@ -51,7 +56,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Zentra: an alarm clock that calls you.");
         foreach (var option in new Option[] { DataDir, Headless, Screenshot, ScreenshotAfter, ExitAfter, ServerUrl, ServerPort,
-                     StartReason, AlarmId, CameraFile, DeepLink, WindowSize })
+                     StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, WindowSize })
             root.Options.Add(option);
 
         DesktopOptions? parsed = null;
@@ -83,6 +88,7 @@ public static class DesktopCommandLine
                 AlarmId = result.GetValue(AlarmId),
                 CameraFile = result.GetValue(CameraFile),
                 DeepLink = result.GetValue(DeepLink),
+                NoAlarmAgent = result.GetValue(NoAlarmAgent),
                 WindowWidth = width,
                 WindowHeight = height,
             };

@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>A zentra:// address to open (e.g. a password-reset link).</summary>
     public string? DeepLink { get; init; }
 
+    /// <summary>Leave the background alarm agent alone: use one that runs already, start none.</summary>
+    public bool NoAlarmAgent { get; init; }
+
     /// <summary>The window's initial size in pixels.</summary>
     public int WindowWidth { get; init; } = 540;
 

@@ -1,3 +1,5 @@
+using Zentra.App.Platform;
+
 namespace Zentra.Desktop;
 
 public static class Program
@@ -5,6 +7,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var (options, code) = DesktopCommandLine.Parse(args);
-        return options is null ? code : new DesktopApp(options).Run();
+        if (options is null) return code;
+        // Before anything binds a port or opens a window: a second launch hands its arguments over and ends.
+        using var instance = AlarmPlatform.Claim(options.DataDir, args, out var handedOver);
+        return instance is null ? handedOver : new DesktopApp(options, args, instance).Run();
     }
 }

@@ -22,6 +22,11 @@ public sealed class ServerSettings
     /// <summary>Base address put in download addresses; empty: the address the request came to.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
+    /// <summary>Behind a reverse proxy or load balancer: take the client address and scheme from its
+    /// X-Forwarded-For / X-Forwarded-Proto headers (rate limits and download addresses need them). Off by default,
+    /// since a client could send those headers itself.</summary>
+    public bool TrustForwardedHeaders { get; set; }
+
     /// <summary>Key of the download-address signatures; empty: a random key kept in the data folder.
     /// Several server instances on one database need the same configured key.</summary>
     public string MediaUrlKey { get; set; } = "";
@@ -75,15 +80,8 @@ public sealed class ServerSettings
     public int CatalogueCacheMilliseconds { get; set; } = 2000;
 
     public RateLimitSettings SignInLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
-    /// <summary>Guest accounts per client address; higher than sign-in, since one address may serve many players.</summary>
+    /// <summary>New accounts (guest or registered) per client address; higher than sign-in, since one address may serve many players.</summary>
     public RateLimitSettings GuestLimit { get; set; } = new() { PermitLimit = 60, WindowSeconds = 60 };
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
-}
-
-/// <summary>A fixed window: at most <see cref="PermitLimit"/> requests per <see cref="WindowSeconds"/>.</summary>
-public sealed class RateLimitSettings
-{
-    public int PermitLimit { get; set; }
-    public int WindowSeconds { get; set; }
 }

@@ -26,7 +26,9 @@ public static class ZentraServerHost
     /// </summary>
     public static async Task<WebApplication> StartAsync(ServerStartOptions options, CancellationToken ct = default)
     {
-        var app = Build(options);
+        WebApplication app;
+        try { app = Build(options); }
+        catch (InvalidOperationException e) { throw new ServerStartException($"The backend settings are not usable: {e.Message}", e); }
         try
         {
             await PrepareAsync(app.Services, ct);
@@ -87,6 +89,7 @@ public static class ZentraServerHost
 
         var app = builder.Build();
         ConfigurePipeline(app);
+        app.Lifetime.ApplicationStarted.Register(() => WarnAboutStandIns(app, settings));
         return app;
     }
 
@@ -103,8 +106,9 @@ public static class ZentraServerHost
     {
         services.AddSingleton(settings);
         services.AddSingleton(time);
-        services.AddDbContext<ZentraDbContext>(o => DatabaseOptions.Configure(o, settings));
+        services.AddZentraDatabase(settings);
         services.AddSingleton(new MediaStore(Path.Combine(settings.DataDir, "media")));
+        // Made now, so a wrong key setting stops the start instead of failing a later request.
         services.AddSingleton(VaultCipher.FromSettings(settings));
         services.AddSingleton(PurchaseCipher.FromSettings(settings));
         services.AddSingleton(sp => new UrlSigner(KeyFile.LoadOrCreate(settings.MediaUrlKey, Path.Combine(settings.DataDir, "keys", "media-url.key")), time));
@@ -127,6 +131,13 @@ public static class ZentraServerHost
 
     private static void ConfigurePipeline(WebApplication app)
     {
+        if (app.Services.GetRequiredService<ServerSettings>().TrustForwardedHeaders)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseExceptionHandler(error => error.Run(context => Api.WriteErrorAsync(context, ApiErrors.Internal)));
         app.UseStatusCodePages(context =>
@@ -159,6 +170,20 @@ public static class ZentraServerHost
         app.MapPushApi();
         app.MapDevIdentityApi();
         app.MapSandboxStoreApi();
+    }
+
+    /// <summary>
+    /// The development identity providers and the sandbox store let anyone mint sign-ins and free purchases; that
+    /// is their purpose on a desktop, but a server reachable from other machines should turn them off.
+    /// </summary>
+    private static void WarnAboutStandIns(WebApplication app, ServerSettings settings)
+    {
+        if (!settings.DevIdentityEnabled && !settings.SandboxStoreEnabled) return;
+        bool loopbackOnly = Addresses(app).All(a => Uri.TryCreate(a, UriKind.Absolute, out var u) &&
+            (u.IsLoopback || (System.Net.IPAddress.TryParse(u.Host, out var ip) && System.Net.IPAddress.IsLoopback(ip))));
+        if (!loopbackOnly)
+            app.Logger.LogWarning("Listening beyond this machine with the development identity providers or the sandbox store enabled; " +
+                "set Zentra:DevIdentityEnabled and Zentra:SandboxStoreEnabled to false for a shared server");
     }
 
     private static SocketException? FindBindFailure(Exception e)

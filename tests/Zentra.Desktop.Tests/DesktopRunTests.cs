@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Zentra.App.Platform;
 using Zentra.Desktop;
 
 namespace Zentra.Desktop.Tests;
@@ -33,9 +34,11 @@ public sealed class DesktopRunTests : IDisposable
     private SKBitmap RunAndScreenshot(params string[] extra)
     {
         var shot = Path.Combine(_folder, "shot.png");
-        var (options, _) = DesktopCommandLine.Parse(
-            ["--data-dir", _folder, "--server-port", "0", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "2.5", .. extra]);
-        Assert.Equal(0, new DesktopApp(options!).Run());
+        string[] args = ["--data-dir", _folder, "--server-port", "0", "--no-alarm-agent", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "2.5", .. extra];
+        var (options, _) = DesktopCommandLine.Parse(args);
+        using var instance = AlarmPlatform.Claim(_folder, args, out _);
+        Assert.NotNull(instance);
+        Assert.Equal(0, new DesktopApp(options!, args, instance!).Run());
         return SKBitmap.Decode(shot);
     }
 

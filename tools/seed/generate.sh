@@ -27,32 +27,31 @@ speak() { # text voice outfile.mp3
   espeak-ng -v "$2" -s 150 -w "$tmp/v.wav" "$1"
   ff -i "$tmp/v.wav" -ac 1 -ar 22050 -codec:a libmp3lame -b:a 48k "$3"
 }
-picture() { # colour label1 label2 width height outfile
-  local fs=$(( $4 / 9 ))
-  ff -f lavfi -i "color=c=$1:s=$4x$5" -frames:v 1 -vf \
-    "drawbox=x=iw*0.06:y=ih*0.06:w=iw*0.88:h=ih*0.88:color=white@0.35:t=fill,drawtext=fontfile=$font:text='$2':fontsize=$fs:fontcolor=white:x=(w-text_w)/2:y=h*0.38,drawtext=fontfile=$font:text='$3':fontsize=$(( fs / 2 )):fontcolor=white:x=(w-text_w)/2:y=h*0.55" \
-    "$6"
+jobs="$tmp/pictures.txt"; : > "$jobs"
+picture() { # kind outfile width height colour title subtitle rarity
+  echo "$1|$2|$3|$4|#${5#0x}|$6|$7|$8" >> "$jobs"
+}
+video() { # picture voice.mp3 seconds label outfile.mp4
+  ff -loop 1 -framerate 24 -i "$1" -i "$2" -t "$3" \
+    -vf "scale=360:640,drawtext=fontfile=$font:text='$4':fontsize=30:fontcolor=white:box=1:boxcolor=black@0.4:boxborderw=8:x=(w-text_w)/2:y=h*0.08,drawtext=fontfile=$font:text='%{pts\\:hms}':fontsize=24:fontcolor=white:x=(w-text_w)/2:y=h*0.16" \
+    -c:v libx264 -preset veryfast -crf 30 -pix_fmt yuv420p -r 24 -c:a aac -b:a 64k -shortest -movflags +faststart "$5"
 }
 
-items_json=""; coll_json=""; first_item=1
+items_json=""; coll_json=""; first_item=1; videos=()
 for c in "${collections[@]}"; do
   IFS='|' read -r code ctitle ccolour ctype <<<"$c"
-  picture "$ccolour" "$ctitle" "prize box" 720 240 "$out/assets/banner/$code.png"
+  ctitle_th="$(case $code in dawn) echo "รุ่งอรุณ";; gnmn) echo "ราตรีสวัสดิ์";; esac)"
+  picture banner "$out/assets/banner/$code.png" 720 240 "$ccolour" "$ctitle" "$ctitle_th" 0
   keys=""
   for m in "${members[@]}"; do
     IFS='|' read -r member mname mcolour voice <<<"$m"
     for k in "${cards[@]}"; do
       IFS='|' read -r num rword rvalue video <<<"$k"
       key="$member-$code-$rword-$num"
-      picture "$mcolour" "$mname $num" "$ctitle - $rword" 480 854 "$out/media/photos/$key.png"
-      picture "$mcolour" "$mname" "$num" 160 160 "$out/assets/thumbnails/$key.png"
+      picture card "$out/media/photos/$key.png" 480 854 "$mcolour" "$mname $num" "$ctitle" "$rvalue"
+      picture thumb "$out/assets/thumbnails/$key.png" 160 160 "$mcolour" "$mname $num" "" "$rvalue"
       speak "Good morning! It is $mname. Card $((10#$num)) of $ctitle. Time to wake up!" "$voice" "$out/media/voices/$key.mp3"
-      if [ "$video" = 1 ]; then
-        ff -f lavfi -i "color=c=$mcolour:s=360x640:d=3:r=24" -i "$out/media/voices/$key.mp3" -t 3 \
-          -vf "drawtext=fontfile=$font:text='$mname calling':fontsize=36:fontcolor=white:x=(w-text_w)/2:y=h*0.4,drawtext=fontfile=$font:text='%{pts\:hms}':fontsize=28:fontcolor=white:x=(w-text_w)/2:y=h*0.55" \
-          -c:v libx264 -preset veryfast -crf 30 -pix_fmt yuv420p -c:a aac -b:a 64k -shortest -movflags +faststart \
-          "$out/media/videos/$key.mp4"
-      fi
+      [ "$video" = 1 ] && videos+=("$key|$mname")
       [ $first_item = 1 ] || items_json+=","
       first_item=0
       items_json+="{\"key\":\"$key\",\"rarity\":$rvalue,\"isVideo\":$([ "$video" = 1 ] && echo true || echo false),\"free\":$([ "$num" = 001 ] && [ "$code" = dawn ] && echo true || echo false),\"collection\":\"$code\"}"
@@ -63,14 +62,18 @@ for c in "${collections[@]}"; do
 done
 for m in "${members[@]}"; do
   IFS='|' read -r member mname mcolour voice <<<"$m"
-  picture "$mcolour" "$mname" "" 128 128 "$out/assets/memberIcon/$member.png"
+  picture icon "$out/assets/memberIcon/$member.png" 128 128 "$mcolour" "" "" 0
+done
+picture card "$tmp/noti.png" 480 854 0xF2A541 "Good morning!" "Everyone" 3
+(cd "$root" && dotnet run tools/seed/Pictures.cs -- "$jobs" "$root/assets/fonts")
+
+for v in "${videos[@]}"; do
+  IFS='|' read -r key mname <<<"$v"
+  video "$out/media/photos/$key.png" "$out/media/voices/$key.mp3" 3 "$mname calling" "$out/media/videos/$key.mp4"
 done
 # A broadcast wake-up call for everyone (names with "noti" are notification videos).
 speak "Good morning everyone! This is your wake up call from all of us." "en+f3" "$tmp/noti.mp3"
-ff -f lavfi -i "color=c=0xF2A541:s=360x640:d=4:r=24" -i "$tmp/noti.mp3" -t 4 \
-  -vf "drawtext=fontfile=$font:text='Good morning!':fontsize=40:fontcolor=white:x=(w-text_w)/2:y=h*0.45" \
-  -c:v libx264 -preset veryfast -crf 30 -pix_fmt yuv420p -c:a aac -b:a 64k -shortest -movflags +faststart \
-  "$out/media/videos/noti-morning.mp4"
+video "$tmp/noti.png" "$tmp/noti.mp3" 4 "Good morning!" "$out/media/videos/noti-morning.mp4"
 
 cat > "$out/catalogue.json" <<JSON
 {

@@ -8,7 +8,8 @@ public sealed record AgentOptions
     public const string Usage = """
         Usage: Zentra.AlarmAgent [--data-dir DIR] [--app PATH] [--app-arg ARG]... [--silent] [--log-file FILE]
           --data-dir DIR   data folder shared with the app (default: $XDG_DATA_HOME/zentra)
-          --app PATH       the app to start when an alarm is due and it is not running (an executable or a .dll)
+          --app PATH       the app to start when an alarm is due and it is not running (an executable or a .dll;
+                           default: Zentra.Desktop next to the agent)
           --app-arg ARG    an argument for the app, before the launch extras (repeatable)
           --silent         never play sound, even where a sound device exists
           --log-file FILE  write the log to FILE instead of standard error
@@ -32,7 +33,18 @@ public sealed record AgentOptions
 
     public string SchedulePath => Path.Combine(DataDir, "alarm-agent-schedule.json");
 
-    public AppCommand? AppCommand => App is null ? null : AlarmAgent.AppCommand.For(App, AppArgs);
+    /// <summary>How to start the app: <see cref="App"/>, else the desktop app installed next to the agent, else none.</summary>
+    public AppCommand? AppCommand => (App ?? DesktopNextToAgent()) is { } app ? AlarmAgent.AppCommand.For(app, AppArgs) : null;
+
+    private static string? DesktopNextToAgent()
+    {
+        foreach (var name in new[] { "Zentra.Desktop.dll", "Zentra.Desktop" })
+        {
+            var candidate = Path.Combine(AppContext.BaseDirectory, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
 
     /// <summary>Parses <paramref name="args"/>; on bad input returns null and the reason.</summary>
     public static AgentOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -52,5 +52,4 @@ public sealed class HelloLib
 
     /// <summary>The alarm receiver's "stopRingtone": silences the ringing alarm.</summary>
     public static void StopRingtone(INativeAlarmLibrary? library = null) => (library ?? NativeAlarmLibrary.Instance)?.StopRingtone();
-
 }

@@ -17,6 +17,8 @@ public sealed class BuyGemListControl : Widget
     public const string BalanceCaption = "Your gems";
     public const string EmptyText = "No gem packs are available right now.";
 
+    private const float MessageTextWidth = 854;
+
     public List<GemPack> gemPack = [];
     public List<IAPItem> allProduct = [];
     public Func<BuyGemCardControl> gemListPrefab;
@@ -32,6 +34,7 @@ public sealed class BuyGemListControl : Widget
     private readonly Label mEmpty;
     private readonly Panel mMessagePanel;
     private readonly Label mMessageText;
+    private readonly Panel mMessageStripe;
     private bool mPurchasing;
 
     public BuyGemListControl(GemShopContext? context = null) : base(nameof(BuyGemListControl))
@@ -66,15 +69,16 @@ public sealed class BuyGemListControl : Widget
             Visible = false,
         }.Center(900, 140, anchorY: 0, offsetY: 640));
 
-        mMessagePanel = Add(new Panel(new SKColor(0xFA, 0xF7, 0xFC), "MessagePanel") { CornerRadius = 32, Visible = false }.Place(60, 1500, 960, 360));
+        mMessagePanel = Add(new Panel(new SKColor(0xFA, 0xF7, 0xFC), "MessagePanel") { CornerRadius = 32, Visible = false }.Place(60, 1390, 960, 490));
+        mMessageStripe = mMessagePanel.Add(new Panel(AppLook.Accent, "MessageStripe") { CornerRadius = 6, BlocksInput = false }.Place(24, 40, 12, 300));
         mMessageText = mMessagePanel.Add(new Label("", "MessageText")
         {
-            FontSize = 42,
+            FontSize = 40,
             Color = new SKColor(0x24, 0x1B, 0x3A),
             Wrap = true,
             VerticalAlignment = VerticalAlignment.Top,
-        }.Place(50, 40, 860, 190));
-        MessageOkButton = mMessagePanel.Add(new Button("OK", "MessageOk") { Colors = ButtonColors.From(AppLook.Accent) }.Place(660, 240, 250, 90));
+        }.Place(66, 36, 854, 310));
+        MessageOkButton = mMessagePanel.Add(new Button("OK", "MessageOk") { Colors = ButtonColors.From(AppLook.Accent) }.Place(670, 370, 250, 90));
         MessageOkButton.Label.FontSize = 42;
         MessageOkButton.Clicked += HideMessage;
 
@@ -145,9 +149,26 @@ public sealed class BuyGemListControl : Widget
         CurrentPurchase = StartStep(ct => _PurchaseIAP(iAPItem, ct));
     }
 
-    public void ShowMessage(string text)
+    /// <summary>Shows a message; its stripe is green for gems added, amber for a purchase kept for later, pink otherwise.</summary>
+    public void ShowMessage(string text, GemPurchaseStage? stage = null)
     {
+        mMessageStripe.Color = stage switch
+        {
+            GemPurchaseStage.Completed or GemPurchaseStage.ProfileReloadFailed => new SKColor(0x4C, 0xC3, 0x8A),
+            GemPurchaseStage.PostFailed => new SKColor(0xF2, 0xB1, 0x3C),
+            _ => AppLook.Accent,
+        };
         mMessageText.Text = text;
+        // The panel grows with its text and stays on the bottom edge, so a short message covers little of the list.
+        using (var block = Zentra.Engine.Rendering.TextLayout.Build(text, mMessageText.FontSize, mMessageText.Bold, MessageTextWidth, wrap: true, ellipsis: false))
+        {
+            var textHeight = Math.Clamp(block.Height + 8, 60, 420);
+            mMessageText.Size = new SKSize(MessageTextWidth, textHeight);
+            mMessageStripe.Size = new SKSize(12, textHeight);
+            MessageOkButton.Position = new SKPoint(670, 36 + textHeight + 24);
+            var height = 36 + textHeight + 24 + 90 + 30;
+            mMessagePanel.Place(60, 1880 - height, 960, height);
+        }
         mMessagePanel.Visible = true;
     }
 
@@ -168,7 +189,7 @@ public sealed class BuyGemListControl : Widget
                 LastOutcome = await flow.Run(iAPItem, cancellation);
             }
             if (LastOutcome.Credited) UpdateGemPointText();
-            ShowMessage(LastOutcome.Message);
+            ShowMessage(LastOutcome.Message, LastOutcome.Stage);
         }
         finally
         {
@@ -185,7 +206,7 @@ public sealed class BuyGemListControl : Widget
         {
             if (mContext.XCore() is { } core) await mContext.Profile().Reload(core, ct);
             UpdateGemPointText();
-            if (!mPurchasing) ShowMessage(GemShopMessages.EarlierPurchaseCredited(title));
+            if (!mPurchasing) ShowMessage(GemShopMessages.EarlierPurchaseCredited(title), GemPurchaseStage.Completed);
         });
     }
 

@@ -46,7 +46,7 @@ public sealed class GemPurchaseFlow
         {
             var error = response?.ErrorsString() ?? "";
             Log.Error("failed to request purchasing token: " + error);
-            return new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(error));
+            return new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(ShownError(response)));
         }
         var token = PurchaseDelivery.DecryptToken(tokenResponse, out var decryptError);
         if (token is null)
@@ -75,7 +75,14 @@ public sealed class GemPurchaseFlow
                 failureReason = reason;
                 purchasingInProgress = false;
             });
-        while (purchasingInProgress) await mLoop.NextFrame(cancellation);
+        try
+        {
+            while (purchasingInProgress) await mLoop.NextFrame(cancellation);
+        }
+        finally
+        {
+            if (purchasingInProgress) mService.AbandonPurchase(iAPItem.id);
+        }
 
         if (!iapPurchasingSuccess)
         {
@@ -94,7 +101,7 @@ public sealed class GemPurchaseFlow
                 Log.Error("failed to send purchase request: " + error);
                 mService.ReportNotCredited(receipt);
                 reported = true;
-                return new GemPurchaseOutcome(GemPurchaseStage.PostFailed, GemShopMessages.PostFailed(error));
+                return new GemPurchaseOutcome(GemPurchaseStage.PostFailed, GemShopMessages.PostFailed(ShownError(response)));
             }
             mService.ReportCredited(receipt);
             reported = true;
@@ -109,4 +116,8 @@ public sealed class GemPurchaseFlow
             return new GemPurchaseOutcome(GemPurchaseStage.ProfileReloadFailed, GemShopMessages.ProfileReloadFailed);
         return new GemPurchaseOutcome(GemPurchaseStage.Completed, GemShopMessages.Completed(iAPItem.title));
     }
+
+    /// <summary>The service's own message for the user; a transport error's text (addresses, sockets) is not shown.</summary>
+    private static string ShownError(IWSResponse? failed) =>
+        failed is null || failed.IsNetworkError() ? "" : failed.ErrorsString();
 }

@@ -27,8 +27,8 @@ public static class GemShopMessages
     };
 
     public static string PostFailed(string error) =>
-        $"Your payment went through, but the gems could not be added yet ({Detail(error, "no connection")}). " +
-        "The purchase is kept and added automatically when the service is back; you will not be charged again.";
+        $"Your payment went through, but the gems could not be added yet: {Detail(error, "the service could not be reached")}. " +
+        "The purchase is kept and added automatically; you will not be charged again.";
 
     public const string ProfileReloadFailed = "Gems added, but your balance could not be refreshed. It will update next time.";
 

@@ -4,8 +4,9 @@ using Zentra.App.Service;
 namespace Zentra.App.Draw;
 
 /// <summary>
-/// The shop's profile source. <see cref="Current"/> is what the shop uses; the app sets it to an adapter over the
-/// profile holder. Until then this plain one keeps the products and the balance itself, read from the profile answer.
+/// A profile source of its own for the shop: keeps the products and the balance read from the profile answer,
+/// without the app's profile holder (tools and tests). <see cref="Current"/> is the source the shop uses: the app's
+/// <see cref="ProfileHolderGemShopProfile"/> unless set otherwise.
 /// </summary>
 public sealed class GemShopProfile : IGemShopProfile
 {
@@ -17,7 +18,7 @@ public sealed class GemShopProfile : IGemShopProfile
     /// <summary>The profile source in use.</summary>
     public static IGemShopProfile Current
     {
-        get => s_current ??= new GemShopProfile();
+        get => s_current ??= new ProfileHolderGemShopProfile();
         set => s_current = value;
     }
 

@@ -184,6 +184,15 @@ public sealed class IAPService : IProcessPurchaseDelegate
         if (mHandedToShop.Remove(receipt.transactionId, out var callbacks)) callbacks.Failed();
     }
 
+    /// <summary>
+    /// The shop stopped waiting for the store's answer (its screen closed): a purchase that still arrives is then
+    /// posted by this service instead of being handed to a shop that is gone.
+    /// </summary>
+    public void AbandonPurchase(string productID)
+    {
+        if (mAwaitingProductID == productID) mAwaitingProductID = null;
+    }
+
     /// <summary>Asks the store to deliver every paid, unconfirmed purchase again (for instance when the shop opens).</summary>
     public void RetryPendingPurchases()
     {

@@ -56,6 +56,11 @@ public sealed class LumoIAPItem
         callback?.Invoke(response!);
     }
 
+    /// <summary><see cref="UpdateIAPItemCaches(XCore, Action{IWSResponse}?, CancellationToken)"/> through the app's request engine.</summary>
+    public static Task UpdateIAPItemCaches(Action<IWSResponse>? callback, CancellationToken cancellation = default) =>
+        UpdateIAPItemCaches(XCoreManager.instance?.mXCoreInstance
+                            ?? throw new InvalidOperationException("The request engine is not ready."), callback, cancellation);
+
     public static List<LumoIAPItem> AllItems() => mCachedIAPItems;
 
     /// <summary>The first cached record whose alias equals <paramref name="aliasKey"/> ignoring case, or none.</summary>

@@ -12,7 +12,11 @@ namespace Zentra.App.Platform;
 public sealed class AlarmAgentLauncher
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(10);
+
+    // After a failed start the bridge's calls fail at once for a while instead of each waiting for a start of its own.
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(30);
     private readonly Lock _gate = new();
+    private DateTime? _failedAt;
 
     /// <param name="dataDir">The data folder the app and the agent share.</param>
     /// <param name="agentPath">The agent: Zentra.AlarmAgent.dll or an executable; see <see cref="FindAgent"/>.</param>
@@ -71,18 +75,29 @@ public sealed class AlarmAgentLauncher
         lock (_gate)
         {
             if (IsRunning) return true;
-            if (!Start()) return false;
+            if (_failedAt is { } failed && DateTime.UtcNow - failed < RetryAfter) return false;
+            using var process = Start();
             var deadline = DateTime.UtcNow + StartTimeout;
-            while (DateTime.UtcNow < deadline)
+            while (process is not null && DateTime.UtcNow < deadline)
             {
                 if (IsRunning)
                 {
                     Log.Info("[AlarmAgentLauncher] alarm agent is running on {0}", SocketPath);
+                    _failedAt = null;
                     return true;
+                }
+                // An agent that ended at once will not answer (unless another agent took the folder first).
+                if (process.HasExited && !IsRunning)
+                {
+                    Log.Error("[AlarmAgentLauncher] the alarm agent ended at start with code {0}; see {1}", process.ExitCode,
+                        Path.Combine(DataDir, "alarm-agent.log"));
+                    break;
                 }
                 Thread.Sleep(20);
             }
-            Log.Error("[AlarmAgentLauncher] the alarm agent did not answer on {0} within {1}", SocketPath, StartTimeout);
+            if (process is not null && !process.HasExited)
+                Log.Error("[AlarmAgentLauncher] the alarm agent did not answer on {0} within {1}", SocketPath, StartTimeout);
+            _failedAt = DateTime.UtcNow;
             return false;
         }
     }
@@ -106,7 +121,7 @@ public sealed class AlarmAgentLauncher
         return command;
     }
 
-    private bool Start()
+    private Process? Start()
     {
         var command = AgentCommandLine();
         // setsid puts the agent in a session of its own, so closing the app's terminal does not end it.
@@ -121,14 +136,14 @@ public sealed class AlarmAgentLauncher
         foreach (var arg in setsid is null ? command.Skip(1) : command) start.ArgumentList.Add(arg);
         try
         {
-            using var process = Process.Start(start);
+            var process = Process.Start(start);
             Log.Info("[AlarmAgentLauncher] started the alarm agent {0} for {1}", AgentPath, DataDir);
-            return true;
+            return process;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error("[AlarmAgentLauncher] could not start the alarm agent {0}: {1}", AgentPath, e.Message);
-            return false;
+            return null;
         }
     }
 }

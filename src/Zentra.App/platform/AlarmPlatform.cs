@@ -27,18 +27,20 @@ public static class AlarmPlatform
     /// <summary>
     /// Takes this launch's extras, listens for later launches, points the alarm bridge at the alarm agent and starts the
     /// agent in the background when none runs. <paramref name="appCommand"/> is what the agent runs to start this app
-    /// for an alarm while it is closed (default: this very executable). Returns the launcher, or null when no agent
-    /// is installed next to the app (alarms then ring only while the app is open).
+    /// for an alarm while it is closed (default: this very executable). With <paramref name="startAgent"/> false the
+    /// bridge talks only to an agent that already runs (tests, or an agent run as a service). Returns the launcher, or
+    /// null when none is used.
     /// </summary>
     public static AlarmAgentLauncher? Start(Runtime runtime, SingleInstance instance, IReadOnlyList<string> args,
-        IReadOnlyList<string>? appCommand = null)
+        IReadOnlyList<string>? appCommand = null, bool startAgent = true)
     {
         LaunchExtras.Current = LaunchExtras.Parse(args);
         instance.Listen(runtime);
-        var agent = AlarmAgentLauncher.FindAgent();
+        var agent = startAgent ? AlarmAgentLauncher.FindAgent() : null;
         if (agent is null)
         {
-            Log.Error("[AlarmPlatform] Zentra.AlarmAgent was not found next to the app; alarms will not ring while the app is closed");
+            if (startAgent)
+                Log.Error("[AlarmPlatform] Zentra.AlarmAgent was not found next to the app; alarms will not ring while the app is closed");
             NativeAlarmLibrary.Instance = new AlarmAgentClient(Zentra.AlarmProtocol.SocketPaths.Agent(instance.DataDir));
             return null;
         }

@@ -5,7 +5,7 @@ namespace Zentra.App.Service;
 
 /// <summary>
 /// The string cipher of the purchase exchange: AES-CBC with zero padding over ASCII text, Base64 on the wire.
-/// Key and initialisation vector come from the caller (by default <see cref="XCryptoCipherSettings.Default"/>).
+/// Key and initialisation vector come from the caller.
 /// </summary>
 public static class XCryptoCipher
 {
@@ -30,14 +30,6 @@ public static class XCryptoCipher
         var plain = aes.DecryptCbc(bytes, iv, PaddingMode.None);
         return Encoding.ASCII.GetString(plain);
     }
-
-    /// <summary>Encrypts with the configured key and vector.</summary>
-    public static string EncryptString(string plainText) =>
-        EncryptString(plainText, XCryptoCipherSettings.Default.Key, XCryptoCipherSettings.Default.IV);
-
-    /// <summary>Decrypts with the configured key and vector.</summary>
-    public static string DecryptString(string cipherText) =>
-        DecryptString(cipherText, XCryptoCipherSettings.Default.Key, XCryptoCipherSettings.Default.IV);
 
     /// <summary>The text up to and including its last non-NUL character; a text of NULs only keeps its first.</summary>
     public static string RemovePadding(string s)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zentra.Engine.Input;
 using Zentra.Engine.Rendering;
+using Zentra.Engine.UI;
 
 namespace Zentra.Engine.Hosting;
 
@@ -93,7 +94,7 @@ public abstract class Host : IDisposable
             if (options.ScreenshotPath is { } path && !shotTaken && elapsed >= options.ScreenshotAfter)
             {
                 shotTaken = true;
-                if (TrySaveScreenshot(path)) shot = path;
+                if (TrySaveScreenshot(path, options.ScreenshotAtReferenceSize)) shot = path;
                 else shotError = $"could not write {path}";
             }
             if (options.ExitAfter is { } exit && elapsed >= exit) break;
@@ -116,12 +117,21 @@ public abstract class Host : IDisposable
     /// <summary>Brings the window to the front and gives it the focus (a second launch of the app asks for this). Frame thread only.</summary>
     public virtual void Activate() { }
 
-    /// <summary>Writes the last drawn frame as PNG; logs and returns false on failure.</summary>
-    public bool TrySaveScreenshot(string path)
+    /// <summary>
+    /// Writes the last drawn frame as PNG, or with <paramref name="atReferenceSize"/> the current widgets drawn afresh
+    /// at 1080x1920; logs and returns false on failure.
+    /// </summary>
+    public bool TrySaveScreenshot(string path, bool atReferenceSize = false)
     {
         try
         {
-            Renderer.SavePng(path);
+            if (atReferenceSize && (Renderer.Width != (int)ReferenceScreen.Width || Renderer.Height != (int)ReferenceScreen.Height))
+            {
+                using var full = new UiRenderer((int)ReferenceScreen.Width, (int)ReferenceScreen.Height) { Background = Renderer.Background, BarColor = Renderer.BarColor };
+                full.Render(Runtime);
+                full.SavePng(path);
+            }
+            else Renderer.SavePng(path);
             Log.Info("[Host] screenshot written to {0}", path);
             return true;
         }

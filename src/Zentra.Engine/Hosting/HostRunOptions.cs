@@ -15,6 +15,12 @@ public sealed record HostRunOptions
     /// <summary>When to take the screenshot; zero takes it after the first frame.</summary>
     public TimeSpan ScreenshotAfter { get; init; }
 
+    /// <summary>
+    /// Draws the screenshot at the reference resolution (1080x1920) whatever the window's size, so a window run and a
+    /// headless run give the same picture; otherwise it is the frame as shown.
+    /// </summary>
+    public bool ScreenshotAtReferenceSize { get; init; }
+
     /// <summary>Frames per second the loop aims for (the window also waits for vertical sync).</summary>
     public int TargetFps { get; init; } = 60;
 }

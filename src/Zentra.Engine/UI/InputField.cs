@@ -52,6 +52,12 @@ public class InputField : Widget
     /// <summary>A field that is not interactable takes neither focus nor text.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Which characters typing and pasting may add (all when null), e.g. <see cref="Digits"/> for a code.</summary>
+    public Func<char, bool>? AllowedCharacters { get; set; }
+
+    /// <summary>Allows only the digits 0-9.</summary>
+    public static bool Digits(char c) => c is >= '0' and <= '9';
+
     /// <summary>Text size in reference pixels.</summary>
     public float FontSize { get; set; } = 44;
 
@@ -145,6 +151,7 @@ public class InputField : Widget
     public void Insert(string text)
     {
         text = Clean(text);
+        if (AllowedCharacters is { } allowed && !text.All(allowed)) text = new string(text.Where(allowed).ToArray());
         var kept = _text.Length - (SelectionEnd - SelectionStart);
         if (CharacterLimit > 0) text = Limit(text, Math.Max(0, CharacterLimit - kept));
         if (text.Length == 0 && !HasSelection) return;

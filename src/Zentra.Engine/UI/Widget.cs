@@ -165,7 +165,15 @@ public class Widget : Node
         Rect = SKRect.Create(px - w * Pivot.X, py - h * Pivot.Y, w, h);
         WorldMatrix = Scale is { X: 1, Y: 1 } ? parentWorld : parentWorld.PreConcat(SKMatrix.CreateScale(Scale.X, Scale.Y, px, py));
         _inverseWorld = WorldMatrix.TryInvert(out var inverse) ? inverse : SKMatrix.Identity;
-        OnArranged();
+        try
+        {
+            OnArranged();
+        }
+        catch (Exception e)
+        {
+            if (!_drawFailureLogged) Log.Exception(e, this);
+            _drawFailureLogged = true;
+        }
         UiTree.ArrangeChildren(this, Rect, WorldMatrix);
     }
 
@@ -196,7 +204,7 @@ public class Widget : Node
         if (restore >= 0) canvas.RestoreToCount(restore);
     }
 
-    // One faulty widget must not take the frame down; it is logged once and drawn again each frame.
+    // One faulty widget must not take the frame down; it is logged once and tried again each frame.
     private void DrawSelf(SKCanvas canvas, float alpha)
     {
         var save = canvas.SaveCount;

@@ -18,6 +18,13 @@ public sealed class RedeemCode
     public string Note { get; set; } = "";
     public DateTime CreatedOn { get; set; }
 
+    /// <summary>Whether a user who used the code <paramref name="usedByUser"/> times may use it now; the code's
+    /// overall limit is enforced by the conditional use-count update, not here.</summary>
+    public RedeemCheck Check(DateTime now, int usedByUser) =>
+        ExpiresOn is { } expires && expires <= now ? RedeemCheck.Expired
+        : usedByUser >= PerUserLimit ? RedeemCheck.UsedByUser
+        : RedeemCheck.Allowed;
+
     public IEnumerable<string> RewardItems() =>
         RewardItemIds.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 

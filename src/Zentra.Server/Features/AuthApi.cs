@@ -13,7 +13,7 @@ public static class AuthApi
     public static IEndpointRouteBuilder MapAuthApi(this IEndpointRouteBuilder app)
     {
         var auth = app.MapGroup("/api/v1/auth");
-        auth.MapPost("/register", Register);
+        auth.MapPost("/register", Register).RequireRateLimiting(RateLimits.Guest);
         auth.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
         auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.Guest);
         auth.MapPost("/logout", Logout).RequireSession();

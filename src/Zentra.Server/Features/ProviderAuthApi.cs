@@ -44,22 +44,26 @@ public static class ProviderAuthApi
         var claims = s.Identities.Verify(provider, form[field]);
         if (claims is null) return Api.Error(InvalidToken(provider));
 
-        var login = await s.Db.ExternalLogins.FirstOrDefaultAsync(l => l.Provider == provider && l.Subject == claims.Subject, ct);
-        UserAccount? user = login is null ? null : await s.Db.Users.FirstOrDefaultAsync(u => u.Id == login.UserId, ct);
-        if (user is null)
+        UserAccount? user = null;
+        string token = "";
+        for (int attempt = 0; user is null; attempt++)
         {
-            user = await NewProviderAccountAsync(s, claims, form, ct);
-            s.Db.ExternalLogins.Add(new ExternalLogin { UserId = user.Id, Provider = provider, Subject = claims.Subject, CreatedOn = s.Now });
-        }
-        string token = s.Sessions.Issue(user.Id);
-        try
-        {
-            await s.Db.SaveChangesAsync(ct);
-        }
-        catch (DbUpdateException)
-        {
-            return Api.Error(ApiErrors.ProviderLinkedElsewhere.WithMessage(
-                string.Format(ApiErrors.ProviderLinkedElsewhere.Message, DisplayProvider(provider))));
+            var login = await s.Db.ExternalLogins.FirstOrDefaultAsync(l => l.Provider == provider && l.Subject == claims.Subject, ct);
+            var linked = login is null ? null : await s.Db.Users.FirstOrDefaultAsync(u => u.Id == login.UserId, ct);
+            var candidate = linked ?? await NewProviderAccountAsync(s, claims, form, forceSuffix: attempt > 0, ct);
+            if (linked is null)
+                s.Db.ExternalLogins.Add(new ExternalLogin { UserId = candidate.Id, Provider = provider, Subject = claims.Subject, CreatedOn = s.Now });
+            token = s.Sessions.Issue(candidate.Id);
+            try
+            {
+                await s.Db.SaveChangesAsync(ct);
+                user = candidate;
+            }
+            catch (DbUpdateException) when (attempt < 2)
+            {
+                // A parallel first sign-in made this identity's account, or took the same user name: look again.
+                s.Db.ChangeTracker.Clear();
+            }
         }
         s.Logger.LogInformation("Account {UserId} signed in with {Provider}", user.Id, provider);
         return Api.Ok(new { sessionToken = token, user = WireModels.User(user), rewardStar = 0 });
@@ -146,12 +150,12 @@ public static class ProviderAuthApi
         return Api.Ok(new { isLoggedin = signedIn });
     }
 
-    private static async Task<UserAccount> NewProviderAccountAsync(AuthServices s, IdentityClaims claims, Form form, CancellationToken ct)
+    private static async Task<UserAccount> NewProviderAccountAsync(AuthServices s, IdentityClaims claims, Form form, bool forceSuffix, CancellationToken ct)
     {
         string display = DisplayName(claims, form);
         if (display.Length == 0) display = DisplayProvider(claims.Provider) + " user";
         string baseName = display.Length > 100 ? display[..100] : display;
-        string userName = baseName;
+        string userName = forceSuffix ? $"{baseName} {NewId.Create()[..4]}" : baseName;
         // User names are unique; a provider name that is taken gets a short suffix.
         while (await s.Db.Users.AnyAsync(u => u.NormalizedUserName == AccountRules.NormalizeUserName(userName), ct))
             userName = $"{baseName} {NewId.Create()[..4]}";

@@ -89,7 +89,8 @@ public static class PushApi
     /// subscribe as well). Sends "ready" first, then one "message" event per data message, and a comment line
     /// every 15 seconds so idle connections stay open.
     /// </summary>
-    public static async Task<Results<EmptyHttpResult, JsonHttpResult<ApiEnvelope>>> Stream(HttpContext http, ZentraDbContext db, PushHub hub, IHostApplicationLifetime lifetime)
+    public static async Task<Results<EmptyHttpResult, JsonHttpResult<ApiEnvelope>>> Stream(HttpContext http, ZentraDbContext db, PushHub hub,
+        IHostApplicationLifetime lifetime, ServerSettings settings, TimeProvider time)
     {
         // Ends with the client or with the server's shutdown, whichever comes first.
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
@@ -113,6 +114,21 @@ public static class PushApi
             http.Response.Headers.CacheControl = "no-cache";
             http.Response.Headers["X-Accel-Buffering"] = "no";
             await http.Response.WriteAsync($"event: ready\ndata: {JsonSerializer.Serialize(new { topics })}\n\n", ct);
+            // A client that reconnects with Last-Event-ID gets what it missed (recent records only), then live ones.
+            long lastSent = 0;
+            if (long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), out long lastSeen) && lastSeen > 0)
+            {
+                var since = time.GetUtcNow().UtcDateTime.AddHours(-settings.BroadcastRecordMaxAgeHours);
+                string regId = registration.Id;
+                var missed = await db.Broadcasts.AsNoTracking()
+                    .Where(b => b.Id > lastSeen && b.CreatedOn >= since && (b.RegistrationId == regId || (b.RegistrationId == null && topics.Contains(b.Topic))))
+                    .OrderBy(b => b.Id).Take(100).ToListAsync(ct);
+                foreach (var b in missed)
+                {
+                    await WriteMessageAsync(http, PushHub.ToMessage(b), ct);
+                    lastSent = b.Id;
+                }
+            }
             await http.Response.Body.FlushAsync(ct);
             while (!ct.IsCancellationRequested)
             {
@@ -121,7 +137,8 @@ public static class PushApi
                 try
                 {
                     var message = await listener.Queue.Reader.ReadAsync(beat.Token);
-                    await http.Response.WriteAsync($"id: {message.Id}\nevent: message\ndata: {JsonSerializer.Serialize(message)}\n\n", ct);
+                    if (long.Parse(message.Id, System.Globalization.CultureInfo.InvariantCulture) <= lastSent) continue;
+                    await WriteMessageAsync(http, message, ct);
                 }
                 catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                 {
@@ -138,6 +155,9 @@ public static class PushApi
         }
         return TypedResults.Empty;
     }
+
+    private static Task WriteMessageAsync(HttpContext http, PushMessage message, CancellationToken ct) =>
+        http.Response.WriteAsync($"id: {message.Id}\nevent: message\ndata: {JsonSerializer.Serialize(message)}\n\n", ct);
 
     /// <summary>Adds a broadcast record; open channels get it at once, other servers at their next poll.</summary>
     public static async Task<Broadcast> SendAsync(ZentraDbContext db, PushHub? hub, TimeProvider time, string topic, string voiceFileName, string alarmId, string? registrationId, CancellationToken ct)

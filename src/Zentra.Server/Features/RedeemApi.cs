@@ -29,12 +29,12 @@ public static class RedeemApi
         var now = time.GetUtcNow().UtcDateTime;
         var redeem = code.Length == 0 ? null : await db.RedeemCodes.AsNoTracking().FirstOrDefaultAsync(c => c.Code == code, ct);
         if (redeem is null) return Api.Error(ApiErrors.RedeemCodeNotFound);
-        if (redeem.ExpiresOn is { } expires && expires <= now) return Api.Error(ApiErrors.RedeemCodeExpired);
+        if (redeem.Check(now, 0) == RedeemCheck.Expired) return Api.Error(ApiErrors.RedeemCodeExpired);
         string userId = CurrentUser.Of(request.HttpContext).User.Id;
 
         await using var tx = await db.Database.BeginTransactionAsync(ct);
         int usedByUser = await db.Redemptions.CountAsync(r => r.RedeemCodeId == redeem.Id && r.UserId == userId, ct);
-        if (usedByUser >= redeem.PerUserLimit) return Api.Error(ApiErrors.RedeemCodeAlreadyUsed);
+        if (redeem.Check(now, usedByUser) == RedeemCheck.UsedByUser) return Api.Error(ApiErrors.RedeemCodeAlreadyUsed);
         int taken = await db.RedeemCodes
             .Where(c => c.Id == redeem.Id && (c.MaxUses == null || c.UseCount < c.MaxUses))
             .ExecuteUpdateAsync(u => u.SetProperty(c => c.UseCount, c => c.UseCount + 1), ct);

@@ -8,13 +8,16 @@ public static class DatabaseOptions
     public static bool IsPostgres(string connection) =>
         connection.Contains("Host=", StringComparison.OrdinalIgnoreCase) || connection.StartsWith("postgres", StringComparison.OrdinalIgnoreCase);
 
-    public static void Configure(DbContextOptionsBuilder options, ServerSettings settings)
+    /// <summary>Registers <see cref="ZentraDbContext"/> as the provider's context, with that provider's migrations.</summary>
+    public static void AddZentraDatabase(this IServiceCollection services, ServerSettings settings)
     {
         string connection = settings.Database;
         if (string.IsNullOrWhiteSpace(connection))
             // A generous busy timeout: writers queue on SQLite's single write lock instead of failing.
             connection = $"Data Source={Path.Combine(settings.DataDir, "zentra.db")};Default Timeout=60";
-        if (IsPostgres(connection)) options.UseNpgsql(connection);
-        else options.UseSqlite(connection);
+        if (IsPostgres(connection))
+            services.AddDbContext<ZentraDbContext, PostgresZentraDbContext>(o => o.UseNpgsql(connection));
+        else
+            services.AddDbContext<ZentraDbContext, SqliteZentraDbContext>(o => o.UseSqlite(connection));
     }
 }

@@ -3,8 +3,11 @@ using Zentra.Server.Domain;
 
 namespace Zentra.Server.Infrastructure;
 
-/// <summary>The service's database: SQLite by default, PostgreSQL by configuration.</summary>
-public sealed class ZentraDbContext(DbContextOptions<ZentraDbContext> options) : DbContext(options)
+/// <summary>
+/// The service's database: SQLite by default, PostgreSQL by configuration. The provider-specific subclasses
+/// carry their own migrations; code asks for <see cref="ZentraDbContext"/>.
+/// </summary>
+public abstract class ZentraDbContext(DbContextOptions options) : DbContext(options)
 {
     public DbSet<UserAccount> Users => Set<UserAccount>();
     public DbSet<UserSession> Sessions => Set<UserSession>();

@@ -25,6 +25,8 @@ public sealed class BackendServer : IDisposable
                 ["Zentra:SignInLimit:PermitLimit"] = "10000",
                 ["Zentra:ResetLimit:PermitLimit"] = "10000",
                 ["Zentra:RedeemLimit:PermitLimit"] = "10000",
+                // Enough gems for the draw tests.
+                ["Zentra:StartingGems"] = "1000",
             },
             ConfigureLogging = l => l.ClearProviders(),
         }).GetAwaiter().GetResult();
@@ -36,6 +38,9 @@ public sealed class BackendServer : IDisposable
     public Uri BaseAddress { get; }
 
     public string Endpoint => BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>The seed catalogue the server loaded on first start.</summary>
+    public static string SeedPath(string relative) => Path.Combine(AppContext.BaseDirectory, "seed", relative);
 
     public T Service<T>() where T : notnull => (T)_app.Services.GetService(typeof(T))!;
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using LumoReminderServer.Models;
+using Zentra.App.Media;
 using Zentra.App.Service;
 using Zentra.Engine;
 
@@ -18,7 +20,8 @@ public sealed class ClientRuntime : IDisposable
         Folder = Directory.CreateTempSubdirectory("zentra-client-").FullName;
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero));
         Runtime = new Runtime(Clock, new AppPaths(Path.Combine(Folder, "data"), Path.Combine(Folder, "assets"))).MakeCurrent();
-        XUser.ResetForTests();
+        ResetClientState();
+        DataManager.DataRootOverride = DataPath;
     }
 
     public string Folder { get; }
@@ -67,11 +70,30 @@ public sealed class ClientRuntime : IDisposable
         return results[0];
     }
 
+    /// <summary>Fills the item cache through the real update path, from a loopback server answering the list.</summary>
+    public void UseCatalogue(params (string Id, string Key)[] items)
+    {
+        using var server = LoopbackHttpServer.Start();
+        var list = string.Join(",", items.Select(i => $"{{\"id\":\"{i.Id}\",\"key\":\"{i.Key}\",\"rarity\":1}}"));
+        server.Answer(LoopbackHttpServer.Json($"{{\"success\":true,\"data\":{{\"items\":[{list}]}}}}"));
+        Run(LumoItem.UpdateItemCaches(Core(server.Endpoint), null));
+        Assert.Equal(items.Length, LumoItem.CountItems());
+    }
+
     public void Dispose()
     {
-        XUser.ResetForTests();
+        ResetClientState();
+        DataManager.DataRootOverride = null;
         Runtime.Shutdown();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
+    }
+
+    private static void ResetClientState()
+    {
+        XUser.ResetForTests();
+        LumoItem.ResetCaches();
+        LumoItemCollection.ResetCaches();
+        NameManager.Reset();
     }
 }

@@ -53,6 +53,64 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void EveryListedProductIsRegisteredAsAConsumableWithBothStoreIds()
+    {
+        var run = NewRun(new ScriptedDialog());
+        var recording = new RecordingModule(SandboxStoreModule.Instance);
+        var manager = run.App.Runtime.Scenes.KeepAlive(new TesselIAPManager(recording));
+        IAPService.Install(manager);
+
+        run.StartStorePurchases();
+
+        Assert.Equal(["gem_pack_60", "gem_pack_330", "gem_pack_1100"], recording.Registered!.Products.Select(p => p.id));
+        Assert.All(recording.Registered.Products, p => Assert.Equal(ProductType.Consumable, p.type));
+        Assert.Equal("com.zentra.gem60", recording.Registered.Products[0].storeIds[StoreNames.AppleAppStore]);
+        Assert.Equal("zentra_gem_60", recording.Registered.Products[0].storeIds[StoreNames.GooglePlay]);
+        Assert.True(manager.IsInitialized());
+    }
+
+    private sealed class RecordingModule(IStoreModule inner) : IStoreModule
+    {
+        public StoreConfiguration? Registered { get; private set; }
+
+        public void Initialize(IStoreListener listener, StoreConfiguration configuration)
+        {
+            Registered = configuration;
+            inner.Initialize(listener, configuration);
+        }
+    }
+
+    [Fact]
+    public void StartupWithTheBackendDownLogsTheFailureAndLeavesTheProductsAsTheyWere()
+    {
+        var run = NewRun(new ScriptedDialog());
+        var earlier = new List<IAPItem> { new() { id = "kept" } };
+        run.Profile.SetIAPItems(earlier);
+        mBackend.StopAsync().GetAwaiter().GetResult();
+
+        run.StartStorePurchases();
+
+        Assert.Equal(["kept"], run.Profile.IAPItems!.Select(i => i.id));
+        Assert.True(run.App.LogLines.Contains("[IAPService::InitializeIAP] failed to list IAP items: "));
+        Assert.True(run.App.LogLines.Contains("failed to initialize IAP"));
+        Assert.False(IAPService.WasInitialized);
+    }
+
+    [Fact]
+    public void SecondProductRecordCacheFillsFromTheBackendsList()
+    {
+        var run = NewRun(new ScriptedDialog());
+        IWSResponse? response = null;
+
+        run.App.Run(() => LumoIAPItem.UpdateIAPItemCaches(run.Core, r => response = r));
+
+        Assert.True(response!.Success());
+        Assert.Equal(3, LumoIAPItem.AllItems().Count);
+        Assert.Equal("gem_pack_60", LumoIAPItem.GetIAPItemByProductAliasKey("GEM60")!.id);
+        Assert.Null(LumoIAPItem.GetIAPItemByProductAliasKey("gem61"));
+    }
+
+    [Fact]
     public void PurchaseCreditsTheProductsGemsOnceAndConfirmsTheStoreTransaction()
     {
         var run = NewRun(new ScriptedDialog(StoreDialogChoice.Buy));
@@ -63,10 +121,30 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
 
         Assert.Equal(GemPurchaseStage.Completed, outcome.Stage);
         Assert.Equal(330, run.Profile.Gems);
+        Assert.Equal(330, ProfileHolder.Instance!.profile!.gem);
+        Assert.Equal(3, ProfileHolder.Instance.iAPItems.OfType<IAPItem>().Count());
         Assert.Equal(330, run.BackendGems());
-        Assert.Empty(run.StorePending());
+        // The store hears of the confirmation on its own time; it does arrive.
+        run.App.DriveUntil(() => run.StorePending().Count == 0);
         Assert.Empty(new PendingPurchaseFile(run.App.StoreFolder).Purchases);
         Assert.False(run.App.LogLines.Contains(XSession.Current!.Token!), "the session token was logged");
+    }
+
+    [Fact]
+    public void PurchaseWithoutAValidSessionStopsBeforeTheStoreAndSaysNothingWasCharged()
+    {
+        var dialog = new ScriptedDialog(StoreDialogChoice.Buy);
+        var run = NewRun(dialog);
+        run.StartStorePurchases();
+        XSession.SaveCurrentSession("expired-session-token");
+
+        var outcome = Buy(run, "gem_pack_60");
+
+        Assert.Equal(GemPurchaseStage.TokenFailed, outcome.Stage);
+        Assert.Equal(GemShopMessages.TokenFailed("Invalid session"), outcome.Message);
+        Assert.True(run.App.LogLines.Contains("failed to request purchasing token: Invalid session"));
+        Assert.Empty(dialog.Shown);
+        Assert.Empty(run.StorePending());
     }
 
     [Fact]
@@ -107,7 +185,8 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         // The next start: the backend is back, the store hands the purchase over again before anyone signed in,
         // and it is posted once the saved session is restored.
         mBackend.Start();
-        var next = NewRun(new ScriptedDialog(), dataFolder: first.App.DataFolder);
+        CountingStore? counting = null;
+        var next = NewRun(new ScriptedDialog(), dataFolder: first.App.DataFolder, wrap: s => counting = new CountingStore(s));
         next.StartStorePurchases();
         var credited = new List<PurchaseReceipt>();
         IAPService.GetInstance().PendingPurchaseCredited += credited.Add;
@@ -122,7 +201,9 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         Assert.Empty(new PendingPurchaseFile(next.App.StoreFolder).Purchases);
 
         // Asking again finds nothing left to deliver, and the balance stays.
-        IAPService.GetInstance().RetryPendingPurchases();
+        var asked = counting!.PendingListed;
+        next.App.OnFrame(IAPService.GetInstance().RetryPendingPurchases);
+        next.App.DriveUntil(() => counting.PendingListed > asked);
         next.App.Runtime.RunUntilIdle();
         Assert.Single(credited);
         Assert.Equal(60, next.BackendGems());
@@ -135,7 +216,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         run.SignInGuest();
         run.StartStorePurchases();
         PurchaseReceipt? receipt = null;
-        IAPService.GetInstance().Purchase(Pack(run, "gem_pack_60"), r => receipt = r, (_, _) => { });
+        run.App.OnFrame(() => IAPService.GetInstance().Purchase(Pack(run, "gem_pack_60"), r => receipt = r, (_, _) => { }));
         run.App.DriveUntil(() => receipt is not null);
 
         var (first, _) = Deliver(run, receipt!.Value);
@@ -158,7 +239,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         // Bought in the store directly, while no shop purchase is waiting for it.
         SandboxStoreAnswer<SandboxPurchase>? bought = null;
         run.App.Run(async () => bought = await run.Store.Buy("zentra_gem_60", false, CancellationToken.None));
-        IAPService.GetInstance().RetryPendingPurchases();
+        run.App.OnFrame(IAPService.GetInstance().RetryPendingPurchases);
         run.App.DriveUntil(() => credited.Count > 0 && run.StorePending().Count == 0);
 
         Assert.Equal(bought!.Value!.transactionId, credited.Single().transactionId);
@@ -170,6 +251,25 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         (bool, string) result = default;
         run.App.Run(async () => result = await PurchaseDelivery.Deliver(run.Core, receipt, CancellationToken.None));
         return result;
+    }
+
+    /// <summary>The real store service, counting the answered pending-list calls.</summary>
+    private sealed class CountingStore(ISandboxStoreService inner) : ISandboxStoreService
+    {
+        public int PendingListed { get; private set; }
+
+        public Task<SandboxStoreAnswer<IReadOnlyList<SandboxStoreProduct>>> GetProducts(IReadOnlyList<string> ids, CancellationToken c) => inner.GetProducts(ids, c);
+
+        public Task<SandboxStoreAnswer<SandboxPurchase>> Buy(string id, bool decline, CancellationToken c) => inner.Buy(id, decline, c);
+
+        public async Task<SandboxStoreAnswer<IReadOnlyList<SandboxPurchase>>> ListPending(CancellationToken c)
+        {
+            var answer = await inner.ListPending(c);
+            PendingListed++;
+            return answer;
+        }
+
+        public Task<SandboxStoreAnswer<bool>> Confirm(string id, CancellationToken c) => inner.Confirm(id, c);
     }
 
     /// <summary>The real store service, but the backend stops right after a payment went through.</summary>

@@ -25,12 +25,13 @@ public sealed class LoopbackBackend : IDisposable
 
     public bool IsRunning => mApp is not null;
 
+    /// <summary>Starts the server: on a free port the first time, on the same address after a stop.</summary>
     public void Start()
     {
         if (mApp is not null) return;
         mApp = ZentraServerHost.StartAsync(new ServerStartOptions
         {
-            Urls = "http://127.0.0.1:0",
+            Urls = BaseUrl.Length > 0 ? BaseUrl : "http://127.0.0.1:0",
             DataDir = DataDir,
             Configuration = new Dictionary<string, string?>
             {

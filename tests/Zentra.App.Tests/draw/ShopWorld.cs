@@ -23,6 +23,7 @@ public sealed class ShopWorld : IDisposable
         Store = wrapStore?.Invoke(store) ?? store;
         SandboxStoreModule.Instance = new SandboxStoreModule(Store, presenter, App.StoreFolder);
         GemShopProfile.Current = Profile;
+        Assert.Null(LumoReminderServer.Models.ProfileHolder.Instance);
     }
 
     public LoopbackBackend Backend { get; }
@@ -33,7 +34,8 @@ public sealed class ShopWorld : IDisposable
 
     public ISandboxStoreService Store { get; }
 
-    public GemShopProfile Profile { get; } = new();
+    /// <summary>The shop's view of the app's profile holder, as the app uses it.</summary>
+    public IGemShopProfile Profile { get; } = new ProfileHolderGemShopProfile();
 
     public GemShopContext Context => new() { XCore = () => Core, Service = IAPService.GetInstance, Profile = () => Profile };
 

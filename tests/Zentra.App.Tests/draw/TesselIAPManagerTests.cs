@@ -186,6 +186,30 @@ public sealed class TesselIAPManagerTests : IDisposable
     }
 
     [Fact]
+    public void PurchaseArrivingAfterTheShopStoppedWaitingIsNotHandedToTheGoneShop()
+    {
+        var service = IAPService.Install(mManager);
+        InitializeStore(service);
+        mDialog.Enqueue(StoreDialogChoice.Buy);
+        mDialog.WaitFrames = 2;
+        var handed = 0;
+
+        // On the frame thread, as the shop runs it, so the dialog's wait resumes there.
+        mApp.Runtime.Loop.Post(() =>
+        {
+            service.Purchase(new IAPItem { id = "gem_pack_60" }, _ => handed++, (_, _) => { });
+            service.AbandonPurchase("gem_pack_60");
+        });
+        mApp.DriveUntil(() => mStore.Bought.Count > 0);
+        mApp.Runtime.RunUntilIdle();
+
+        Assert.Equal(0, handed);
+        // Not confirmed either: it waits, pending, for a signed-in user to credit it.
+        Assert.Empty(mStore.Confirmed);
+        Assert.Single(new PendingPurchaseFile(mApp.StoreFolder).Purchases);
+    }
+
+    [Fact]
     public void ServicePassesStoreFailuresToTheShop()
     {
         var service = IAPService.Install(mManager);

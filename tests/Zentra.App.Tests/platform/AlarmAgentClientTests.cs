@@ -28,6 +28,20 @@ public class AlarmAgentClientTests
     }
 
     [Fact]
+    public void AnAgentThatCannotStartIsNotStartedAgainOnEveryCall()
+    {
+        using var world = new AlarmWorld(DateTimeOffset.UnixEpoch, withAgent: false, listen: false);
+        var launcher = new AlarmAgentLauncher(world.DataDir, Path.Combine(world.Folder, "missing", "Zentra.AlarmAgent.dll"), null);
+        var client = new AlarmAgentClient(launcher.SocketPath, launcher);
+
+        Assert.False(client.SetAlarmAt(1, 2, 7, 0, 0, 0, false, ""));
+        Assert.False(client.CancelAlarm(1));
+
+        Assert.Single(world.Logs.Lines, l => l.Text.StartsWith("[AlarmAgentLauncher] started the alarm agent", StringComparison.Ordinal));
+        Assert.Contains(world.Logs.Lines, l => l.Text.StartsWith("[AlarmAgentLauncher] the alarm agent ended at start", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheLauncherStartsTheAgentWithTheAppCommandItWasGiven()
     {
         var launcher = new AlarmAgentLauncher("/data", "/opt/zentra/Zentra.AlarmAgent.dll", ["/opt/zentra/Zentra.Desktop", "--headless"]);

@@ -257,7 +257,7 @@ public sealed class AccountOperationTests : IDisposable
         var response = (BaseWSResponse)_rt.Complete<IWSResponse>(done => XUser.RestoreSession(_core, "tok-b", done));
 
         Assert.False(response.Success());
-        Assert.Equal(["sync user failed"], response.Errors());
+        Assert.Equal(["sync user failed"], response.Errors()!);
         Assert.Null(XSession.Current);
         Assert.Null(XUser.CurrentUser);
     }

@@ -52,7 +52,7 @@ public sealed class BaseWSResponseTests
     {
         var response = new BaseWSResponse();
         response.ParseFromJsonString("""{"success":false,"errors":["abc","x\"y"]}""");
-        Assert.Equal(["\"abc\"", "\"x\\\"y\""], response.Errors());
+        Assert.Equal(["\"abc\"", "\"x\\\"y\""], response.Errors()!);
         Assert.Equal(5, response.Errors()![0].Length);
     }
 

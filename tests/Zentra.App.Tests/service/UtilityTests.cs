@@ -61,7 +61,7 @@ public sealed class UtilityTests
         Assert.False(generic.IsNetworkError());
         Assert.Equal((404, 0, (string?)null), (generic.apiError!.errorID, generic.apiError.httpStatus, generic.apiError.message));
         Assert.Equal("", generic.ErrorsString());
-        Assert.Equal(["HTTP/1.1 404 Not Found"], generic.Errors());
+        Assert.Equal(["HTTP/1.1 404 Not Found"], generic.Errors()!);
         Assert.Equal("<html/>", generic.RawResult());
     }
 

@@ -129,7 +129,7 @@ public sealed class XCoreRequestTests : IDisposable
     {
         _server.Answer(LoopbackHttpServer.Status(404, "<html/>", "text/html"));
         var response = (BaseWSResponse)Get<LoginResult>(Core());
-        Assert.Equal(["HTTP/1.1 404 Not Found"], response.Errors());
+        Assert.Equal(["HTTP/1.1 404 Not Found"], response.Errors()!);
         Assert.IsNotType<LoginResult>(response);
     }
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using LumoReminderServer.IAP;
 using Zentra.App.Service;
 using Zentra.App.Tests.Fixtures;
 
@@ -6,8 +7,8 @@ namespace Zentra.App.Tests.Service;
 
 public sealed class XCryptoCipherTests
 {
-    private static readonly XCryptoCipherSettings Shipped =
-        XCryptoCipherSettings.FromBase64(XCryptoCipherSettings.DefaultKeyBase64, XCryptoCipherSettings.DefaultIVBase64);
+    /// <summary>The purchase cipher's shipped key material, the one the fixture was made with.</summary>
+    private static readonly (byte[] Key, byte[] IV) Shipped = (IAPKeyMaterial.Current.Key, IAPKeyMaterial.Current.Vector);
 
     public static TheoryData<string, string> IndependentFixture()
     {
@@ -45,7 +46,8 @@ public sealed class XCryptoCipherTests
     [Fact]
     public void RoundTripsWithTheConfiguredKeyAndKeysOfEverySize()
     {
-        Assert.Equal("hello", XCryptoCipher.RemovePadding(XCryptoCipher.DecryptString(XCryptoCipher.EncryptString("hello"))));
+        Assert.Equal("hello", XCryptoCipher.RemovePadding(
+            XCryptoCipher.DecryptString(XCryptoCipher.EncryptString("hello", Shipped.Key, Shipped.IV), Shipped.Key, Shipped.IV)));
         foreach (var size in new[] { 16, 24, 32 })
         {
             var key = RandomNumberGenerator.GetBytes(size);

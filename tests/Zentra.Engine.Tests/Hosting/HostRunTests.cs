@@ -34,6 +34,21 @@ public class HostRunTests
     }
 
     [Fact]
+    public void ScreenshotAtReferenceSizeIsFullSizeInASmallWindow()
+    {
+        using var screen = new TestScreen(width: 270, height: 480);
+        screen.Add(new Panel(SKColors.Lime).Place(0, 0, 540, 960));
+        var path = Path.Combine(screen.Runtime.Paths.PersistentDataPath, "full.png");
+        var result = screen.Host.Run(new HostRunOptions { ScreenshotPath = path, ScreenshotAtReferenceSize = true, ExitAfter = TimeSpan.Zero });
+        Assert.Equal(path, result.ScreenshotWritten);
+        using var shot = Texture.FromFile(path);
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        using var bitmap = SKBitmap.FromImage(shot.Image);
+        PixelAssert.Is(SKColors.Lime, bitmap.GetPixel(500, 900), "inside the panel");
+        PixelAssert.Is(SKColors.Black, bitmap.GetPixel(600, 1000), "outside the panel");
+    }
+
+    [Fact]
     public void ScreenshotAfterTheExitTimeIsReportedAsNotTaken()
     {
         using var screen = new TestScreen(width: 108, height: 192);
@@ -72,6 +87,23 @@ public class HostRunTests
         screen.Host.Click(button);
         screen.Host.Click(after);
         Assert.True(clicked);
+    }
+
+    private sealed class BrokenWidget : Widget
+    {
+        protected override void OnDraw(SKCanvas canvas, float alpha) => throw new InvalidOperationException("broken look");
+
+        protected override void OnArranged() => throw new InvalidOperationException("broken layout");
+    }
+
+    [Fact]
+    public void AWidgetThatThrowsWhileDrawingLeavesTheRestOfTheFrame()
+    {
+        using var screen = new TestScreen();
+        screen.Add(new BrokenWidget().Place(0, 0, 200, 200));
+        screen.Add(new Panel(SKColors.Lime).Place(300, 0, 200, 200));
+        screen.Host.Frames(2);
+        PixelAssert.Is(SKColors.Lime, screen.Pixel(400, 100), "sibling drawn");
     }
 
     [DisplayFact]

@@ -66,6 +66,18 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void AllowedCharactersFilterTypingAndPasting()
+    {
+        using var screen = new TestScreen();
+        var field = screen.Add(new InputField { AllowedCharacters = InputField.Digits, CharacterLimit = 6 }.Place(100, 300, 880, 110));
+        screen.Host.Click(field);
+        screen.Host.Type("12a3");
+        screen.Host.Input.Clipboard.SetText("4-5 6 7");
+        screen.Host.Key(Key.V, KeyModifiers.Control);
+        Assert.Equal("123456", field.Text);
+    }
+
+    [Fact]
     public void PasswordShowsOnlyTheMask()
     {
         using var screen = new TestScreen();

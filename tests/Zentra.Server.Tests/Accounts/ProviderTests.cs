@@ -144,6 +144,26 @@ public sealed class ProviderTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
+    public async Task ParallelFirstSignInsOfOneIdentityMakeOneAccount()
+    {
+        string token = await IdentityTokenAsync("apple", Guid.NewGuid().ToString("N"), "Mai");
+        var replies = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Client.PostAsync("/api/v1/auth/appleSignInAuth", "", ("idToken", token))));
+        var ids = replies.Select(r => r.Ok().GetProperty("user").GetProperty("id").GetString()).Distinct().ToList();
+        Assert.Single(ids);
+    }
+
+    [Fact]
+    public async Task ParallelFirstSignInsOfSameNamedIdentitiesMakeSeparateAccounts()
+    {
+        string name = "Same " + Guid.NewGuid().ToString("N")[..6];
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => IdentityTokenAsync("facebook", Guid.NewGuid().ToString("N"), name)));
+        var replies = await Task.WhenAll(tokens.Select(t => Client.PostAsync("/api/v1/auth/fbAuth", "", ("accessToken", t))));
+        var users = replies.Select(r => r.Ok().GetProperty("user")).ToList();
+        Assert.Equal(4, users.Select(u => u.GetProperty("id").GetString()).Distinct().Count());
+        Assert.Equal(4, users.Select(u => u.GetProperty("username").GetString()!.ToUpperInvariant()).Distinct().Count());
+    }
+
+    [Fact]
     public async Task LinkNeedsASession()
     {
         string fb = await IdentityTokenAsync("facebook", Guid.NewGuid().ToString("N"));

@@ -17,7 +17,7 @@ public sealed class SecretTests(ServerFixture server) : IClassFixture<ServerFixt
         var query = System.Web.HttpUtility.ParseQueryString(link.Query);
         string resetToken = query["token"]!, otp = query["otp"]!;
 
-        if (PostgresDatabase.CreateIfConfigured() is null)
+        if (server.Database is null)
         {
             var bytes = Directory.GetFiles(server.DataDir, "zentra.db*").SelectMany(File.ReadAllBytes).ToArray();
             string db = Encoding.UTF8.GetString(bytes) + Encoding.Unicode.GetString(bytes);

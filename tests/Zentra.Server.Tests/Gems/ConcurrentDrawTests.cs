@@ -4,12 +4,6 @@ using Zentra.Server.Tests.Support;
 
 namespace Zentra.Server.Tests.Gems;
 
-/// <summary>A server that gives no gems back for duplicates, so a balance spent on draws ends at exactly zero.</summary>
-public sealed class NoCompensationServer : ServerFixture
-{
-    protected override IDictionary<string, string?> Settings => new Dictionary<string, string?> { ["Zentra:DuplicateCompensationGems"] = "0" };
-}
-
 public sealed class ConcurrentDrawTests(NoCompensationServer server) : IClassFixture<NoCompensationServer>
 {
     private ApiClient Client => server.Client;

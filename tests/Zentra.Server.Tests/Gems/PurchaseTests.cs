@@ -120,7 +120,7 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
                 break;
             case "receipt-of-other-product": product = "gem_pack_1100"; price = 14.99; break;
             case "lower-price": price = 0.01; break;
-            case "other-transaction-id": transaction = "GPA.0000-0000-0000-0000-00000"; break;
+            case "other-transaction-id": transaction = "ZSB.0000-0000-0000-0000-00000"; break;
             case "unknown-product": product = "gem_pack_free"; break;
             case "random-token": token = Tokens.NewToken(); break;
             case "used-token":

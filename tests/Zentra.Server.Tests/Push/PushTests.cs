@@ -68,6 +68,30 @@ public sealed class PushTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task AReconnectWithLastEventIdGetsWhatItMissed()
+    {
+        string registration = await RegisterAsync();
+        (await Client.PostAsync("/api/v1/push/subscribe", null, ("registrationToken", registration), ("topic", "missedTopic"))).Ok();
+        Assert.Equal(0, await AdminAsync("broadcast", "--voice", "mira-dawn-normal-001", "--topic", "missedTopic"));
+        Assert.Equal(0, await AdminAsync("broadcast", "--voice", "mira-dawn-normal-002", "--topic", "missedTopic"));
+        var records = (await Client.GetAsync("api/v1/remotenotification/records?topic=missedTopic")).Ok().GetProperty("records");
+        long older = long.Parse(records[1].GetProperty("id").GetString()!);
+
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{server.BaseUrl}/api/v1/push/stream?registrationToken={registration}");
+        request.Headers.Add("Last-Event-ID", older.ToString());
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+        var events = Channel.CreateUnbounded<(string, string)>();
+        _ = ReadEventsAsync(await response.Content.ReadAsStreamAsync(cts.Token), events.Writer, cts.Token);
+        Assert.Equal("ready", (await events.Reader.ReadAsync(cts.Token)).Item1);
+        var (name, data) = await events.Reader.ReadAsync(cts.Token);
+        Assert.Equal("message", name);
+        Assert.Contains("mira-dawn-normal-002", data);
+        cts.Cancel();
+    }
+
+    [Fact]
     public async Task CatchUpListsTheNewestRecordOfTheTopicFirst()
     {
         Assert.Equal(0, await AdminAsync("broadcast", "--voice", "mira-dawn-superrare-004", "--topic", "broadcastVideoCall"));

@@ -114,33 +114,44 @@ public sealed class SandboxStore : IStoreController, IStoreExtensionProvider
         mPurchasing = true;
         try
         {
-            var choice = await mPresenter.Show(known, cancellation);
-            if (choice == StoreDialogChoice.Cancel)
-            {
-                mListener.OnPurchaseFailed(known, PurchaseFailureReason.UserCancelled);
-                return;
-            }
-            var answer = await mService.Buy(known.definition.storeSpecificId, choice == StoreDialogChoice.BuyDeclined, cancellation);
-            if (!answer.Ok)
-            {
-                mListener.OnPurchaseFailed(known, answer.Status switch
-                {
-                    SandboxStoreStatus.Declined => PurchaseFailureReason.PaymentDeclined,
-                    SandboxStoreStatus.ProductUnavailable => PurchaseFailureReason.ProductUnavailable,
-                    SandboxStoreStatus.Unreachable => PurchaseFailureReason.PurchasingUnavailable,
-                    _ => PurchaseFailureReason.Unknown,
-                });
-                return;
-            }
-            var purchase = answer.Value!;
-            Keep(purchase);
-            mPurchasing = false;
-            Deliver(known, purchase);
+            await PurchaseWithDialog(known, cancellation);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A purchase must always end with an answer, or the shop would wait for ever.
+            Log.Exception(e);
+            mListener.OnPurchaseFailed(known, PurchaseFailureReason.Unknown);
         }
         finally
         {
             mPurchasing = false;
         }
+    }
+
+    private async Task PurchaseWithDialog(StoreProduct known, CancellationToken cancellation)
+    {
+        var choice = await mPresenter.Show(known, cancellation);
+        if (choice == StoreDialogChoice.Cancel)
+        {
+            mListener.OnPurchaseFailed(known, PurchaseFailureReason.UserCancelled);
+            return;
+        }
+        var answer = await mService.Buy(known.definition.storeSpecificId, choice == StoreDialogChoice.BuyDeclined, cancellation);
+        if (!answer.Ok)
+        {
+            mListener.OnPurchaseFailed(known, answer.Status switch
+            {
+                SandboxStoreStatus.Declined => PurchaseFailureReason.PaymentDeclined,
+                SandboxStoreStatus.ProductUnavailable => PurchaseFailureReason.ProductUnavailable,
+                SandboxStoreStatus.Unreachable => PurchaseFailureReason.PurchasingUnavailable,
+                _ => PurchaseFailureReason.Unknown,
+            });
+            return;
+        }
+        var purchase = answer.Value!;
+        Keep(purchase);
+        mPurchasing = false;
+        Deliver(known, purchase);
     }
 
     private async Task Redeliver(CancellationToken cancellation)

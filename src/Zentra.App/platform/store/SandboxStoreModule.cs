@@ -45,21 +45,42 @@ public sealed class SandboxStoreModule : IStoreModule
         return new SandboxStoreModule(service, new StoreDialogPresenter(), folder);
     }
 
-    public void Initialize(IStoreListener listener, StoreConfiguration configuration)
-    {
-        var pending = new PendingPurchaseFile(PendingFolder);
-        _ = Run(() => SandboxStore.Initialize(Service, Presenter, pending, listener, configuration));
-    }
+    public void Initialize(IStoreListener listener, StoreConfiguration configuration) => _ = Run(listener, configuration);
 
-    private static async Task Run(Func<Task> work)
+    private async Task Run(IStoreListener listener, StoreConfiguration configuration)
     {
+        var answered = false;
+        var watched = new AnswerWatch(listener, () => answered = true);
         try
         {
-            await work();
+            var pending = new PendingPurchaseFile(PendingFolder);
+            await SandboxStore.Initialize(Service, Presenter, pending, watched, configuration);
         }
         catch (Exception e)
         {
             Log.Exception(e);
+            // The startup waits for the store's answer; a store that broke answers that it is unavailable.
+            if (!answered) listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
+        }
+    }
+
+    /// <summary>Passes every event on and notes that initialisation was answered.</summary>
+    private sealed class AnswerWatch(IStoreListener inner, Action answered) : IStoreListener
+    {
+        public void OnInitializeFailed(InitializationFailureReason reason)
+        {
+            answered();
+            inner.OnInitializeFailed(reason);
+        }
+
+        public PurchaseProcessingResult ProcessPurchase(StoreProduct purchasedProduct) => inner.ProcessPurchase(purchasedProduct);
+
+        public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason) => inner.OnPurchaseFailed(product, reason);
+
+        public void OnInitialized(IStoreController controller, IStoreExtensionProvider extensions)
+        {
+            answered();
+            inner.OnInitialized(controller, extensions);
         }
     }
 }

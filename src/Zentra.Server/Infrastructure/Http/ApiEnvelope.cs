@@ -11,9 +11,3 @@ public sealed class ApiEnvelope
     [JsonPropertyName("error"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public ApiErrorBody? Error { get; init; }
 }
-
-/// <summary>The error record: "id", "message", "httpStatus".</summary>
-public sealed record ApiErrorBody(
-    [property: JsonPropertyName("id")] int Id,
-    [property: JsonPropertyName("message")] string Message,
-    [property: JsonPropertyName("httpStatus")] int HttpStatus);

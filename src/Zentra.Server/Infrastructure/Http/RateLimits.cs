@@ -19,7 +19,11 @@ public static class RateLimits
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = (context, _) => new ValueTask(Api.WriteErrorAsync(context.HttpContext, ApiErrors.TooManyRequests));
         options.AddPolicy(SignIn, http => Partition(http, settings.SignInLimit, Account(http, "email")));
-        options.AddPolicy(Guest, http => Partition(http, settings.GuestLimit, ""));
+        // New accounts from this machine (the embedded desktop backend, local test runs) are not limited; the
+        // per-account sign-in, reset and redeem limits still are.
+        options.AddPolicy(Guest, http => http.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip)
+            ? RateLimitPartition.GetNoLimiter("loopback")
+            : Partition(http, settings.GuestLimit, ""));
         options.AddPolicy(Reset, http => Partition(http, settings.ResetLimit, Account(http, "email")));
         options.AddPolicy(Redeem, http => Partition(http, settings.RedeemLimit, http.Request.Headers["X-Session-Token"].ToString()));
     }

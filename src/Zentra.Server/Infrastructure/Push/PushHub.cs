@@ -44,10 +44,10 @@ public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings
     /// <summary>Looks for new records now instead of at the next poll.</summary>
     public void Wake() => mWake.Release();
 
-    /// <summary>Waits until the hub has started and knows where the record list ends.</summary>
+    /// <summary>Waits (at most 10 s) until the hub has started and knows where the record list ends.</summary>
     public async Task WaitReadyAsync(CancellationToken ct)
     {
-        while (Interlocked.Read(ref mLastId) < 0) await Task.Delay(20, ct);
+        for (int i = 0; i < 500 && Interlocked.Read(ref mLastId) < 0; i++) await Task.Delay(20, ct);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

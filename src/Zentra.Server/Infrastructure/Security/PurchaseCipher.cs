@@ -9,8 +9,15 @@ namespace Zentra.Server.Infrastructure.Security;
 /// </summary>
 public sealed class PurchaseCipher(byte[] key, byte[] iv)
 {
-    public static PurchaseCipher FromSettings(ServerSettings settings) =>
-        new(Convert.FromBase64String(settings.PurchaseKeyBase64), Convert.FromBase64String(settings.PurchaseIvBase64));
+    public static PurchaseCipher FromSettings(ServerSettings settings)
+    {
+        byte[] key, iv;
+        try { (key, iv) = (Convert.FromBase64String(settings.PurchaseKeyBase64), Convert.FromBase64String(settings.PurchaseIvBase64)); }
+        catch (FormatException) { throw new InvalidOperationException("PurchaseKeyBase64 and PurchaseIvBase64 must be Base64."); }
+        if (key.Length is not (16 or 24 or 32) || iv.Length != 16)
+            throw new InvalidOperationException("The purchase key must be 16, 24 or 32 bytes and its IV 16 bytes.");
+        return new PurchaseCipher(key, iv);
+    }
 
     public string Encrypt(string plainText)
     {

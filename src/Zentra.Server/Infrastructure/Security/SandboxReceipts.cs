@@ -1,8 +1,5 @@
 namespace Zentra.Server.Infrastructure.Security;
 
-/// <summary>What the sandbox store signs into a receipt.</summary>
-public sealed record StoreReceiptClaims(string OrderId, string ProductId, string Account, long PurchaseTime, decimal Price, string Currency);
-
 /// <summary>Signs and checks the sandbox store's receipts with the store's own key (not the API's).</summary>
 public sealed class SandboxReceipts(ServerSettings settings)
 {

@@ -20,8 +20,14 @@ public sealed class VaultCipher
         (mKey, mIv) = DeriveKeyAndIv(password, salt);
     }
 
-    public static VaultCipher FromSettings(ServerSettings settings) =>
-        new(settings.VaultPassword, Convert.FromHexString(settings.VaultSaltHex));
+    public static VaultCipher FromSettings(ServerSettings settings)
+    {
+        try { return new VaultCipher(settings.VaultPassword, Convert.FromHexString(settings.VaultSaltHex)); }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            throw new InvalidOperationException("VaultSaltHex must be 4 bytes in hex (8 hex digits).");
+        }
+    }
 
     /// <summary>Key (32 bytes) and IV (16 bytes) of the vault.</summary>
     public static (byte[] Key, byte[] Iv) DeriveKeyAndIv(string password, byte[] salt)

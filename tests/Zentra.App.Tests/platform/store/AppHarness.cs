@@ -76,6 +76,13 @@ public sealed class AppHarness : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> on the frame thread, as app code runs, so its awaits resume there.</summary>
+    public void OnFrame(Action action)
+    {
+        Runtime.Loop.Post(action);
+        Runtime.Loop.RunFrame();
+    }
+
     /// <summary>Runs a step on the frame thread and drives it to its end.</summary>
     public void Run(Func<Task> step)
     {

@@ -26,7 +26,7 @@ public sealed class SandboxStoreTests : IDisposable
         return config;
     }
 
-    private IStoreController Start(ScriptedDialog dialog, string? folder = null, RecordingStoreListener? listener = null)
+    private IStoreController Start(IStoreDialogPresenter dialog, string? folder = null, RecordingStoreListener? listener = null)
     {
         listener ??= mListener;
         var pending = new PendingPurchaseFile(folder ?? mApp.StoreFolder);
@@ -157,6 +157,24 @@ public sealed class SandboxStoreTests : IDisposable
         Assert.Single(mService.Bought);
         Assert.Single(dialog.Shown);
         Assert.Equal(mListener.Delivered[0].transactionID, mListener.Delivered[1].transactionID);
+    }
+
+    [Fact]
+    public void DialogThatBreaksStillEndsThePurchase()
+    {
+        var store = Start(new BrokenDialog());
+
+        store.InitiatePurchase(store.WithID("gem_pack_60")!);
+        mApp.DriveUntil(() => mListener.Failures.Count > 0);
+
+        Assert.Equal([("gem_pack_60", PurchaseFailureReason.Unknown)], mListener.Failures);
+        Assert.Empty(mService.Bought);
+    }
+
+    private sealed class BrokenDialog : IStoreDialogPresenter
+    {
+        public Task<StoreDialogChoice> Show(StoreProduct product, CancellationToken cancellation) =>
+            throw new InvalidOperationException("no window");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Zentra.App.Platform.Store;
+using Zentra.Engine;
 
 namespace Zentra.App.Tests.Platform.Store;
 
@@ -11,9 +12,13 @@ public sealed class ScriptedDialog(params StoreDialogChoice[] choices) : IStoreD
 
     public void Enqueue(StoreDialogChoice choice) => mChoices.Enqueue(choice);
 
-    public Task<StoreDialogChoice> Show(StoreProduct product, CancellationToken cancellation)
+    /// <summary>Frames the user takes to choose; 0 answers at once.</summary>
+    public int WaitFrames { get; set; }
+
+    public async Task<StoreDialogChoice> Show(StoreProduct product, CancellationToken cancellation)
     {
         Shown.Add((product.metadata.localizedTitle, product.metadata.localizedPriceString));
-        return Task.FromResult(mChoices.Count > 0 ? mChoices.Dequeue() : StoreDialogChoice.Cancel);
+        for (var i = 0; i < WaitFrames; i++) await Runtime.Current.Loop.NextFrame(cancellation);
+        return mChoices.Count > 0 ? mChoices.Dequeue() : StoreDialogChoice.Cancel;
     }
 }

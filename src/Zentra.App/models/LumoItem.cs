@@ -1,0 +1,124 @@
+using System.Text.Json.Nodes;
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace LumoReminderServer.Models;
+
+/// <summary>
+/// One card of the catalogue, and the process-wide caches of the whole catalogue with its id and key indexes.
+/// The caches are filled by the startup sequence and replaced whole by each successful update. Frame thread only.
+/// </summary>
+public sealed class LumoItem
+{
+    public enum RarityType
+    {
+        Normal = 1,
+        Rare = 2,
+        SuperRare = 3,
+    }
+
+    /// <summary>The item list response: "data"."items".</summary>
+    public sealed class ListItemResult : BaseWSResponse
+    {
+        public List<LumoItem> items = [];
+
+        public override void ParseFromJSONObject(JsonObject obj)
+        {
+            base.ParseFromJSONObject(obj);
+            if (!success) return;
+            foreach (var element in XJson.ReadArray(Data(obj), "items"))
+            {
+                var item = new LumoItem();
+                if (element is JsonObject itemObject) item.ParseFromJSONObject(itemObject);
+                items.Add(item);
+            }
+        }
+    }
+
+    private static List<LumoItem>? mCachedItems;
+    private static Dictionary<string, LumoItem> mLumoItemHashIndex = new(StringComparer.Ordinal);
+    private static Dictionary<string, LumoItem> mLumoItemKeyHashIndex = new(StringComparer.Ordinal);
+
+    public string id = "";
+    public string key = "";
+
+    /// <summary>Present in the record; never filled from the service.</summary>
+    public string name = "";
+
+    public RarityType rarity;
+    public bool isVideo;
+
+    /// <summary>Reads "id", "key", "rarity" and "isVideo"; other members are ignored.</summary>
+    public void ParseFromJSONObject(JsonObject obj)
+    {
+        id = XJson.ReadString(obj, "id");
+        key = XJson.ReadString(obj, "key");
+        rarity = (RarityType)XJson.ReadInt(obj, "rarity");
+        isVideo = XJson.ReadBool(obj, "isVideo");
+    }
+
+    /// <summary>Fetches the whole item list.</summary>
+    public static async Task List(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        Log.Info("List LumoItem");
+        await client.GET<ListItemResult>("/api/v1/items", [], completion, XAPITrackCode.None, cancellation);
+    }
+
+    /// <summary>
+    /// Refreshes the caches from the service; a failed list keeps what they held (one error line). The completion is
+    /// accepted and never called: callers wait for the step.
+    /// </summary>
+    public static async Task UpdateItemCaches(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        mCachedItems ??= [];
+        IWSResponse? response = null;
+        await List(client, r => response = r, cancellation);
+        if (response is not ListItemResult { success: true } listed)
+        {
+            Log.Error(response?.ErrorsString() ?? "");
+            return;
+        }
+        mCachedItems.Clear();
+        mCachedItems.AddRange(listed.items);
+        var byId = new Dictionary<string, LumoItem>(StringComparer.Ordinal);
+        foreach (var item in mCachedItems) byId[item.id] = item;
+        mLumoItemHashIndex = byId;
+        var byKey = new Dictionary<string, LumoItem>(StringComparer.Ordinal);
+        foreach (var item in mCachedItems) byKey[item.key] = item;
+        mLumoItemKeyHashIndex = byKey;
+        Log.Info("List LumoItem Finish");
+    }
+
+    public static IReadOnlyList<LumoItem> AllItems() => mCachedItems ?? [];
+
+    public static int CountItems() => mCachedItems?.Count ?? 0;
+
+    /// <summary>The first cached item with this id, in list order.</summary>
+    public static LumoItem? GetByID(string id) => mCachedItems?.FirstOrDefault(i => i.id == id);
+
+    /// <summary>The first cached item with this key, in list order.</summary>
+    public static LumoItem? GetByKey(string key) => mCachedItems?.FirstOrDefault(i => i.key == key);
+
+    /// <summary>The item the id index holds (the last one with this id).</summary>
+    public static LumoItem? GetLumoItemByID(string id) => mLumoItemHashIndex.GetValueOrDefault(id);
+
+    /// <summary>The item the key index holds (the last one with this key).</summary>
+    public static LumoItem? GetLumoItemByKey(string key) => mLumoItemKeyHashIndex.GetValueOrDefault(key);
+
+    public static void DebugItemCaches()
+    {
+        Log.Info("[LumoItem] debug item caches...");
+        foreach (var item in AllItems())
+            Log.Info("[LumoItem] key: {0} rarity: {1}", item.key, Enum.IsDefined(item.rarity) ? item.rarity.ToString() : ((int)item.rarity).ToString());
+    }
+
+    /// <summary>Empties the caches, as before the first update. For tests.</summary>
+    internal static void ResetCaches()
+    {
+        mCachedItems = null;
+        mLumoItemHashIndex = new(StringComparer.Ordinal);
+        mLumoItemKeyHashIndex = new(StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.Json.Nodes;
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace LumoReminderServer.Models;
+
+/// <summary>A collection (prize box) of the catalogue, and the process-wide collection caches. Frame thread only.</summary>
+public sealed class LumoItemCollection
+{
+    /// <summary>The collection list response: "data"."collections".</summary>
+    public sealed class ListItemCollectionResult : BaseWSResponse
+    {
+        public List<LumoItemCollection> itemCollections = [];
+
+        public override void ParseFromJSONObject(JsonObject obj)
+        {
+            base.ParseFromJSONObject(obj);
+            if (!success) return;
+            foreach (var element in XJson.ReadArray(Data(obj), "collections"))
+            {
+                var collection = new LumoItemCollection();
+                if (element is JsonObject collectionObject) collection.ParseFromJSONObject(collectionObject);
+                itemCollections.Add(collection);
+            }
+        }
+    }
+
+    private static List<LumoItemCollection>? mCachedItemCollections;
+    private static Dictionary<string, LumoItemCollection> mLumoItemCollectionHashIndex = new(StringComparer.Ordinal);
+    private static Dictionary<string, LumoItemCollection> mLumoItemCollectionKeyHashIndex = new(StringComparer.Ordinal);
+
+    public string id = "";
+    public string key = "";
+    public string title = "";
+    public string detail = "";
+    public string[] itemIDs = [];
+    public DateTime createdOn;
+    public DateTime updatedOn;
+
+    /// <summary>"normal" or empty for an ordinary prize box; anything else marks a special box.</summary>
+    public string collectionType = "";
+
+    public void ParseFromJSONObject(JsonObject obj)
+    {
+        id = XJson.ReadString(obj, "id");
+        key = XJson.ReadString(obj, "key");
+        title = XJson.ReadString(obj, "title");
+        detail = XJson.ReadString(obj, "detail");
+        itemIDs = XJson.ReadStringList(obj, "itemIDs").ToArray();
+        if (Utility.TryParseDatetime(XJson.ReadStringOrNull(obj, "createdOn"), out var created)) createdOn = created;
+        if (Utility.TryParseDatetime(XJson.ReadStringOrNull(obj, "updatedOn"), out var updated)) updatedOn = updated;
+        collectionType = XJson.ReadString(obj, "collectionType");
+    }
+
+    public static async Task List(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        await client.GET<ListItemCollectionResult>("/api/v1/itemcollections", [], completion, XAPITrackCode.None, cancellation);
+    }
+
+    /// <summary>Refreshes the collection caches; the completion is accepted and never called.</summary>
+    public static async Task UpdateItemCollectionCaches(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        mCachedItemCollections ??= [];
+        IWSResponse? response = null;
+        await List(client, r => response = r, cancellation);
+        if (response is not ListItemCollectionResult { success: true } listed)
+        {
+            Log.Error(response?.ErrorsString() ?? "");
+            return;
+        }
+        mCachedItemCollections.Clear();
+        mCachedItemCollections.AddRange(listed.itemCollections);
+        var byId = new Dictionary<string, LumoItemCollection>(StringComparer.Ordinal);
+        var byKey = new Dictionary<string, LumoItemCollection>(StringComparer.Ordinal);
+        foreach (var collection in mCachedItemCollections)
+        {
+            byId[collection.id] = collection;
+            byKey[collection.key] = collection;
+        }
+        mLumoItemCollectionHashIndex = byId;
+        mLumoItemCollectionKeyHashIndex = byKey;
+        DebugItemCollectionCaches();
+    }
+
+    public static IReadOnlyList<LumoItemCollection> AllItemCollections() => mCachedItemCollections ?? [];
+
+    public static int CountItemCollections() => mCachedItemCollections?.Count ?? 0;
+
+    public static LumoItemCollection? GetLumoItemCollectionByID(string id) => mLumoItemCollectionHashIndex.GetValueOrDefault(id);
+
+    public static LumoItemCollection? GetLumoItemCollectionByKey(string key) => mLumoItemCollectionKeyHashIndex.GetValueOrDefault(key);
+
+    public static void DebugItemCollectionCaches() => Log.Info("[LumoItemCollection] debug item caches..." + CountItemCollections());
+
+    /// <summary>Empties the caches, as before the first update. For tests.</summary>
+    internal static void ResetCaches()
+    {
+        mCachedItemCollections = null;
+        mLumoItemCollectionHashIndex = new(StringComparer.Ordinal);
+        mLumoItemCollectionKeyHashIndex = new(StringComparer.Ordinal);
+    }
+}

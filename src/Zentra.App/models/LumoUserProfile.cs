@@ -1,0 +1,93 @@
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace LumoReminderServer.Models;
+
+/// <summary>
+/// The service's record of what the signed-in user owns: gems and the ids of the owned items, with the items
+/// themselves as catalogue records. Frame thread only.
+/// </summary>
+public sealed class LumoUserProfile
+{
+    /// <summary>The campaign code sent to claim the free items; a setting of the app.</summary>
+    public static string FreeItemsCampaignCode { get; set; } = "copper-daybreak";
+
+    public string id = "";
+    public string name = "";
+    public int coin;
+    public int gem;
+    public string customField = "";
+    public DateTime createdOn = DateTime.MinValue;
+    public DateTime updatedOn = DateTime.MinValue;
+    public List<string> itemIDs = [];
+    private readonly List<LumoItem> mItems = [];
+
+    /// <summary>The owned items as catalogue records; the list object is shared with the screens that read it.</summary>
+    public List<LumoItem> ItemList() => mItems;
+
+    /// <summary>Fetches the signed-in user's profile.</summary>
+    public static async Task Get(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        var headers = new Dictionary<string, string> { [XSession.kHeaderKeyXSessionToken] = XSession.Current?.Token ?? "" };
+        await client.GET<LumoUserProfileResult>("/api/v1/userprofile", headers, completion, XAPITrackCode.None, cancellation);
+    }
+
+    /// <summary>Fetches the profile and updates this object in place on success (a failure is logged once).</summary>
+    public async Task Sync(XCore client, Action<IWSResponse>? completion = null, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        IWSResponse? response = null;
+        await Get(client, r => response = r, cancellation);
+        if (response is LumoUserProfileResult { success: true, profile: { } fresh })
+        {
+            CopyFrom(fresh);
+            RebuildItemList();
+        }
+        else
+        {
+            Log.Error(response!.ErrorsString());
+        }
+        completion?.Invoke(response!);
+    }
+
+    /// <summary>Asks the service to draw from a collection; the service picks the items and charges the gems.</summary>
+    public static async Task DrawGachaponItem(string collectionID, LumoGachaponKeyEnum gachaponKey, XCore client,
+        Action<IWSResponse>? completion, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        var form = new XForm().AddField("collectionID", collectionID)
+            .AddField("gachaponKey", LumoGachapon.LumoGachaponKeyEnumToString(gachaponKey));
+        await client.POST<LumoGachaponResult>("/api/v1/userprofile/gachaponitem", form, null, completion, XAPITrackCode.None, cancellation);
+    }
+
+    /// <summary>Claims the campaign's free items for the signed-in user.</summary>
+    public static async Task ClaimAllFreeItems(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
+    {
+        await client.OnFrameThread();
+        var headers = new Dictionary<string, string> { [XSession.kHeaderKeyXSessionToken] = XSession.Current?.Token ?? "" };
+        await client.POST<ItemsResult>("/api/v1/userprofile/claimallfreeitems", new XForm().AddField("code", FreeItemsCampaignCode),
+            headers, completion, XAPITrackCode.None, cancellation);
+    }
+
+    /// <summary>Copies everything but <see cref="id"/>; the item ids are replaced in order, the item list is left alone.</summary>
+    public void CopyFrom(LumoUserProfile other)
+    {
+        name = other.name;
+        coin = other.coin;
+        gem = other.gem;
+        customField = other.customField;
+        createdOn = other.createdOn;
+        updatedOn = other.updatedOn;
+        itemIDs.Clear();
+        itemIDs.AddRange(other.itemIDs);
+    }
+
+    /// <summary>Rebuilds the item list from the ids and the item cache; unknown ids are skipped.</summary>
+    public void RebuildItemList()
+    {
+        mItems.Clear();
+        foreach (var itemId in itemIDs)
+            if (LumoItem.GetByID(itemId) is { } item) mItems.Add(item);
+    }
+}

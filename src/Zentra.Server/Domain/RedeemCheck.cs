@@ -1,0 +1,9 @@
+namespace Zentra.Server.Domain;
+
+/// <summary>The outcome of <see cref="RedeemCode.Check"/>.</summary>
+public enum RedeemCheck
+{
+    Allowed,
+    Expired,
+    UsedByUser,
+}

@@ -1,0 +1,9 @@
+namespace Zentra.Server.Infrastructure.Seed;
+
+/// <summary>Part of the seed manifest (<see cref="SeedCatalogue"/>).</summary>
+public sealed class SeedMember
+{
+    public string Name { get; set; } = "";
+    public string English { get; set; } = "";
+    public string Thai { get; set; } = "";
+}
