@@ -191,14 +191,14 @@ public sealed class CallingControl : Widget
                 mediaAudioPlayer?.Stop();
                 callPanel.Visible = false;
             }
-            var stopping = callRecorder?.StopRecording() ?? Task.CompletedTask;
+            // The file is finished in the background; the share panel waits for its path.
+            _ = callRecorder?.StopRecording();
             recordAudioPlayer?.Stop();
             frontCameraVideo?.CloseCamera();
             if (backdrop is not null) backdrop.Visible = true;
             var panel = RemoteNotificationManager.notificationReceived ? sharePanel2 : sharePanel;
             panel?.ShowPanel();
             videoCallPanel.Visible = false;
-            _ = stopping;
             return;
         }
         if (isVideo) frontCameraVideo?.CloseCamera();
