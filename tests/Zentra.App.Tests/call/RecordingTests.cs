@@ -30,6 +30,8 @@ public sealed class RecordingTests
         Assert.True(hasAudio);
         Assert.False(world.Calling.sharePanel2!.IsShown);
         Assert.Empty(Directory.GetFiles(world.DataDir, "*.part"));
+        world.RunRealTime(() => panel.playBtn.IsShown, 10);
+        CallScreenshotTests.Save(world, "share.png");
 
         world.Host.Click(panel.leaveButton);
         world.Frames(2);
