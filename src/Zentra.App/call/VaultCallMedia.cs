@@ -35,6 +35,12 @@ public sealed class VaultCallMedia(Func<XCore?>? client = null) : ICallMedia
     public async Task<Texture> DecodeImage(string key, CancellationToken cancellation)
     {
         Texture? picture = null;
+        // A notification clip has no card photo; the member's icon from the client assets stands for the caller.
+        if (CallMediaKey.IsNotification(key) && CallMediaKey.MemberPart(key) is { Length: > 0 } member && MediaPaths.IsSafeFileName(member))
+        {
+            await DataManager.LoadImage("memberIcon/" + member + ".png", t => picture = t, cancellation);
+            if (picture is not null) return picture;
+        }
         await DataManager.DecodingImage(key, t => picture = t, cancellation);
         return picture!;
     }

@@ -49,6 +49,20 @@ public sealed class VaultCallTests : IClassFixture<BackendServer>
         Assert.NotNull(world.Calling.profilePic.Texture);
     }
 
+    [Fact]
+    public void ANotificationCallShowsTheMembersIcon()
+    {
+        using var world = NewWorld();
+        var icons = Directory.CreateDirectory(Path.Combine(world.DataDir, "Resources", "memberIcon")).FullName;
+        var icon = Zentra.Engine.Rendering.Texture.Solid(120, 90, SkiaSharp.SKColors.Orange);
+        using (var data = icon.Image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
+            File.WriteAllBytes(Path.Combine(icons, "mira.png"), data.ToArray());
+        world.Ring(new Zentra.App.Alarms.LumoAlarmEntry { voiceFileName = "noti-mira-nothere" });
+        world.UntilRinging();
+        world.UntilFrames(() => world.Incoming.profilePic.Texture is not null);
+        Assert.Equal((120, 90), (world.Incoming.profilePic.Texture!.Width, world.Incoming.profilePic.Texture.Height));
+    }
+
     private CallWorld NewWorld()
     {
         LumoItem.ResetCaches();
