@@ -87,11 +87,7 @@ public sealed class CallShare : Panel
     /// <summary>The preview player, once the recording is ready.</summary>
     public VideoPlayer? Preview => mPreview;
 
-    protected override void OnLoad()
-    {
-        Log.Info("Noti Received: " + (RemoteNotificationManager.notificationReceived ? "True" : "False"));
-        mPreviewSound.Attach(Runtime!.Audio.Mixer);
-    }
+    protected override void OnLoad() => mPreviewSound.Attach(Runtime!.Audio.Mixer);
 
     protected override void OnUnload()
     {
@@ -105,6 +101,7 @@ public sealed class CallShare : Panel
     {
         if (mShown) return;
         mShown = true;
+        Log.Info("Noti Received: " + (RemoteNotificationManager.notificationReceived ? "True" : "False"));
         Visible = true;
         BringToFront();
         StartStep(ShowLoading);

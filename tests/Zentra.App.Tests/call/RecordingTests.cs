@@ -58,6 +58,7 @@ public sealed class RecordingTests
 
         world.Host.Click(panel.leaveButton);
         Assert.False(RemoteNotificationManager.notificationReceived);
+        Assert.True(world.HasLog("Noti Received: True"));
         Assert.True(world.HasLog("Noti Received: False"));
     }
 }
