@@ -1,5 +1,6 @@
 using Zentra.App.Alarms;
 using Zentra.App.Platform.Share;
+using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.Input;
 
@@ -28,7 +29,7 @@ public static class CallScene
     public static void Build(Scene scene, Runtime runtime, CallSceneOptions options)
     {
         var root = scene.Root;
-        var backdrop = root.Add(new CallBackdrop());
+        var backdrop = root.Add(new Backdrop());
         var share = options.Share?.Invoke() ?? new DesktopShare(InputSystem.For(runtime).Clipboard);
         var recorder = root.Add(new CallRecorder { recordMicrophone = options.RecordMicrophone, FfmpegPath = options.FfmpegPath });
         var calling = root.Add(new CallingControl(options.CameraFile) { isRecorded = options.IsRecorded, callRecorder = recorder, backdrop = backdrop });
