@@ -29,10 +29,10 @@ public static class CallScene
     public static void Build(Scene scene, Runtime runtime, CallSceneOptions options)
     {
         var root = scene.Root;
-        root.Add(new Backdrop());
+        var backdrop = root.Add(new Backdrop());
         var share = options.Share?.Invoke() ?? new DesktopShare(InputSystem.For(runtime).Clipboard);
         var recorder = root.Add(new CallRecorder { recordMicrophone = options.RecordMicrophone, FfmpegPath = options.FfmpegPath });
-        var calling = root.Add(new CallingControl(options.CameraFile) { isRecorded = options.IsRecorded, callRecorder = recorder });
+        var calling = root.Add(new CallingControl(options.CameraFile) { isRecorded = options.IsRecorded, callRecorder = recorder, backdrop = backdrop });
         var incoming = root.Add(new IncomingCallControl(options.Media(), options.Ringtone ?? RingTone.Load(runtime.Paths.StreamingAssetsPath))
         {
             callingPage = calling,

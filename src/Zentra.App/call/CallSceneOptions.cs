@@ -6,8 +6,8 @@ namespace Zentra.App.Call;
 /// <summary>The settings of the call scene "3_2AlarmCall" that the host chooses.</summary>
 public sealed record CallSceneOptions
 {
-    /// <summary>Makes the content layer the call uses, once per call scene.</summary>
-    public required Func<ICallMedia> Media { get; init; }
+    /// <summary>Makes the content layer the call uses, once per call scene: the media vault and the service by default.</summary>
+    public Func<ICallMedia> Media { get; init; } = () => new VaultCallMedia();
 
     /// <summary>Makes the share sheet of the share panels; the desktop share on the runtime's clipboard when null.</summary>
     public Func<IShareSheet>? Share { get; init; }

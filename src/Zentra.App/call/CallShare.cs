@@ -87,11 +87,7 @@ public sealed class CallShare : Panel
     /// <summary>The preview player, once the recording is ready.</summary>
     public VideoPlayer? Preview => mPreview;
 
-    protected override void OnLoad()
-    {
-        Log.Info("Noti Received: " + (RemoteNotificationManager.notificationReceived ? "True" : "False"));
-        mPreviewSound.Attach(Runtime!.Audio.Mixer);
-    }
+    protected override void OnLoad() => mPreviewSound.Attach(Runtime!.Audio.Mixer);
 
     protected override void OnUnload()
     {
@@ -105,6 +101,7 @@ public sealed class CallShare : Panel
     {
         if (mShown) return;
         mShown = true;
+        Log.Info("Noti Received: " + (RemoteNotificationManager.notificationReceived ? "True" : "False"));
         Visible = true;
         BringToFront();
         StartStep(ShowLoading);
@@ -148,6 +145,7 @@ public sealed class CallShare : Panel
         StartStep(async ct =>
         {
             var opened = await player.OpenAsync(videoPath, ct);
+            if (opened.Succeeded) await ShowFirstPicture(player, ct);
             OnVideoEvent(player, opened.Succeeded ? "ReadyToPlay" : "Error", opened.Succeeded ? null : opened.Message);
         });
     }
@@ -172,6 +170,18 @@ public sealed class CallShare : Panel
     {
         RemoteNotificationManager.notificationReceived = false;
         Log.Info("Noti Received: " + (RemoteNotificationManager.notificationReceived ? "True" : "False"));
+    }
+
+    // The preview starts paused on its first picture, so the panel shows the call rather than a black box.
+    private async Task ShowFirstPicture(VideoPlayer player, CancellationToken ct)
+    {
+        if (!player.Play()) return;
+        var loop = Runtime!.Loop;
+        var started = DateTime.UtcNow;
+        await loop.WaitUntil(() => videoMesh.PicturesShown > 0 || player.State != VideoPlayerState.Playing
+                                   || DateTime.UtcNow - started > TimeSpan.FromSeconds(3), ct);
+        player.Pause();
+        mPreviewSound.Buffer.Flush();
     }
 
     private async Task ShowLoading(CancellationToken ct)

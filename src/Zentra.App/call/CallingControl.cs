@@ -45,6 +45,9 @@ public sealed class CallingControl : Widget
     public CallRecorder? callRecorder;
     public FrontCameraVideo? frontCameraVideo;
 
+    /// <summary>The scene's backdrop, hidden while the video covers it (drawing it would only cost frame time).</summary>
+    public Widget? backdrop;
+
     private readonly string? mCameraFile;
     private readonly VideoSoundInput mVideoSound = new();
     private VideoPlayer? mPlayer;
@@ -73,8 +76,8 @@ public sealed class CallingControl : Widget
         hangUp.Clicked += EndCalling;
 
         videoCallPanel = Add(new Widget("videoCallPanel") { Visible = false }.Stretch());
-        videoSurface = videoCallPanel.Add(new VideoSurface("videoSurface") { Source = null }.Stretch());
-        videoSurface.Source = null;
+        // Full screen at 30 frames a second, smooth scaling would take half the frame time of a recorded call.
+        videoSurface = videoCallPanel.Add(new VideoSurface("videoSurface") { Smooth = false }.Stretch());
         bgImage = videoCallPanel.Add(new Image(null, "bgImage") { Color = AppLook.NightTop }.Stretch());
         videoCallPanel.Add(new Panel(new SKColor(0, 0, 0, 0x70), "videoCallTopShade") { BlocksInput = false }.Place(0, 0, 1080, 330));
         videoCallNameLabel = videoCallPanel.Add(NameLabel("videoCallNameLabel").Center(700, 110, 0, 0, 400, 150));
@@ -188,13 +191,14 @@ public sealed class CallingControl : Widget
                 mediaAudioPlayer?.Stop();
                 callPanel.Visible = false;
             }
-            var stopping = callRecorder?.StopRecording() ?? Task.CompletedTask;
+            // The file is finished in the background; the share panel waits for its path.
+            _ = callRecorder?.StopRecording();
             recordAudioPlayer?.Stop();
             frontCameraVideo?.CloseCamera();
+            if (backdrop is not null) backdrop.Visible = true;
             var panel = RemoteNotificationManager.notificationReceived ? sharePanel2 : sharePanel;
             panel?.ShowPanel();
             videoCallPanel.Visible = false;
-            _ = stopping;
             return;
         }
         if (isVideo) frontCameraVideo?.CloseCamera();
@@ -240,6 +244,7 @@ public sealed class CallingControl : Widget
         }
         Log.Info("SMediaPlayed");
         bgImage.Visible = false;
+        if (backdrop is not null) backdrop.Visible = false;
         var durationMs = player.DurationMs;
         var seconds = durationMs / 1000.0;
         Log.Info("Video Length : " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));

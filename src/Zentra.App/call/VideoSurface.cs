@@ -12,7 +12,8 @@ namespace Zentra.App.Call;
 /// </summary>
 public sealed class VideoSurface : Widget
 {
-    private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private static readonly SKSamplingOptions s_smooth = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private static readonly SKSamplingOptions s_fast = new(SKFilterMode.Nearest, SKMipmapMode.None);
     private readonly SKPaint _paint = new();
     private VideoFrame? _frame;
 
@@ -26,6 +27,12 @@ public sealed class VideoSurface : Widget
 
     /// <summary>Flips the picture left to right, as a front camera's picture is shown.</summary>
     public bool Mirror { get; set; }
+
+    /// <summary>
+    /// Smooth (bilinear) scaling; off, pictures are scaled by picking pixels, which on the CPU draws a full-screen
+    /// video in well under half the time.
+    /// </summary>
+    public bool Smooth { get; set; } = true;
 
     /// <summary>The picture shown now, or null before the first one.</summary>
     public Texture? Picture { get; private set; }
@@ -52,9 +59,14 @@ public sealed class VideoSurface : Widget
 
     protected override void OnDraw(SKCanvas canvas, float alpha)
     {
-        _paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
-        canvas.DrawRect(Rect, _paint);
-        if (Picture is not { IsDisposed: false } picture) return;
+        var picture = Picture is { IsDisposed: false } shown ? shown : null;
+        // A covering picture hides the background, so it is not filled first.
+        if (picture is null || !Cover)
+        {
+            _paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
+            canvas.DrawRect(Rect, _paint);
+        }
+        if (picture is null) return;
         var scale = Cover
             ? Math.Max(Rect.Width / picture.Width, Rect.Height / picture.Height)
             : Math.Min(Rect.Width / picture.Width, Rect.Height / picture.Height);
@@ -64,7 +76,7 @@ public sealed class VideoSurface : Widget
         canvas.ClipRect(Rect);
         if (Mirror) canvas.Scale(-1, 1, Rect.MidX, Rect.MidY);
         _paint.Color = SKColors.White.WithAlpha((byte)(255 * alpha));
-        canvas.DrawImage(picture.Image, dest, s_sampling, _paint);
+        canvas.DrawImage(picture.Image, dest, Smooth ? s_smooth : s_fast, _paint);
         canvas.Restore();
     }
 

@@ -1,19 +1,33 @@
 using SkiaSharp;
+using Zentra.Engine.Rendering;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Screens;
 
-/// <summary>The night-sky gradient behind every screen.</summary>
-public sealed class Backdrop : Widget
+/// <summary>
+/// The night-sky gradient behind every screen. The gradient is painted once into a picture shared by all screens:
+/// drawing it as a shader costs a full-screen gradient evaluation every frame, a copy of a picture does not.
+/// </summary>
+public sealed class Backdrop : Image
 {
-    public Backdrop() : base(nameof(Backdrop)) => this.Stretch();
+    private static readonly Lazy<Texture> s_picture = new(Paint);
 
-    protected override void OnDraw(SKCanvas canvas, float alpha)
+    public Backdrop() : base(s_picture.Value, nameof(Backdrop))
     {
-        using var shader = SKShader.CreateLinearGradient(
-            new SKPoint(Rect.Left, Rect.Top), new SKPoint(Rect.Left, Rect.Bottom),
+        this.Stretch();
+        BlocksInput = false;
+    }
+
+    private static Texture Paint()
+    {
+        var width = (int)ReferenceScreen.Width;
+        var height = (int)ReferenceScreen.Height;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height),
             [AppLook.NightTop, AppLook.NightBottom], SKShaderTileMode.Clamp);
-        using var paint = new SKPaint { Shader = shader, Color = SKColors.White.WithAlpha((byte)(255 * alpha)) };
-        canvas.DrawRect(Rect, paint);
+        using var paint = new SKPaint { Shader = shader };
+        surface.Canvas.DrawRect(0, 0, width, height, paint);
+        using var image = surface.Snapshot();
+        return Texture.FromImage(image);
     }
 }

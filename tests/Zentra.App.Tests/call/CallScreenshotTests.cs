@@ -9,7 +9,7 @@ namespace Zentra.App.Tests.Call;
 [Collection(AlarmStoreCollection.Name)]
 public sealed class CallScreenshotTests
 {
-    private static string Folder =>
+    internal static string Folder =>
         Environment.GetEnvironmentVariable("ZENTRA_SCREENSHOTS") is { Length: > 0 } folder
             ? Path.Combine(folder, "call")
             : Path.Combine(AppContext.BaseDirectory, "screenshots", "call");
@@ -40,7 +40,7 @@ public sealed class CallScreenshotTests
         Save(world, "video-call.png");
     }
 
-    private static void Save(CallWorld world, string name)
+    internal static void Save(CallWorld world, string name)
     {
         var path = Path.Combine(Folder, name);
         world.Host.SaveScreenshot(path);

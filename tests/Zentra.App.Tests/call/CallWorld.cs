@@ -17,7 +17,8 @@ namespace Zentra.App.Tests.Call;
 /// </summary>
 internal sealed class CallWorld : IDisposable
 {
-    public CallWorld(bool realTime = false, bool recorded = false, string? cameraFile = null, bool withSession = true)
+    public CallWorld(bool realTime = false, bool recorded = false, string? cameraFile = null, bool withSession = true,
+        Func<Runtime, ICallMedia>? media = null)
     {
         Folder = Directory.CreateTempSubdirectory("zentra-call-").FullName;
         DataDir = Path.Combine(Folder, "data");
@@ -37,7 +38,8 @@ internal sealed class CallWorld : IDisposable
         Runtime.Scenes.Register(CallingControl.MainPageScene, _ => { });
         Runtime.Scenes.Register(CallingControl.LoginScene, _ => { });
         Runtime.Scenes.SceneLoaded += scene => Loaded.Add(scene.Name);
-        CallScene.Register(Runtime, new CallSceneOptions { Media = () => Media, IsRecorded = recorded, CameraFile = cameraFile });
+        var callMedia = media?.Invoke(Runtime) ?? Media;
+        CallScene.Register(Runtime, new CallSceneOptions { Media = () => callMedia, IsRecorded = recorded, CameraFile = cameraFile });
         Runtime.Scenes.LoadNow(CallingControl.MainPageScene);
         LumoAlarmManager.Initialize();
         LumoAlarmManager.onAlarmReceived += AlarmCallOpener.Open;

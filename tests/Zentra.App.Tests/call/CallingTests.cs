@@ -73,6 +73,21 @@ public sealed class CallingTests
     }
 
     [Fact]
+    public void AVideoFileStandsInForTheCameraAndKeepsMoving()
+    {
+        using var world = new CallWorld(cameraFile: CallMediaFiles.PathOf(CallMediaFiles.NotificationKey, ".mp4"));
+        world.Ring(world.AddEntry(CallMediaFiles.VideoCard));
+        world.UntilRinging();
+        world.UntilFrames(() => world.Calling.Player is { State: Zentra.Engine.Video.VideoPlayerState.Ready });
+        world.Host.Click(world.Incoming.answerButton);
+        var camera = world.Calling.frontCameraVideo!;
+        world.RunRealTime(() => camera.displayTexture.PicturesShown >= 10);
+        Assert.False(camera.ShowsPlaceholder);
+        Assert.NotNull(camera.webCam);
+        Assert.True(camera.webCam!.IsRunning);
+    }
+
+    [Fact]
     public void WithoutACameraTheWindowShowsAPlaceholderAndTheCallGoesOn()
     {
         using var world = new CallWorld(cameraFile: Path.Combine(Path.GetTempPath(), "no-such-camera-" + Guid.NewGuid().ToString("N") + ".png"));

@@ -30,6 +30,8 @@ public sealed class RecordingTests
         Assert.True(hasAudio);
         Assert.False(world.Calling.sharePanel2!.IsShown);
         Assert.Empty(Directory.GetFiles(world.DataDir, "*.part"));
+        world.RunRealTime(() => panel.playBtn.IsShown, 10);
+        CallScreenshotTests.Save(world, "share.png");
 
         world.Host.Click(panel.leaveButton);
         world.Frames(2);
@@ -56,6 +58,7 @@ public sealed class RecordingTests
 
         world.Host.Click(panel.leaveButton);
         Assert.False(RemoteNotificationManager.notificationReceived);
+        Assert.True(world.HasLog("Noti Received: True"));
         Assert.True(world.HasLog("Noti Received: False"));
     }
 }

@@ -92,22 +92,31 @@ public sealed class RemoteNotificationManager : Node
 
     protected override void OnUpdate(TimeSpan deltaTime)
     {
-        if (mStarted || s_instance != this) return;
+        if (s_instance != this) return;
+        if (mStarted)
+        {
+            // A push service the host set up after the first frame is linked as soon as it is there.
+            if (mLinkedService is null && PushMessaging.Instance is not null)
+            {
+                Link(PushMessaging.Instance);
+                StartStep(ct => SubscribeToVoiceCallTopic(kVoiceCallTopic, ct));
+            }
+            return;
+        }
         mStarted = true;
-        mLinkedService = PushMessaging.Instance;
-        if (mLinkedService is not null)
-        {
-            mLinkedService.TokenReceived += OnTokenReceived;
-            mLinkedService.MessageReceived += OnMessageReceived;
-        }
-        else
-        {
-            Log.Warning(Tag + "Start] no push-messaging service; only the catch-up check brings broadcasts");
-        }
+        if (PushMessaging.Instance is { } service) Link(service);
+        else Log.Warning(Tag + "Start] no push-messaging service yet; only the catch-up check brings broadcasts until there is one");
         Log.Info(Tag + "Start] linked event functions... done");
         Log.Info(Tag + "Start]...");
-        StartStep(ct => SubscribeToVoiceCallTopic(kVoiceCallTopic, ct));
+        if (mLinkedService is not null) StartStep(ct => SubscribeToVoiceCallTopic(kVoiceCallTopic, ct));
         if (CatchUpEnabled) StartCheck();
+    }
+
+    private void Link(IPushMessaging service)
+    {
+        mLinkedService = service;
+        service.TokenReceived += OnTokenReceived;
+        service.MessageReceived += OnMessageReceived;
     }
 
     protected override void OnUnload()

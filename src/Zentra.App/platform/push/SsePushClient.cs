@@ -110,7 +110,7 @@ public sealed class SsePushClient : IPushMessaging, IDisposable
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException
                                           or InvalidOperationException or JsonException)
             {
-                Log.Warning(Tag + "push channel to {0} dropped: {1}", Address(), e.Message);
+                Log.Warning(Tag + "push channel to {0} dropped: {1}", Address(), XSecretRedaction.Url(e.Message));
             }
             SetConnected(false);
             if (stop.IsCancellationRequested) break;

@@ -119,4 +119,22 @@ public sealed class RemoteNotificationManagerTests
         Assert.False(world.HasLog("[RemoteNotificationManager::CheckReceivedNotification] start delay... wait for session token available"));
         Assert.Single(world.Calls);
     }
+
+    [Fact]
+    public void APushServiceSetUpAfterTheFirstFrameIsLinkedAndSubscribed()
+    {
+        using var world = new NotificationWorld();
+        world.Init();
+        var push = new ScriptedPush();
+        PushMessaging.Instance = push;
+        world.Runtime.RunUntilIdle(5);
+
+        Assert.Equal(["testAndroid"], push.Topics);
+        push.NewToken("secret-token-value");
+        push.Send(NotificationWorld.Message(("voiceFileName", "noti-sora-02")));
+        Assert.Equal("noti-sora-02", Assert.Single(world.Calls).voiceFileName);
+        Assert.True(world.HasLog("[RemoteNotificationManager::OnTokenReceived] Received Registration Token: "));
+        Assert.DoesNotContain(world.Logs.Lines, l => l.Text.Contains("secret-token-value", StringComparison.Ordinal));
+        Assert.True(world.HasLog("[RemoteNotificationManager::SubscribeToVoiceCallTopic] subscribed to topic: testAndroid ...done"));
+    }
 }

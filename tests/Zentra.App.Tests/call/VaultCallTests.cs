@@ -1,0 +1,75 @@
+using LumoReminderServer.Models;
+using Zentra.App.Call;
+using Zentra.App.Media;
+using Zentra.App.Service;
+using Zentra.App.Tests.Alarms;
+using Zentra.App.Tests.Fixtures;
+
+namespace Zentra.App.Tests.Call;
+
+/// <summary>The call over the app's own content layer: the real backend's seed cards fetched into the real media vault.</summary>
+[Collection(AlarmStoreCollection.Name)]
+public sealed class VaultCallTests : IClassFixture<BackendServer>
+{
+    private const string VideoCard = "mira-dawn-superrare-004";
+    private const string VoiceCard = "kaito-dawn-normal-001";
+
+    private readonly BackendServer _server;
+
+    public VaultCallTests(BackendServer server) => _server = server;
+
+    [Fact]
+    public void ASeedVideoCardIsFetchedIntoTheVaultAndCallsWithItsVideo()
+    {
+        using var world = NewWorld();
+        world.Ring(world.AddEntry(VideoCard));
+        world.UntilRinging();
+        foreach (var kind in new[] { VaultKind.Image, VaultKind.Sound, VaultKind.Video })
+            Assert.True(DataManager.HasVaultFile(kind, VideoCard), kind + " is in the vault");
+        Assert.Empty(Directory.GetFiles(Path.Combine(world.DataDir, "data"), VideoCard + ".*"));
+        Assert.Equal(NameManager.GetThaiName("mira"), world.Incoming.nameLabel.Text);
+
+        world.UntilFrames(() => world.Calling.Player is { State: Zentra.Engine.Video.VideoPlayerState.Ready });
+        world.Host.Click(world.Incoming.answerButton);
+        Assert.True(world.Calling.isVideo);
+        world.RunRealTime(() => world.Calling.videoSurface.PicturesShown >= 5);
+    }
+
+    [Fact]
+    public void ASeedCardWithoutAVideoRingsAsAVoiceCall()
+    {
+        using var world = NewWorld();
+        world.Ring(world.AddEntry(VoiceCard));
+        world.UntilRinging();
+        world.UntilFrames(() => world.Calling.mediaAudioPlayer!.Clip is not null);
+        world.Host.Click(world.Incoming.answerButton);
+        Assert.False(world.Calling.isVideo);
+        Assert.True(world.Calling.callPanel.IsShown);
+        Assert.True(world.Calling.mediaAudioPlayer!.IsPlaying);
+        Assert.NotNull(world.Calling.profilePic.Texture);
+    }
+
+    [Fact]
+    public void ANotificationCallShowsTheMembersIcon()
+    {
+        using var world = NewWorld();
+        var icons = Directory.CreateDirectory(Path.Combine(world.DataDir, "Resources", "memberIcon")).FullName;
+        var icon = Zentra.Engine.Rendering.Texture.Solid(120, 90, SkiaSharp.SKColors.Orange);
+        using (var data = icon.Image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
+            File.WriteAllBytes(Path.Combine(icons, "mira.png"), data.ToArray());
+        world.Ring(new Zentra.App.Alarms.LumoAlarmEntry { voiceFileName = "noti-mira-nothere" });
+        world.UntilRinging();
+        world.UntilFrames(() => world.Incoming.profilePic.Texture is not null);
+        Assert.Equal((120, 90), (world.Incoming.profilePic.Texture!.Width, world.Incoming.profilePic.Texture.Height));
+    }
+
+    private CallWorld NewWorld()
+    {
+        LumoItem.ResetCaches();
+        return new CallWorld(media: runtime =>
+        {
+            var core = XCore.New(_server.Endpoint, runtime);
+            return new VaultCallMedia(() => core);
+        });
+    }
+}
