@@ -120,7 +120,10 @@ public sealed class StartupScreenTests : IDisposable
         var login = world.UntilForm();
         var email = world.CreateAccount(Password, "Kan Jai");
         world.TypeInto(login.userField, email);
-        world.TypeInto(login.passwordField, "not-the-password");
+        // Tab moves on to the password field.
+        world.Host.Key(Zentra.Engine.Input.Key.Tab);
+        Assert.True(login.passwordField.IsFocused);
+        world.Host.Type("not-the-password");
         Assert.Equal(new string('•', "not-the-password".Length), login.passwordField.DisplayText);
         world.Host.Click(login.view.loginButton);
         world.DriveUntil(() => login.errorText.Text.Length > 0, "the error text");
@@ -152,6 +155,11 @@ public sealed class StartupScreenTests : IDisposable
         Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isGuest));
         Assert.Equal(MainPageText.Guest, main.usernameLabel.Text);
         Assert.Equal(XUser.CurrentUser!.username, world.Runtime.Preferences.GetString(PrefKeys.currentUserName));
+
+        // The gem shop is an entry of the main page once its scene exists.
+        var shop = Assert.Single(main.entryButtons);
+        world.Host.Click(shop);
+        world.DriveUntil(() => world.SceneName == SceneNames.BuyGem, "the gem shop");
     }
 
     [Theory]

@@ -37,6 +37,7 @@ internal sealed class StartupWorld : IDisposable
         DevIdentityProvider.Chooser = Chooser;
         Runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = new Uri(backend.BaseUrl) }));
         AppScenes.Register(Runtime);
+        GemShopScene.Register(Runtime);
         Runtime.Scenes.Register(SceneNames.AlarmCall, _ => CallScenesOpened++);
         Host = new HeadlessHost(Runtime, width, height);
     }
