@@ -45,6 +45,7 @@ public sealed class MainPageControl : Widget
 
     private readonly IReadOnlyList<Entry> mEntries;
     private readonly Panel mEntryArea;
+    private readonly Label mEntryCaption;
     private int mShownMinute = -1;
 
     public MainPageControl(IReadOnlyList<Entry>? entries = null) : base(nameof(MainPageControl))
@@ -74,7 +75,8 @@ public sealed class MainPageControl : Widget
         nextAlarmLabel.ShrinkToFit = true;
         alarmCountLabel = alarm.Add(Ui.Text("", "alarmCountLabel", 38, AppLook.TextMuted, align: HorizontalAlignment.Left).Place(60, 246, 880, 60));
 
-        mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1260));
+        mEntryCaption = Add(Ui.Text("Explore", "EntryCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Center(960, 70, 0.5f, 0, 0, 1100));
+        mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1360));
         logoutButton = Add(Ui.SecondaryButton("Sign out", "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
         btnLinkAccount = Add(Ui.SecondaryButton("Link account", "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
         logoutButton.Clicked += LogoutButtonClicked;
@@ -140,11 +142,14 @@ public sealed class MainPageControl : Widget
     private void BuildEntries(Runtime runtime)
     {
         var shown = mEntries.Where(e => runtime.Scenes.IsRegistered(e.Scene)).ToList();
+        mEntryCaption.Visible = shown.Count > 0;
         for (var i = 0; i < shown.Count; i++)
         {
             var entry = shown[i];
+            // Two to a row; an entry alone on the last row takes the whole row.
+            var alone = i == shown.Count - 1 && i % 2 == 0;
             var button = mEntryArea.Add(Ui.PrimaryButton(entry.Text, "entry_" + entry.Scene)
-                .Place(i % 2 * 510, i / 2 * 150, 490, 130));
+                .Place(i % 2 * 510, i / 2 * 150, alone ? 1000 : 490, 130));
             button.Clicked += () => runtime.Scenes.Load(entry.Scene);
             entryButtons.Add(button);
         }
