@@ -276,6 +276,35 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
+    public void AnAlarmThatStartedTheClosedAppOpensItsCallOnceTheSessionIsRestored()
+    {
+        var backend = Backend();
+        var first = Launch(backend);
+        var login = first.UntilForm();
+        first.Host.Click(login.guestLoginButton);
+        first.Host.Click(login.guestConfirmToggle);
+        first.Host.Click(login.view.guestConfirmButton);
+        first.UntilMainPage();
+        // A guest's session is restored at the next start like any other; its alarm is set for now.
+        var entry = LumoAlarmManager.CreateNewAlarmEntry("mira-s1-normal-1", null);
+        entry.SetAlarmTime(6, 30);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        var alarmID = LumoAlarmManager.mAlarmIDMap[entry.id][0];
+        Close(first);
+
+        var second = new StartupWorld(backend, mData);
+        mOwned.Add(second);
+        // As the agent starts the app for the alarm: the launch extras arrive before anything is loaded.
+        Zentra.App.Platform.LaunchExtras.Current = Zentra.App.Platform.LaunchExtras.Parse(
+            ["--startReason", "receivedAlarm", "--alarmID", alarmID.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        second.Launch();
+        second.DriveUntil(() => second.SceneName == SceneNames.AlarmCall, "the call scene");
+        Assert.Equal(entry.id, Zentra.App.Call.IncomingCallControl.currentAlarmEntry!.id);
+        Assert.Contains("Restore Finish", second.Logs.Texts(LogType.Log));
+    }
+
+    [Fact]
     public void TheScreensFitTheDefaultWindowSize()
     {
         var backend = Backend();
