@@ -55,6 +55,11 @@ public sealed class StartupScreenTests : IDisposable
         world.Host.Click((Zentra.Engine.UI.Widget)world.Runtime.Scenes.Find(TutorialPlaceholder.StartButtonName)!);
         Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.tutorialPlayed));
 
+        world.DriveUntil(() => world.Runtime.Scenes.Find<LoginControl>() is { progressLabel.Visible: true } l && l.progressLabel.Text.Length > 0,
+            "the download progress");
+        Assert.True(world.Login.loadingScreen.Visible);
+        Assert.StartsWith("กำลังดาวน์โหลดไฟล์ (", world.Login.progressLabel.Text);
+        world.Screenshot("loading");
         var login = world.UntilForm();
         world.Screenshot("sign-in");
         Assert.Equal("", login.errorText.Text);
