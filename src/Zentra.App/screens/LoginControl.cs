@@ -8,6 +8,7 @@ using Zentra.App.Service;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
 using Zentra.Engine.Hosting;
+using Zentra.Engine.Input;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Screens;
@@ -127,11 +128,13 @@ public sealed class LoginControl : Widget
         RemoteNotificationManager.Init();
         PellixLoginManager.Ensure(runtime);
         if (runtime.Scenes.Find(ProfileHolder.ObjectName) is not ProfileHolder) runtime.Scenes.KeepAlive(new ProfileHolder());
+        InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
     }
 
     protected override void OnUnload()
     {
         base.OnUnload();
+        if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
         mAutoRetry?.Cancel();
         mAutoRetry = null;
     }
@@ -142,6 +145,15 @@ public sealed class LoginControl : Widget
         if (mStarted) return;
         mStarted = true;
         StartSequence();
+    }
+
+    /// <summary>Escape closes the topmost panel the user opened: the identity dialog, the guest popup, the new-account form.</summary>
+    private void OnUnhandledKey(KeyEventArgs e)
+    {
+        if (e.Key != Key.Escape) return;
+        if (Runtime!.Scenes.Find<TestIdentityDialog>() is { } dialog) dialog.Cancel();
+        else if (guestConfirmPopup.Visible) HideGuestPopup();
+        else if (view.createAccount is { Visible: true, finishBox.Visible: false }) view.createAccount.Hide();
     }
 
     // ---- startup sequence ----

@@ -61,7 +61,7 @@ public sealed class TestIdentityDialog : Panel
         createButton = card.Add(Ui.PrimaryButton("Create and continue", "createButton").Place(60, y + 330, 840, 120));
         cancelButton = card.Add(Ui.SecondaryButton("Cancel", "cancelButton").Place(60, y + 470, 840, 100));
         createButton.Clicked += CreateIdentity;
-        cancelButton.Clicked += () => Finish(null);
+        cancelButton.Clicked += Cancel;
         emailField.Submitted += _ => CreateIdentity();
         foreach (var field in new[] { nameField, lastNameField, emailField }) field.ValueChanged += _ => errorText.Text = "";
     }
@@ -82,6 +82,9 @@ public sealed class TestIdentityDialog : Panel
         base.OnUnload();
         mChoice.TrySetResult(null);
     }
+
+    /// <summary>Closes the dialog without an identity: the sign-in is cancelled.</summary>
+    public void Cancel() => Finish(null);
 
     private void CreateIdentity()
     {

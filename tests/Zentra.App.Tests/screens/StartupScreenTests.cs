@@ -69,6 +69,9 @@ public sealed class StartupScreenTests : IDisposable
         var form = login.view.createAccount;
         world.Host.Click(login.view.createAccountButton);
         Assert.True(form.Visible);
+        world.Host.Key(Zentra.Engine.Input.Key.Escape);
+        Assert.False(form.Visible);
+        world.Host.Click(login.view.createAccountButton);
         var email = "new" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
         world.TypeInto(form.userField, email);
         world.TypeInto(form.passwordField, Password);
@@ -78,6 +81,9 @@ public sealed class StartupScreenTests : IDisposable
         world.Screenshot("create-account");
         world.Host.Click(form.createButton);
         world.DriveUntil(() => form.finishBox.Visible, "the finish panel");
+        // Escape no longer leaves the form once the account exists.
+        world.Host.Key(Zentra.Engine.Input.Key.Escape);
+        Assert.True(form.Visible);
         world.Screenshot("create-account-done");
         world.Host.Click(form.finishButton);
 
