@@ -37,6 +37,7 @@ public sealed class SplashPlayer : Node
     public string nextScene { get; set; } = SceneNames.Login;
 
     private bool _started;
+    private bool _playedOnce;
 
     protected override void OnUpdate(TimeSpan deltaTime)
     {
@@ -49,12 +50,16 @@ public sealed class SplashPlayer : Node
             _ = Task.Run(() => Log.Info("[SplashPlayer] push messaging dependencies: ready"));
         }
         if (!isPlaying) return;
-        if (count < allSprites.Count)
+        if (allSprites.Count > 0)
         {
+            // After the first pass the animation plays again from the start while the service is still starting.
+            if (count >= allSprites.Count) count = 0;
             image.Texture = allSprites[count];
             count++;
         }
-        if (count < allSprites.Count || canLeave?.Invoke() == false) return;
+        if (!_playedOnce && count < allSprites.Count) return;
+        _playedOnce = true;
+        if (canLeave?.Invoke() == false) return;
         count = 0;
         isPlaying = false;
         Runtime!.Scenes.Load(nextScene);
