@@ -4,6 +4,7 @@ using Zentra.Desktop;
 
 namespace Zentra.Desktop.Tests;
 
+[Collection(DesktopCollection.Name)]
 public sealed class DesktopRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("zentra-desktop-").FullName;
