@@ -41,18 +41,13 @@ public sealed class GemPurchaseFlow
     public async Task<GemPurchaseOutcome> Run(IAPItem iAPItem, CancellationToken cancellation)
     {
         response = null;
-        await InAppPurchaseAPI.RequestPurchasingToken(mXCore, r => response = r, cancellation);
-        if (response is not RequestPuchasingTokenResponse { success: true } tokenResponse)
-        {
-            var error = response?.ErrorsString() ?? "";
-            Log.Error("failed to request purchasing token: " + error);
-            return new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(ShownError(response)));
-        }
-        var token = PurchaseDelivery.DecryptToken(tokenResponse, out var decryptError);
+        var (token, tokenResponse, tokenError) = await PurchaseDelivery.RequestToken(mXCore, cancellation);
+        response = tokenResponse;
         if (token is null)
         {
-            Log.Error("failed to request purchasing token: " + decryptError);
-            return new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(decryptError));
+            // A token the backend gave but that cannot be read is named; a refused request shows the service's message.
+            var shown = tokenResponse is RequestPuchasingTokenResponse { success: true } ? tokenError : ShownError(tokenResponse);
+            return new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(shown));
         }
         purchasingToken = token;
 

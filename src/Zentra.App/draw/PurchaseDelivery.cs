@@ -29,23 +29,30 @@ public static class PurchaseDelivery
         }
     }
 
+    /// <summary>
+    /// Asks the backend for a fresh purchasing token and decrypts it. Returns the token, or null with the reason;
+    /// the backend's response comes back either way (null when the request never completed). Failures are logged.
+    /// </summary>
+    public static async Task<(string? Token, IWSResponse? Response, string Error)> RequestToken(XCore xcoreInst, CancellationToken cancellation)
+    {
+        IWSResponse? response = null;
+        await InAppPurchaseAPI.RequestPurchasingToken(xcoreInst, r => response = r, cancellation);
+        if (response is not RequestPuchasingTokenResponse { success: true } ok)
+        {
+            var text = response?.ErrorsString() ?? "";
+            Log.Error("failed to request purchasing token: " + text);
+            return (null, response, text);
+        }
+        var token = DecryptToken(ok, out var decryptError);
+        if (token is null) Log.Error("failed to request purchasing token: " + decryptError);
+        return (token, response, decryptError);
+    }
+
     /// <summary>Posts <paramref name="receipt"/>; true when the backend reported it credited (now or before).</summary>
     public static async Task<(bool Credited, string Error)> Deliver(XCore xcoreInst, PurchaseReceipt receipt, CancellationToken cancellation)
     {
-        IWSResponse? tokenResponse = null;
-        await InAppPurchaseAPI.RequestPurchasingToken(xcoreInst, r => tokenResponse = r, cancellation);
-        if (tokenResponse is not RequestPuchasingTokenResponse { success: true } ok)
-        {
-            var text = tokenResponse?.ErrorsString() ?? "";
-            Log.Error("failed to request purchasing token: " + text);
-            return (false, text);
-        }
-        var token = DecryptToken(ok, out var decryptError);
-        if (token is null)
-        {
-            Log.Error("failed to request purchasing token: " + decryptError);
-            return (false, decryptError);
-        }
+        var (token, _, tokenError) = await RequestToken(xcoreInst, cancellation);
+        if (token is null) return (false, tokenError);
         IWSResponse? response = null;
         await InAppPurchaseAPI.Purchase(xcoreInst, null, token, receipt, r => response = r, cancellation);
         if (response is null || !response.Success())

@@ -122,7 +122,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         Assert.Equal(GemPurchaseStage.Completed, outcome.Stage);
         Assert.Equal(330, run.Profile.Gems);
         Assert.Equal(330, ProfileHolder.Instance!.profile!.gem);
-        Assert.Equal(3, ProfileHolder.Instance.iAPItems.OfType<IAPItem>().Count());
+        Assert.Equal(3, Assert.IsType<List<IAPItem>>(ProfileHolder.Instance.iAPItems).Count);
         Assert.Equal(330, run.BackendGems());
         // The store hears of the confirmation on its own time; it does arrive.
         run.App.DriveUntil(() => run.StorePending().Count == 0);

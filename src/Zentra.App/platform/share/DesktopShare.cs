@@ -84,8 +84,9 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
             // The opener hands off to the file manager and exits; nothing waits on it.
             _ = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
-            process.EnableRaisingEvents = true;
+            // The handler goes on before events are switched on, so an opener that has already exited is still disposed.
             process.Exited += (_, _) => process.Dispose();
+            process.EnableRaisingEvents = true;
             error = "";
             return true;
         }

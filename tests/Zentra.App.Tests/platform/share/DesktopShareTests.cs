@@ -10,10 +10,12 @@ public sealed class DesktopShareTests : IDisposable
     [Fact]
     public void ShareOpensTheFolderWithTheOpenerAndCopiesThePath()
     {
-        // A real program standing in for xdg-open: it writes each argument it got on a line of its own.
+        // A real program standing in for xdg-open: it writes each argument it got on a line of its own. The list is
+        // written aside and renamed, so the test never reads a file the opener has created but not yet filled.
         var argsFile = Path.Combine(_folder, "args.txt");
         var opener = Path.Combine(_folder, "opener.sh");
-        File.WriteAllText(opener, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{argsFile}'; done\n");
+        File.WriteAllText(opener,
+            $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{argsFile}.tmp' && mv '{argsFile}.tmp' '{argsFile}'\n");
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         // A folder name a shell would have taken apart.
         var videos = Directory.CreateDirectory(Path.Combine(_folder, "my calls; rm -rf x $(echo hi)")).FullName;
