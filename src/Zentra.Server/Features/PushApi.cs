@@ -103,7 +103,9 @@ public static class PushApi
             if (!await db.PushSubscriptions.AnyAsync(s => s.RegistrationId == registration.Id && s.Topic == topic, ct))
                 db.PushSubscriptions.Add(new PushSubscription { RegistrationId = registration.Id, Topic = topic });
         }
-        await db.SaveChangesAsync(ct);
+        // A subscribe of the same topic racing this stream may have written the row first; it is there either way.
+        try { await db.SaveChangesAsync(ct); }
+        catch (DbUpdateException) { db.ChangeTracker.Clear(); }
         var topics = await db.PushSubscriptions.Where(s => s.RegistrationId == registration.Id).Select(s => s.Topic).ToListAsync(ct);
         await hub.WaitReadyAsync(ct);
 

@@ -68,6 +68,27 @@ public sealed class PushTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task StreamsAndSubscribesOfOneTopicAtOnceAllSucceed()
+    {
+        string registration = await RegisterAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        // Streams and subscribes racing to write the same subscription row: each must answer, none with a server error.
+        var streams = Enumerable.Range(0, 6).Select(_ => http.SendAsync(
+            new HttpRequestMessage(HttpMethod.Get, $"{server.BaseUrl}/api/v1/push/stream?registrationToken={registration}&topics=raceTopic"),
+            HttpCompletionOption.ResponseHeadersRead, cts.Token)).ToList();
+        var subscribes = Enumerable.Range(0, 6).Select(_ =>
+            Client.PostAsync("/api/v1/push/subscribe", null, ("registrationToken", registration), ("topic", "raceTopic"))).ToList();
+        foreach (var response in await Task.WhenAll(streams))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+            response.Dispose();
+        }
+        foreach (var answer in await Task.WhenAll(subscribes)) answer.Ok();
+        cts.Cancel();
+    }
+
+    [Fact]
     public async Task AReconnectWithLastEventIdGetsWhatItMissed()
     {
         string registration = await RegisterAsync();
