@@ -52,7 +52,7 @@ public sealed class DesktopApp
 
         AppScenes.Register(runtime);
         GemShopScene.Register(runtime);
-        CallScene.Register(runtime, new CallSceneOptions { Media = () => new ContentCallMedia(), CameraFile = _options.CameraFile });
+        CallScene.Register(runtime, new CallSceneOptions { CameraFile = _options.CameraFile });
         var links = new DeepLinks();
         if (_options.DeepLink is { } link) runtime.Loop.Post(() => links.Open(link));
         // A later launch may bring an address too (the desktop's URL handler starts the app with one).

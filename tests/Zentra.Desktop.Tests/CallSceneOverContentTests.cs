@@ -11,7 +11,7 @@ namespace Zentra.Desktop.Tests;
 
 /// <summary>The call scene as the desktop app registers it, over the content layer and the real backend.</summary>
 [Collection(DesktopCollection.Name)]
-public sealed class ContentCallMediaTests : IDisposable
+public sealed class CallSceneOverContentTests : IDisposable
 {
     private readonly string mFolder = Directory.CreateTempSubdirectory("zentra-desktop-call-").FullName;
 
@@ -39,7 +39,7 @@ public sealed class ContentCallMediaTests : IDisposable
                 BaseAddress = new Uri(ZentraServerHost.Addresses(server)[0]),
             }));
             runtime.Scenes.Register("2_1MainPage", _ => { });
-            CallScene.Register(runtime, new CallSceneOptions { Media = () => new ContentCallMedia(), IsRecorded = false });
+            CallScene.Register(runtime, new CallSceneOptions { Media = () => new VaultCallMedia(), IsRecorded = false });
             runtime.RunUntilIdle();
             var core = XCoreManager.instance!.mXCoreInstance!;
             Drive(runtime, clock, XUser.GuestRegister(core, null));
