@@ -51,9 +51,3 @@ public sealed class MediaFiles : IDisposable
         if (process.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + errors.Result);
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class MediaCollection : ICollectionFixture<MediaFiles>
-{
-    public const string Name = "media files";
-}
