@@ -460,9 +460,11 @@ public static class LumoAlarmManager
         {
             AtomicFile.WriteAllText(path, text);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[LumoAlarmManager::Load] could not keep a copy of the unreadable \"{0}\": {1}", key, e.Message);
+            Log.Error("[LumoAlarmManager::Load] stored \"{0}\" is not readable ({1}); starting without it", key, reason);
+            return;
         }
         Log.Error("[LumoAlarmManager::Load] stored \"{0}\" is not readable ({1}); a copy is kept in {2}; starting without it", key, reason, path);
     }

@@ -337,7 +337,7 @@ public static class DataManager
         {
             Log.Error("Decryption failed: " + e.Message);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[DataManager] cannot decode {0}: {1}", Path.GetFileName(vault), e.Message);
         }
