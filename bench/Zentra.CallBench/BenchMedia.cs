@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using SkiaSharp;
 using Zentra.App.Call;
 using Zentra.Engine.Audio;
 using Zentra.Engine.Rendering;
+using Zentra.Testing;
 
 namespace Zentra.CallBench;
 
@@ -43,14 +43,5 @@ internal sealed class BenchMedia : ICallMedia
 
     public string GetThaiName(string member) => "มิระ";
 
-    private static void Ffmpeg(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y" }.Concat(arguments)) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + errors.Result);
-    }
+    private static void Ffmpeg(params string[] arguments) => FfmpegTool.Run(arguments);
 }

@@ -105,23 +105,3 @@ static void Until(HeadlessHost host, Func<bool> done)
         Thread.Sleep(10);
     }
 }
-
-internal sealed record Stats(int Count, double P50, double P99, double Max)
-{
-    public static Stats Of(List<double> times)
-    {
-        var sorted = times.Order().ToArray();
-        double At(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-        return new Stats(sorted.Length, At(0.5), At(0.99), sorted[^1]);
-    }
-}
-
-internal sealed class QuietLog : ILogHandler
-{
-    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
-    {
-        if (logType is LogType.Error or LogType.Exception) Console.Error.WriteLine(Log.Format(format, args));
-    }
-
-    public void LogException(Exception exception, object? context) => Console.Error.WriteLine(exception.Message);
-}

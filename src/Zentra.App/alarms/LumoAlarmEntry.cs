@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zentra.App.Service;
 using Zentra.Engine;
 
 namespace Zentra.App.Alarms;
@@ -39,7 +40,7 @@ public sealed class LumoAlarmEntry
         Log.Info("[LumoAlarmEntry::ToJson] will serialize json: {0}", DebugString());
         var days = new JsonArray();
         foreach (var day in repeatDays) days.Add((int)day);
-        return AlarmJson.Write(new JsonObject
+        return XJson.JsonText(new JsonObject
         {
             ["id"] = id,
             ["voiceFileName"] = voiceFileName,
@@ -58,17 +59,17 @@ public sealed class LumoAlarmEntry
     public void FromJson(string text)
     {
         var obj = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("an alarm entry must be a JSON object");
-        id = AlarmJson.Text(obj, "id");
-        voiceFileName = AlarmJson.Text(obj, "voiceFileName");
-        isRepeat = AlarmJson.Bool(obj, "isRepeat");
-        hour = AlarmJson.Int(obj["hour"]);
-        minute = AlarmJson.Int(obj["minute"]);
-        isEnabled = AlarmJson.Bool(obj, "isEnable");
+        id = XJson.ReadString(obj, "id");
+        voiceFileName = XJson.ReadString(obj, "voiceFileName");
+        isRepeat = XJson.ReadBool(obj, "isRepeat");
+        hour = XJson.Int(obj["hour"]);
+        minute = XJson.Int(obj["minute"]);
+        isEnabled = XJson.ReadBool(obj, "isEnable");
         if (obj.ContainsKey("repeatDays"))
         {
             repeatDays.Clear();
             if (obj["repeatDays"] is JsonArray days)
-                foreach (var day in days) repeatDays.Add((RepeatDayEnum)AlarmJson.Int(day));
+                foreach (var day in days) repeatDays.Add((RepeatDayEnum)XJson.Int(day));
         }
     }
 

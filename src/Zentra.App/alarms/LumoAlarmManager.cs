@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zentra.App.Service;
 using Zentra.Engine;
 
 namespace Zentra.App.Alarms;
@@ -121,7 +122,7 @@ public static class LumoAlarmManager
     {
         var list = new JsonArray();
         foreach (var entry in alarmEntryList) list.Add(entry.ToJson());
-        Engine.Preferences.SetString(kAlarmListKey, AlarmJson.Write(list));
+        Engine.Preferences.SetString(kAlarmListKey, XJson.JsonText(list));
         SaveAlarmIDMap();
         return true;
     }
@@ -384,7 +385,7 @@ public static class LumoAlarmManager
             foreach (var (key, value) in obj)
             {
                 if (value is not JsonArray { Count: > 0 } ids) continue;
-                map[key] = ids.Select(AlarmJson.Int).ToList();
+                map[key] = ids.Select(XJson.Int).ToList();
             }
             return true;
         }
@@ -405,7 +406,7 @@ public static class LumoAlarmManager
             foreach (var id in ids) array.Add(id);
             obj[key] = array;
         }
-        return AlarmJson.Write(obj);
+        return XJson.JsonText(obj);
     }
 
     private static void SaveAlarmIDMap() => Engine.Preferences.SetString(kAlarmIDMapKey, WriteAlarmIDMap());
@@ -459,9 +460,11 @@ public static class LumoAlarmManager
         {
             AtomicFile.WriteAllText(path, text);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[LumoAlarmManager::Load] could not keep a copy of the unreadable \"{0}\": {1}", key, e.Message);
+            Log.Error("[LumoAlarmManager::Load] stored \"{0}\" is not readable ({1}); starting without it", key, reason);
+            return;
         }
         Log.Error("[LumoAlarmManager::Load] stored \"{0}\" is not readable ({1}); a copy is kept in {2}; starting without it", key, reason, path);
     }

@@ -25,6 +25,7 @@ public static class DataManager
 
     private static readonly Lock s_keyGate = new();
     private static (VaultSettings Settings, VaultKey Key)? s_key;
+    private static int s_decodeCount;
 
     /// <summary>
     /// The persistent data folder the vault lives in; by default the running engine's. Tests and tools may point it
@@ -119,7 +120,7 @@ public static class DataManager
             completion(null);
             return;
         }
-        var temp = PersistentDataPath + DecodedSound;
+        var temp = DecodeFile(DecodedSound);
         if (!await DecryptToFile(vault, temp, cancellation))
         {
             completion(null);
@@ -239,6 +240,11 @@ public static class DataManager
         }
     }
 
+    // A decoded picture or clip is read back and deleted at once. Each decode gets a file of its own ("bytes.3.png"),
+    // so two decodes under way at the same time never overwrite, read or delete each other's file.
+    private static string DecodeFile(string name) =>
+        PersistentDataPath + Path.ChangeExtension(name, "." + Interlocked.Increment(ref s_decodeCount) + Path.GetExtension(name));
+
     // Steps continue on the frame thread wherever they were started, so completions run there.
     private static FrameThreadSwitch OnFrameThread() => new(Runtime.CurrentOrNull?.Loop);
 
@@ -275,7 +281,7 @@ public static class DataManager
         var vault = VaultPath(VaultKind.Image, fileName);
         if (vault is not null && File.Exists(vault))
         {
-            var temp = PersistentDataPath + DecodedImage;
+            var temp = DecodeFile(DecodedImage);
             if (await DecryptToFile(vault, temp, cancellation))
             {
                 try
@@ -331,7 +337,7 @@ public static class DataManager
         {
             Log.Error("Decryption failed: " + e.Message);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[DataManager] cannot decode {0}: {1}", Path.GetFileName(vault), e.Message);
         }

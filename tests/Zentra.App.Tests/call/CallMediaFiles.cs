@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zentra.Testing;
 
 namespace Zentra.App.Tests.Call;
 
@@ -38,16 +39,7 @@ public static class CallMediaFiles
         return folder;
     }
 
-    public static void Ffmpeg(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y" }.Concat(arguments)) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + errors.Result);
-    }
+    public static void Ffmpeg(params string[] arguments) => FfmpegTool.Run(arguments);
 
     /// <summary>ffprobe's view of a file: duration in seconds, first video stream size, whether it has sound.</summary>
     public static (double Duration, int Width, int Height, bool HasAudio) Probe(string path)

@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Zentra.App.Media;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Engine;
@@ -21,6 +22,10 @@ public sealed class DataManagerTests : IDisposable
     public void Dispose() => _rt.Dispose();
 
     private string Data(string name) => _rt.DataPath + "/data/" + name;
+
+    // Decoded pictures and clips ("bytes.png", "bytes.3.mp3", ...) that were left behind.
+    private IEnumerable<string> DecodedLeftovers() =>
+        Directory.GetFiles(_rt.DataPath).Select(Path.GetFileName).Where(f => f!.StartsWith("bytes.", StringComparison.Ordinal))!;
 
     private string StoredForm(byte[] plain)
     {
@@ -93,7 +98,34 @@ public sealed class DataManagerTests : IDisposable
 
         using var expected = Texture.FromEncoded(png);
         Assert.Equal((expected.Width, expected.Height), (texture.Width, texture.Height));
-        Assert.False(File.Exists(_rt.DataPath + "/bytes.png"));
+        Assert.Empty(DecodedLeftovers());
+    }
+
+    [Fact]
+    public void PhotosDecodedAtTheSameTimeEachGetTheirOwnPicture()
+    {
+        var first = File.ReadAllBytes(FixtureFiles.PathOf("vault/photo.png"));
+        using var expected = Texture.FromEncoded(first);
+        byte[] second;
+        using (var bitmap = new SKBitmap(expected.Width + 7, expected.Height + 3))
+        {
+            bitmap.Erase(SKColors.Orange);
+            second = bitmap.Encode(SKEncodedImageFormat.Png, 100).ToArray();
+        }
+        DataManager.EncodingImage(StoredForm(first), Card, true);
+        DataManager.EncodingImage(StoredForm(second), "sora-dawn-rare-003", true);
+        var pictures = new Texture?[2];
+
+        var decodes = new[]
+        {
+            DataManager.DecodingImage(Card, t => pictures[0] = t),
+            DataManager.DecodingImage("sora-dawn-rare-003", t => pictures[1] = t),
+        };
+        _rt.Run(Task.WhenAll(decodes));
+
+        Assert.Equal((expected.Width, expected.Height), (pictures[0]!.Width, pictures[0]!.Height));
+        Assert.Equal((expected.Width + 7, expected.Height + 3), (pictures[1]!.Width, pictures[1]!.Height));
+        Assert.Empty(DecodedLeftovers());
     }
 
     [Fact]
@@ -120,7 +152,7 @@ public sealed class DataManagerTests : IDisposable
 
         Assert.NotNull(clip);
         Assert.Equal((1, 8000, 800), (clip!.Channels, clip.SampleRate, clip.FrameCount));
-        Assert.False(File.Exists(_rt.DataPath + "/bytes.mp3"));
+        Assert.Empty(DecodedLeftovers());
         var lines = log.Texts(LogType.Log).Where(l => l.StartsWith("[GachaBoxOpenControl::DecodingSound]")).ToList();
         Assert.Equal(5, lines.Count);
         Assert.Equal("[GachaBoxOpenControl::DecodingSound] start...", lines[0]);

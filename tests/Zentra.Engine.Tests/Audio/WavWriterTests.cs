@@ -38,7 +38,7 @@ public sealed class WavWriterTests : IDisposable
 
         WavWriter.Write(path, capture.ToClip("captured"));
 
-        var probe = Process.Start(new ProcessStartInfo("ffprobe", ["-v", "error", "-show_entries", "stream=codec_name,sample_rate,channels,duration", "-of", "csv=p=0", path])
+        using var probe = Process.Start(new ProcessStartInfo("ffprobe", ["-v", "error", "-show_entries", "stream=codec_name,sample_rate,channels,duration", "-of", "csv=p=0", path])
         {
             RedirectStandardOutput = true,
         })!;

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Zentra.Testing;
 
 namespace Zentra.Engine.Tests.Video;
 
@@ -40,20 +40,5 @@ public sealed class MediaFiles : IDisposable
         catch (IOException) { }
     }
 
-    public static void Ffmpeg(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y" }.Concat(arguments)) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + errors.Result);
-    }
-}
-
-[CollectionDefinition(Name)]
-public sealed class MediaCollection : ICollectionFixture<MediaFiles>
-{
-    public const string Name = "media files";
+    public static void Ffmpeg(params string[] arguments) => FfmpegTool.Run(arguments);
 }

@@ -33,12 +33,13 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
     {
         if (!File.Exists(filePath)) return ShareResult.Fail("The recording is not there any more.");
         if (string.IsNullOrWhiteSpace(folder)) return ShareResult.Fail("Choose a folder first.");
+        string? temp = null;
         try
         {
             var target = FreeName(Path.GetFullPath(folder), Path.GetFileName(filePath));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             // Copied under a temporary name first, so a full disk never leaves a cut file under the real name.
-            var temp = target + ".part";
+            temp = target + ".part";
             File.Copy(filePath, temp, overwrite: true);
             File.Move(temp, target);
             Log.Info("[DesktopShare::SaveAs] saved {0}", target);
@@ -46,6 +47,8 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // Nor is a cut copy left in the user's folder under its temporary name.
+            if (temp is not null && File.Exists(temp)) TryDelete(temp);
             Log.Warning("[DesktopShare::SaveAs] {0}", e.Message);
             return ShareResult.Fail("Could not save there: " + e.Message);
         }
@@ -59,14 +62,24 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
         return Directory.Exists(videos) ? videos : home;
     }
 
-    /// <summary><paramref name="name"/> in <paramref name="folder"/>, or "name (2).mp4", "name (3).mp4", … when taken.</summary>
+    /// <summary>
+    /// <paramref name="name"/> in <paramref name="folder"/>, or "name (2).mp4", "name (3).mp4", … when a file or a
+    /// folder already has that name.
+    /// </summary>
     internal static string FreeName(string folder, string name)
     {
         var path = Path.Combine(folder, name);
         var stem = Path.GetFileNameWithoutExtension(name);
         var extension = Path.GetExtension(name);
-        for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem} ({n}){extension}");
+        for (var n = 2; Path.Exists(path); n++) path = Path.Combine(folder, $"{stem} ({n}){extension}");
         return path;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private bool OpenFolder(string folder, out string error)

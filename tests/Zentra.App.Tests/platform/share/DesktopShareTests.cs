@@ -61,6 +61,22 @@ public sealed class DesktopShareTests : IDisposable
         Assert.True(File.Exists(video));
     }
 
+    [Fact]
+    public void SaveAsPassesOverAFolderWithTheRecordingsNameAndLeavesNoPartFile()
+    {
+        var video = Path.Combine(_folder, "Recorded_2.mp4");
+        File.WriteAllBytes(video, [4, 5]);
+        var target = Directory.CreateDirectory(Path.Combine(_folder, "saved")).FullName;
+        Directory.CreateDirectory(Path.Combine(target, "Recorded_2.mp4"));
+
+        var result = new DesktopShare(new MemoryClipboard(), "true").SaveAs(video, target);
+
+        Assert.True(result.Succeeded, result.Message);
+        Assert.Equal(Path.Combine(target, "Recorded_2 (2).mp4"), result.Path);
+        Assert.Equal([4, 5], File.ReadAllBytes(result.Path!));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(target), f => f.EndsWith(".part", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("/proc/no-such-place")]
