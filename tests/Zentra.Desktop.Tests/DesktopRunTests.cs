@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Zentra.App.Platform;
 using Zentra.Desktop;
+using Zentra.Testing;
 
 namespace Zentra.Desktop.Tests;
 
@@ -24,10 +25,9 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "server", "zentra.db")));
     }
 
-    [Fact]
+    [DisplayFact]
     public void AWindowRunShowsTheSameScreen()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // test.sh provides one
         using var bitmap = RunAndScreenshot("--window-size", "540x960");
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
         AssertTitleDrawn(bitmap);

@@ -3,6 +3,7 @@ using Zentra.Engine.Hosting;
 using Zentra.Engine.Rendering;
 using Zentra.Engine.Tests.UI;
 using Zentra.Engine.UI;
+using Zentra.Testing;
 
 namespace Zentra.Engine.Tests.Hosting;
 
