@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Zentra.Server.Infrastructure.CompiledModels.Sqlite;
 
 namespace Zentra.Server.Infrastructure;
 
@@ -18,6 +19,12 @@ public static class DatabaseOptions
         if (IsPostgres(connection))
             services.AddDbContext<ZentraDbContext, PostgresZentraDbContext>(o => o.UseNpgsql(connection));
         else
-            services.AddDbContext<ZentraDbContext, SqliteZentraDbContext>(o => o.UseSqlite(connection));
+            // The model built ahead of time (Infrastructure/CompiledModels/Sqlite) spares the first start in a
+            // process from building it by reflection over the configurations. After changing an entity or its
+            // configuration, make it again with "dotnet ef dbcontext optimize --context SqliteZentraDbContext
+            // --output-dir Infrastructure/CompiledModels/Sqlite --namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite"
+            // and delete the generated assembly-attribute file (the model is chosen here, not by attribute, so the
+            // migrations tool still builds the model from the configurations); a test fails while the two differ.
+            services.AddDbContext<ZentraDbContext, SqliteZentraDbContext>(o => o.UseSqlite(connection).UseModel(SqliteZentraDbContextModel.Instance));
     }
 }

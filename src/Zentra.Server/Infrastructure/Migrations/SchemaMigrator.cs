@@ -33,7 +33,10 @@ public static class SchemaMigrator
                 $"The database has schema changes this server does not know ({unknown[^1]}); it was written by a newer server.");
         if (applied.Count == 0 && await HasTableAsync(db, "schema_info", ct))
             await BaselineAsync(db, known[0], ct);
-        await db.Database.MigrateAsync(ct);
+        // Migrating an up-to-date database still takes the migration lock and compares the model with the
+        // migrations' snapshot, a large share of a returning start; it is only needed when one is pending.
+        if (applied.Count == 0 || known.Except(applied).Any())
+            await db.Database.MigrateAsync(ct);
 
         var info = await db.SchemaInfo.FindAsync([1], ct);
         if (info is { Version: > CurrentVersion })
