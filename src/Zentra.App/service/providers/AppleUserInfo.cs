@@ -9,5 +9,5 @@ public sealed class AppleUserInfo
     /// <summary>Why there is no token (empty on success or cancel).</summary>
     public string error = "";
 
-    public override string ToString() => $"AppleUserInfo(idToken: {(idToken.Length > 0 ? "***" : "")}, error: {error})";
+    public override string ToString() => $"AppleUserInfo(idToken: {(idToken.Length > 0 ? XSecretRedaction.Mask : "")}, error: {error})";
 }
