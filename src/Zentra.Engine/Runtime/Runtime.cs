@@ -8,6 +8,10 @@ namespace Zentra.Engine;
 /// </summary>
 public sealed class Runtime
 {
+    // The runtime of this flow of work (a test, the app's main thread and everything it starts) comes first, so
+    // several runtimes can live side by side in one process; the last one made current answers for code that runs
+    // outside any flow that made one current.
+    private static readonly AsyncLocal<Runtime?> s_flowCurrent = new();
     private static Runtime? s_current;
 
     public Runtime(IClock clock, AppPaths paths)
@@ -24,9 +28,15 @@ public sealed class Runtime
     }
 
     /// <summary>The runtime the host made current. Throws when none runs.</summary>
-    public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    public static Runtime? CurrentOrNull => s_current;
+    public static Runtime? CurrentOrNull => s_flowCurrent.Value is { IsShutDown: false } flow ? flow : s_current;
+
+    /// <summary>The long-lived objects the host builds for this run (the app's services); one per type.</summary>
+    public RuntimeServices Services { get; } = new();
+
+    /// <summary>True once <see cref="Shutdown"/> ran.</summary>
+    public bool IsShutDown { get; private set; }
 
     public IClock Clock { get; }
 
@@ -55,6 +65,7 @@ public sealed class Runtime
     /// <summary>Makes this runtime the one <see cref="Current"/> returns.</summary>
     public Runtime MakeCurrent()
     {
+        s_flowCurrent.Value = this;
         s_current = this;
         return this;
     }
@@ -74,6 +85,7 @@ public sealed class Runtime
     {
         Scenes.UnloadAll();
         Loop.RunFrame();
+        IsShutDown = true;
         if (s_current == this) s_current = null;
     }
 
