@@ -46,9 +46,9 @@ public sealed class DesktopApp
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         // The backend starts beside the splash; the splash waits for the service client before it leaves.
         runtime.Scenes.KeepAlive(service);
-        AppScenes.ServiceReady = () => service.IsReady;
+        Zentra.App.AppServices.Of(runtime).ServiceReady = () => service.IsReady;
         DevIdentityProvider.Chooser = new TestIdentityChooser();
-        LoginControl.OpenUrl = url => SystemBrowser.Open(url);
+        Zentra.App.AppServices.Of(runtime).OpenUrl = url => SystemBrowser.Open(url);
 
         AppScenes.Register(runtime);
         GemShopScene.Register(runtime);

@@ -8,18 +8,12 @@ namespace Zentra.App.Screens;
 public static class AppScenes
 {
     /// <summary>
-    /// Whether the service client exists; the splash holds its last frame until it does (the host starts the
-    /// service beside the splash). Ready at once unless the host says otherwise.
-    /// </summary>
-    public static Func<bool> ServiceReady { get; set; } = () => true;
-
-    /// <summary>
     /// The splash, the sign-in screen, the tutorial and the main page. A scene another part of the app registers
     /// already (a real tutorial, say) is left as it is.
     /// </summary>
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(SceneNames.Splash, BuildSplash);
+        runtime.Scenes.Register(SceneNames.Splash, scene => BuildSplash(runtime, scene));
         runtime.Scenes.Register(SceneNames.Login, scene => scene.Root.Add(new LoginControl()));
         if (!runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Register(SceneNames.Tutorial, TutorialPlaceholder.Build);
         runtime.Scenes.Register(SceneNames.MainPage, scene =>
@@ -30,15 +24,16 @@ public static class AppScenes
         });
     }
 
-    private static void BuildSplash(Scene scene)
+    /// <summary>The splash; it leaves once the host says the service client exists (<see cref="AppServices.ServiceReady"/>).</summary>
+    private static void BuildSplash(Runtime runtime, Scene scene)
     {
         scene.Root.Add(new Backdrop());
         var image = scene.Root.Add(new Image(name: "SplashImage") { PreserveAspect = true }.Center(SplashFrames.Size, SplashFrames.Size));
         var chime = SplashChime.Create();
         scene.Root.Add(new SplashPlayer(image, SplashFrames.Create())
         {
-            startSound = () => Runtime.Current.Audio.PlayOneShot(chime, 0.8f),
-            canLeave = () => ServiceReady(),
+            startSound = () => runtime.Audio.PlayOneShot(chime, 0.8f),
+            canLeave = () => AppServices.Of(runtime).ServiceReady(),
         });
     }
 }

@@ -2,9 +2,8 @@ using LumoReminderServer.Models;
 using SkiaSharp;
 using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
-using Zentra.App.Draw;
-using Zentra.App.Media;
 using Zentra.App.Service;
+using Zentra.App.Screens.Startup;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
 using Zentra.Engine.Hosting;
@@ -15,10 +14,10 @@ namespace Zentra.App.Screens;
 
 /// <summary>
 /// The sign-in screen "1_1Login". On creation it readies the process-wide objects; on its first frame it runs the
-/// startup sequence (vault folders, alarm store, version check, store purchases, catalogue, configuration and asset
-/// downloads with a progress bar) and then tries to restore the saved session. When that fails the form is usable:
-/// e-mail and password, a new account, a guest, or a provider. Every way in ends with the free items, the profile,
-/// the record of who signed in and the main page. Frame thread only.
+/// <see cref="StartupSequence"/> and shows its progress and its end (the retry panel, the update popup), then the
+/// <see cref="SessionRestore"/>. When that fails the form is usable: its buttons run the <see cref="SignInFlows"/>
+/// (e-mail and password, a new account, a guest, or a provider) and show how they ended: the main page, or the error
+/// on the form. Frame thread only.
 /// </summary>
 public sealed class LoginControl : Widget
 {
@@ -62,9 +61,6 @@ public sealed class LoginControl : Widget
     /// </summary>
     public bool offersAppleSignIn = true;
 
-    /// <summary>Opens an address in the system browser; the app's host sets it. None: the address is only logged.</summary>
-    public static Action<string>? OpenUrl { get; set; }
-
     /// <summary>The request engine every step uses; the app's own by default.</summary>
     public Func<XCore?> ServiceClient { get; set; } = () => XCoreManager.instance?.mXCoreInstance;
 
@@ -75,6 +71,7 @@ public sealed class LoginControl : Widget
     public int SequenceRuns { get; private set; }
 
     private bool mStarted;
+    private SignInFlows? mFlows;
     private CancellationTokenSource? mAutoRetry;
 
     public LoginControl() : base(nameof(LoginControl))
@@ -165,12 +162,10 @@ public sealed class LoginControl : Widget
         StartStep(async ct => LastEnd = await RunStartupSequence(ct));
     }
 
-    /// <summary>The startup sequence; returns how it ended. Each step waits for the one before.</summary>
+    /// <summary>Runs the startup sequence and shows how it ended; a full run hands over to the session restore.</summary>
     private async Task<StartupEnd> RunStartupSequence(CancellationToken ct)
     {
-        var runtime = Runtime!;
-        // Step 1: the camera needs no permission on the desktop.
-        // Step 2.
+        // Step 2: where the platform offers no Apple sign-in, the guest button takes the Apple button's place.
         if (!offersAppleSignIn)
         {
             guestLoginButton.Position = appleLoginButton.Position;
@@ -180,96 +175,60 @@ public sealed class LoginControl : Widget
             guestLoginButton.Size = appleLoginButton.Size;
             appleLoginButton.Visible = false;
         }
-        // Step 3: a desktop has no rooted-device notion; the check always passes.
-        if (!DeviceIntegrity.Passes())
+        var core = ServiceClient();
+        var result = await new StartupSequence(Runtime!, appVersion).Run(core, new LoadingProgress(this), ct);
+        switch (result.End)
         {
-            rootPopupScreen.Visible = true;
-            rootPopupScreen.BringToFront();
-            return StartupEnd.DeviceWarning;
+            case StartupEnd.DeviceWarning:
+                rootPopupScreen.Visible = true;
+                rootPopupScreen.BringToFront();
+                break;
+            case StartupEnd.NoNetwork:
+                ShowOffline(StartupTexts.NoServiceTitle, StartupTexts.NoServiceBody);
+                break;
+            case StartupEnd.VersionCheckFailed:
+                ShowOffline(StartupTexts.VersionCheckFailedTitle,
+                    result.ErrorText.Length > 0 ? StartupTexts.ErrorPrefix + result.ErrorText : StartupTexts.NoServiceBody);
+                break;
+            case StartupEnd.UpdateRequired:
+                ShowLoading(false);
+                updatePopup.Visible = true;
+                updatePopup.BringToFront();
+                break;
+            case StartupEnd.RestoreStarted:
+                // Step 24: the restore is a step of its own; the sequence ends here.
+                _ = StartStep(c => RestoreSession(core!, c));
+                break;
         }
-        // Step 4.
-        var tutorial = Prefs.GetInt(PrefKeys.tutorialPlayed) != 1;
-        if (tutorial && runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Load(SceneNames.Tutorial);
-        // Step 5.
-        Log.Info("Check Version " + appVersion + " " + "LinuxPlayer");
-        ShowLoading(true);
-        // Step 6.
-        if (!Prefs.HasKey(PrefKeys.dataIsCleared01))
-        {
-            DataManager.ClearData();
-            Prefs.SetString(PrefKeys.dataIsCleared01, "true");
-        }
-        // Step 7.
-        DataManager.CheckDirectory();
-        LumoAlarmManager.Initialize();
-        AlarmReceivedHandler.Register();
-        // Step 8.
-        Prefs.SetInt(PrefKeys.isReceive, 0);
-        Log.Info("Alarm Check " + LumoAlarmManager.alarmEntryList.Count);
-        // Step 9.
-        if (ServiceClient() is not { } core || !await ServiceReachability.IsReachable(core.apiURLEndpoint, ct))
-        {
-            Log.Warning("[LoginControl] the service cannot be reached; waiting for it");
-            ShowOffline(StartupTexts.NoServiceTitle, StartupTexts.NoServiceBody);
-            return StartupEnd.NoNetwork;
-        }
-        // Step 10.
-        IWSResponse? version = null;
-        await AppConfig.VerifyAppVersion(appVersion, core, r => version = r, ct);
-        // Step 11.
-        if (version is not AppConfig.AppConfigResponse { success: true } verdict)
-        {
-            var text = version?.ErrorsString() ?? "";
-            Log.Error("[LoginControl] the version check failed: " + text);
-            ShowOffline(StartupTexts.VersionCheckFailedTitle, text.Length > 0 ? StartupTexts.ErrorPrefix + text : StartupTexts.NoServiceBody);
-            return StartupEnd.VersionCheckFailed;
-        }
-        if (!verdict.isVerified)
-        {
-            ShowLoading(false);
-            updatePopup.Visible = true;
-            updatePopup.BringToFront();
-            return StartupEnd.UpdateRequired;
-        }
-        // Step 12.
-        await StorePurchaseStartup.Run(core, HolderOf(runtime), ct);
-        // Step 13.
-        Prefs.SetInt(PrefKeys.isOffline, 0);
-        await LumoItem.UpdateItemCaches(core, null, ct);
-        Prefs.SetInt(PrefKeys.totalItem, LumoItem.CountItems());
-        Log.Info("TOTALITEM " + LumoItem.CountItems());
-        // Step 14.
-        await LumoItemCollection.UpdateItemCollectionCaches(core, null, ct);
-        // Step 15.
-        progressBar.FillAmount = 0;
-        progressLabel.Visible = true;
-        // Steps 16 to 20.
-        await ClientConfig.DownloadUpdateList(core, null, ct);
-        await ClientAsset.DownloadThumbnails(core, p => ShowProgress(StartupTexts.ThumbnailsPrefix, p), ct);
-        await ClientAsset.DownloadBanners(core, p => ShowProgress(StartupTexts.BannersPrefix, p), ct);
-        string[] names = [""];
-        await ClientConfig.DownloadStarNameList(core, list => names = list, ct);
-        NameManager.SetStarNameList(names);
-        await ClientAsset.DownloadMemberIcon(core, names, p => ShowProgress(StartupTexts.MemberIconsPrefix, p), ct);
-        // Step 21.
-        progressLabel.Visible = false;
-        // Step 22.
-        await ClientConfig.DownloadNameLocalize(core, null, ct);
-        await ClientConfig.DownloadCollectionLocalize(core, null, ct);
-        await ClientConfig.DownloadStarNameMatch(core, null, ct);
-        await ClientConfig.DownloadCharacterNameMatch(core, null, ct);
-        // Step 23.
-        Prefs.SetInt(PrefKeys.totalItemCollection, LumoItemCollection.CountItemCollections());
-        Log.Info("TOTALITEMCOLLECTION " + LumoItemCollection.CountItemCollections());
-        // Step 24.
-        _ = StartStep(c => RestoreSession(core, c));
-        return StartupEnd.RestoreStarted;
+        return result.End;
     }
 
-    private void ShowProgress(string prefix, float progress)
+    /// <summary>Shows the sequence's reports on the loading screen; called on the frame thread as the steps run.</summary>
+    private sealed class LoadingProgress(LoginControl screen) : IProgress<StartupProgress>
     {
-        progressLabel.Text = StartupTexts.Progress(prefix, progress);
-        progressBar.FillAmount = progress;
+        public void Report(StartupProgress value)
+        {
+            switch (value.Stage)
+            {
+                case StartupStage.TutorialDue:
+                    if (screen.Runtime is { } runtime && runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Load(SceneNames.Tutorial);
+                    break;
+                case StartupStage.Loading:
+                    screen.ShowLoading(true);
+                    break;
+                case StartupStage.DownloadsStarting:
+                    screen.progressBar.FillAmount = 0;
+                    screen.progressLabel.Visible = true;
+                    break;
+                case StartupStage.Downloading:
+                    screen.progressLabel.Text = value.Label;
+                    screen.progressBar.FillAmount = value.Fill;
+                    break;
+                case StartupStage.DownloadsDone:
+                    screen.progressLabel.Visible = false;
+                    break;
+            }
+        }
     }
 
     private void ShowLoading(bool shown)
@@ -317,49 +276,21 @@ public sealed class LoginControl : Widget
     public void ConfirmUpdateButtonAction()
     {
         Log.Info("[LoginControl] opening the store page {0}", appStorePageUrl);
-        OpenUrl?.Invoke(appStorePageUrl);
+        if (Runtime is { } runtime) AppServices.Of(runtime).OpenUrl?.Invoke(appStorePageUrl);
     }
 
     // ---- session restore ----
 
     private async Task RestoreSession(XCore core, CancellationToken ct)
     {
-        var runtime = Runtime!;
-        var token = SignInRecord.SavedToken(runtime);
-        IWSResponse? restored = null;
-        await XUser.RestoreSession(core, token, r => restored = r, ct);
-        if (restored is not { } answer || !answer.Success())
+        var outcome = await new SessionRestore(Runtime!, Flows.Tail).Run(core, ct);
+        if (outcome.End == SignInEnd.SignedIn)
         {
-            Log.Info("cannot restore login with session token due to error: {0}", restored?.ErrorsString() ?? "");
-            ShowLoading(false);
-            Log.Info(kFormReadyLine);
+            Runtime!.Scenes.Load(mainPage);
             return;
         }
-        if (XUser.CurrentUser is null || XSession.Current is null || XSession.Current.Token != token)
-        {
-            Log.Error(XUser.CurrentUser is null ? "[LoginControl] restore left no current user"
-                : XSession.Current is null ? "[LoginControl] restore left no current session"
-                : "[LoginControl] the restored session is not the saved one");
-            ShowLoading(false);
-            Log.Info(kFormReadyLine);
-            return;
-        }
-        XSession.SaveCurrentSession(token);
-        Log.Info("Restore Finish");
-        LumoAlarmManager.Load();
-        await ClaimFreeItems(core, ct);
-        var profile = await FetchProfile(core, onDispatcher: true, ct);
-        if (profile is LumoUserProfileResult { success: true } fetched)
-        {
-            HolderOf(runtime).SetProfile(fetched.profile);
-            runtime.Scenes.Load(mainPage);
-        }
-        else
-        {
-            Log.Info("failed to get user profile due to error: {0}", profile?.ErrorsString() ?? "");
-            ShowLoading(false);
-            Log.Info(kFormReadyLine);
-        }
+        ShowLoading(false);
+        Log.Info(kFormReadyLine);
     }
 
     // ---- button actions ----
@@ -369,13 +300,13 @@ public sealed class LoginControl : Widget
         Prefs.SetInt(PrefKeys.isGuest, 0);
         var email = userField.Text.Trim();
         var password = passwordField.Text;
-        StartStep(ct => EmailFlow(email, password, ct));
+        StartFlow((core, busy, ct) => Flows.Email(core, email, password, busy, ct));
     }
 
     public void FacebookLoginButtonAction()
     {
         Prefs.SetInt(PrefKeys.isGuest, 0);
-        StartStep(FacebookFlow);
+        StartFlow(Flows.Facebook);
     }
 
     public void AppleLoginButtonAction() => signInWithApple.Login(OnLogin);
@@ -385,13 +316,13 @@ public sealed class LoginControl : Widget
     {
         Log.Info("Sign in with Apple login has completed.");
         if (info.idToken.Length == 0) return;
-        StartStep(ct => AppleFlow(info.idToken, ct));
+        StartFlow((core, busy, ct) => Flows.Apple(core, info.idToken, busy, ct));
     }
 
     public void PellixLoginButtonAction()
     {
         Prefs.SetInt(PrefKeys.isGuest, 0);
-        StartStep(PellixFlow);
+        StartFlow(Flows.Pellix);
     }
 
     public void ShowGuestPopup()
@@ -407,175 +338,49 @@ public sealed class LoginControl : Widget
     {
         Prefs.SetInt(PrefKeys.isGuest, 1);
         HideGuestPopup();
-        StartStep(GuestFlow);
-    }
-
-    // ---- flows ----
-
-    private async Task EmailFlow(string email, string password, CancellationToken ct)
-    {
-        if (ServiceClient() is not { } core) return;
-        ShowLoading(true);
-        Log.Info("[LoginControl] start sign in with username: {0}", email);
-        IWSResponse? login = null;
-        await XUser.Login(core, email, password, r => login = r, ct);
-        if (login is not { } answer || !answer.Success())
-        {
-            FailWithError("login failed: {0}", login);
-            return;
-        }
-        Log.Info("[LoginControl] signed in as {0}", XUser.CurrentUser?.username ?? "");
-        await SuccessTail(core, onDispatcher: false, logNameCheck: false, ct);
-    }
-
-    private async Task FacebookFlow(CancellationToken ct)
-    {
-        if (ServiceClient() is not { } core) return;
-        ShowLoading(true);
-        FacebookUtility.FacebookLoginResult? dialog = null;
-        var handle = XCore.S(Runtime!, c => FacebookUtility.ShowFacebookLoginDialog(r => dialog = r, c));
-        await handle.Task;
-        ct.ThrowIfCancellationRequested();
-        if (dialog is not { response: true })
-        {
-            Log.Info("facebook login failed: {0}", dialog?.response ?? false);
-            ShowLoading(false);
-            return;
-        }
-        IWSResponse? auth = null;
-        await XUser.FacebookAuth(core, dialog.accessToken, r => auth = r, ct);
-        if (auth is not { } answer || !answer.Success())
-        {
-            FailWithError("login with facebook... failed with reason: {0}", auth);
-            return;
-        }
-        await SuccessTail(core, onDispatcher: true, logNameCheck: true, ct);
-    }
-
-    private async Task AppleFlow(string idToken, CancellationToken ct)
-    {
-        if (ServiceClient() is not { } core) return;
-        ShowLoading(true);
-        IWSResponse? auth = null;
-        await XUser.AppleAuth(core, idToken, r => auth = r, ct);
-        if (auth is not { } answer || !answer.Success())
-        {
-            FailWithError("login with apple... failed with reason: {0}", auth);
-            return;
-        }
-        await SuccessTail(core, onDispatcher: true, logNameCheck: true, ct);
-    }
-
-    private async Task PellixFlow(CancellationToken ct)
-    {
-        if (ServiceClient() is not { } core) return;
-        var manager = PellixLoginManager.Ensure(Runtime!);
-        var failures = manager.failureCount;
-        manager.OpenLoginPopup();
-        var loop = Runtime!.Loop;
-        while (!manager.receivedProfile)
-        {
-            // A failed partner login whose popup the user closed ends the wait: the form is usable again.
-            if (manager.failureCount > failures && !manager.alertPopup.Visible)
-            {
-                Log.Info("[LoginControl] the partner login failed; the sign-in is cancelled");
-                return;
-            }
-            await loop.NextFrame(ct);
-        }
-        var profile = manager.GetCurrentProfile() ?? new PellixProfile();
-        IWSResponse? auth = null;
-        await XUser.PellixAuth(core, profile.id, profile.name, profile.lastname, profile.email, profile.source, r => auth = r, ct);
-        if (auth is not { } answer || !answer.Success())
-        {
-            Log.Info("Pellix link failed: {0}", auth?.ErrorsString() ?? "");
-            return;
-        }
-        Log.Info("Pellix link complete!");
-        manager.HandleResult(auth);
-        while (!manager.resultReceived) await loop.NextFrame(ct);
-        ShowLoading(true);
-        await SuccessTail(core, onDispatcher: true, logNameCheck: true, ct, PrefKeys.PellixAccessToken);
-    }
-
-    private async Task GuestFlow(CancellationToken ct)
-    {
-        if (ServiceClient() is not { } core) return;
-        ShowLoading(true);
-        IWSResponse? guest = null;
-        await XUser.GuestRegister(core, r => guest = r, ct);
-        if (guest is not { } answer || !answer.Success())
-        {
-            FailWithError("failed to signup guest account: {0}", guest);
-            return;
-        }
-        Log.Info("[LoginControl] guest signed in as {0}", XUser.CurrentUser?.username ?? "");
-        // Guest tail: no user check, nothing cleared, no stored alarms.
-        await ClaimFreeItems(core, ct);
-        var profile = await FetchProfile(core, onDispatcher: true, ct);
-        HolderOf(Runtime!).SetProfile((profile as LumoUserProfileResult) is { success: true } p ? p.profile : null);
-        SignInRecord.Save(Runtime!, XUser.CurrentUser, XSession.Current);
-        Runtime!.Scenes.Load(mainPage);
+        StartFlow(Flows.Guest);
     }
 
     /// <summary>The create-account form finished: the new account is signed in; the usual tail takes over.</summary>
     private void ContinueAfterRegistration()
     {
-        if (ServiceClient() is not { } core) return;
+        if (ServiceClient() is null) return;
         Prefs.SetInt(PrefKeys.isGuest, 0);
+        StartFlow(Flows.AfterRegistration);
+    }
+
+    // ---- flows ----
+
+    private SignInFlows Flows => mFlows ??= new SignInFlows(Runtime!, new SignInTail(Runtime!));
+
+    /// <summary>
+    /// Runs a sign-in flow as a step of this screen and shows how it ended: the main page, the service's error on the
+    /// form, or the form as it was. The loading screen the flow asked for goes away when it did not sign in.
+    /// </summary>
+    private void StartFlow(Func<XCore, Action, CancellationToken, Task<SignInOutcome>> flow)
+    {
         StartStep(async ct =>
         {
-            ShowLoading(true);
-            await SuccessTail(core, onDispatcher: false, logNameCheck: false, ct);
+            if (ServiceClient() is not { } core) return;
+            var busy = false;
+            var outcome = await flow(core, () =>
+            {
+                busy = true;
+                ShowLoading(true);
+            }, ct);
+            switch (outcome.End)
+            {
+                case SignInEnd.SignedIn:
+                    Runtime!.Scenes.Load(mainPage);
+                    break;
+                case SignInEnd.Failed:
+                    errorText.Text = StartupTexts.ErrorPrefix + outcome.Error;
+                    ShowLoading(false);
+                    break;
+                default:
+                    if (busy) ShowLoading(false);
+                    break;
+            }
         });
     }
-
-    /// <summary>The common end of the e-mail, provider and new-account sign-ins.</summary>
-    private async Task SuccessTail(XCore core, bool onDispatcher, bool logNameCheck, CancellationToken ct, params string[] keepSecrets)
-    {
-        var runtime = Runtime!;
-        await ClaimFreeItems(core, ct);
-        var profile = await FetchProfile(core, onDispatcher, ct);
-        HolderOf(runtime).SetProfile((profile as LumoUserProfileResult) is { success: true } p ? p.profile : null);
-        var user = XUser.CurrentUser;
-        SignInRecord.ApplyUserCheck(runtime, user?.username ?? "", keepSecrets);
-        SignInRecord.Save(runtime, user, XSession.Current);
-        if (logNameCheck) Log.Info("Name Check" + (user?.name ?? ""));
-        runtime.Scenes.Load(mainPage);
-    }
-
-    private static async Task ClaimFreeItems(XCore core, CancellationToken ct)
-    {
-        IWSResponse? claim = null;
-        await LumoUserProfile.ClaimAllFreeItems(core, r => claim = r, ct);
-        if (claim is ItemsResult { success: true, itemIDs: { } ids }) Log.Info("Get " + ids.Count + " items");
-        else Log.Info("Free Item Not Found");
-    }
-
-    private async Task<IWSResponse?> FetchProfile(XCore core, bool onDispatcher, CancellationToken ct)
-    {
-        IWSResponse? profile = null;
-        if (onDispatcher)
-        {
-            var handle = XCore.S(Runtime!, c => LumoUserProfile.Get(core, r => profile = r, c));
-            await handle.Task;
-            ct.ThrowIfCancellationRequested();
-        }
-        else
-        {
-            await LumoUserProfile.Get(core, r => profile = r, ct);
-        }
-        return profile;
-    }
-
-    private void FailWithError(string message, IWSResponse? response)
-    {
-        var text = response?.ErrorsString() ?? "";
-        Log.Info(message, text);
-        errorText.Text = StartupTexts.ErrorPrefix + text;
-        ShowLoading(false);
-    }
-
-    private static ProfileHolder HolderOf(Runtime runtime) =>
-        runtime.Scenes.Find(ProfileHolder.ObjectName) as ProfileHolder ?? runtime.Scenes.KeepAlive(new ProfileHolder());
 }

@@ -11,6 +11,6 @@ public enum StartupEnd
     VersionCheckFailed,
     /// <summary>The service does not accept this version; the update popup is on screen.</summary>
     UpdateRequired,
-    /// <summary>Everything ran; the session restore has started.</summary>
+    /// <summary>Everything ran; the session restore follows (the screen starts it).</summary>
     RestoreStarted,
 }

@@ -1,0 +1,11 @@
+using LumoReminderServer.Models;
+using Zentra.Engine;
+
+namespace Zentra.App.Screens.Startup;
+
+/// <summary>The profile holder of a runtime, made and kept across scenes the first time the startup needs it.</summary>
+internal static class ProfileHolderAccess
+{
+    public static ProfileHolder Of(Runtime runtime) =>
+        runtime.Scenes.Find(ProfileHolder.ObjectName) as ProfileHolder ?? runtime.Scenes.KeepAlive(new ProfileHolder());
+}

@@ -1,0 +1,55 @@
+using LumoReminderServer.Models;
+using Zentra.App.Alarms;
+using Zentra.App.Service;
+using Zentra.Engine;
+
+namespace Zentra.App.Screens.Startup;
+
+/// <summary>
+/// Signs the saved session in again after a full startup: the token from protected storage, the stored alarms, the
+/// free items and the profile. Ends signed in (the main page is next) or stopped (the form is usable); every way it
+/// stops is logged. Frame thread only.
+/// </summary>
+public sealed class SessionRestore
+{
+    private readonly Runtime mRuntime;
+    private readonly SignInTail mTail;
+
+    public SessionRestore(Runtime runtime, SignInTail tail)
+    {
+        mRuntime = runtime;
+        mTail = tail;
+    }
+
+    /// <summary>Restores the saved session through <paramref name="core"/>.</summary>
+    public async Task<SignInOutcome> Run(XCore core, CancellationToken ct = default)
+    {
+        var token = SignInRecord.SavedToken(mRuntime);
+        IWSResponse? restored = null;
+        await XUser.RestoreSession(core, token, r => restored = r, ct);
+        if (restored is not { } answer || !answer.Success())
+        {
+            Log.Info("cannot restore login with session token due to error: {0}", restored?.ErrorsString() ?? "");
+            return SignInOutcome.Stopped;
+        }
+        if (XUser.CurrentUser is null || XSession.Current is null || XSession.Current.Token != token)
+        {
+            Log.Error(XUser.CurrentUser is null ? "[LoginControl] restore left no current user"
+                : XSession.Current is null ? "[LoginControl] restore left no current session"
+                : "[LoginControl] the restored session is not the saved one");
+            return SignInOutcome.Stopped;
+        }
+        XSession.SaveCurrentSession(token);
+        Log.Info("Restore Finish");
+        LumoAlarmManager.Load();
+        await SignInTail.ClaimFreeItems(core, ct);
+        var profile = await mTail.FetchProfile(core, onDispatcher: true, ct);
+        if (profile is LumoUserProfileResult { success: true } fetched)
+        {
+            ProfileHolderAccess.Of(mRuntime).SetProfile(fetched.profile);
+            return SignInOutcome.SignedIn(XUser.CurrentUser);
+        }
+        Log.Info("failed to get user profile due to error: {0}", profile?.ErrorsString() ?? "");
+        return SignInOutcome.Stopped;
+    }
+}
