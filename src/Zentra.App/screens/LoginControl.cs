@@ -1,6 +1,5 @@
 using LumoReminderServer.Models;
 using SkiaSharp;
-using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Service;
 using Zentra.App.Screens.Startup;

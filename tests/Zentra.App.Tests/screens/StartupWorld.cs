@@ -95,6 +95,15 @@ internal sealed class StartupWorld : IDisposable
         return Login;
     }
 
+    /// <summary>Starts <paramref name="work"/> on the frame thread and drives frames until it ends; its result.</summary>
+    public T Run<T>(Func<CancellationToken, Task<T>> work, string what)
+    {
+        Task<T>? task = null;
+        Runtime.Loop.Post(() => task = work(CancellationToken.None));
+        DriveUntil(() => task is { IsCompleted: true }, what);
+        return task!.GetAwaiter().GetResult();
+    }
+
     public MainPageControl UntilMainPage()
     {
         DriveUntil(() => SceneName == SceneNames.MainPage && Runtime.Scenes.Find<MainPageControl>() is not null, "the main page");
