@@ -202,7 +202,7 @@ public sealed class LoginControl : Widget
         // Step 7.
         DataManager.CheckDirectory();
         LumoAlarmManager.Initialize();
-        AlarmReceivedHandler.Register();
+        AlarmStore.Of(Runtime!).AddCallHandler();
         // Step 8.
         Prefs.SetInt(PrefKeys.isReceive, 0);
         Log.Info("Alarm Check " + LumoAlarmManager.alarmEntryList.Count);
