@@ -186,8 +186,7 @@ public class AlarmStoreTests
         var before = LumoAlarmManager.mAlarmIDMap[entry.id].ToList();
 
         // A new process: same preferences and agent, fresh store.
-        LumoAlarmManager.ResetForTests();
-        world.Preferences.Reload();
+        world.Restart();
         world.Initialize();
         LumoAlarmManager.Load();
 
