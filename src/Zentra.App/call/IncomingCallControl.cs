@@ -93,7 +93,11 @@ public sealed class IncomingCallControl : Widget
 
     /// <summary>Sets the entry the next call scene rings for.</summary>
     /// <exception cref="ArgumentNullException">"alarmEntry could not be null".</exception>
-    public static void SetCurrentAlarmEntry(LumoAlarmEntry alarmEntry) => AlarmStore.Of(Runtime.Current).SetCallEntry(alarmEntry);
+    public static void SetCurrentAlarmEntry(LumoAlarmEntry alarmEntry)
+    {
+        if (alarmEntry is null) throw new ArgumentNullException(nameof(alarmEntry), "alarmEntry could not be null");
+        AlarmStore.Of(Runtime.Current).SetCallEntry(alarmEntry);
+    }
 
     protected override void OnLoad()
     {
