@@ -39,7 +39,7 @@ public sealed class ServiceStarter : Node, IDisposable
         // Push messages come over the backend's push channel; the remote-notification manager links to it.
         mPush = new SsePushClient(new SsePushOptions { BaseAddress = address }, Runtime);
         mPush.Start();
-        PushMessaging.Instance = mPush;
+        PushMessaging.Set(Runtime, mPush);
         IsReady = true;
     }
 

@@ -55,7 +55,8 @@ public sealed class AlarmAndroidAppBehavior : Node
 
     private void CheckLaunchExtras()
     {
-        var extras = LaunchExtras.Current ?? throw new InvalidOperationException("failed to get current activity from Android java");
+        var runtime = Runtime ?? Engine.Runtime.Current;
+        var extras = LaunchExtras.Find(runtime) ?? throw new InvalidOperationException("failed to get current activity from Android java");
         var reason = extras.GetStringExtra(LaunchExtras.StartReasonKey);
         if (string.IsNullOrEmpty(reason))
         {
@@ -77,7 +78,7 @@ public sealed class AlarmAndroidAppBehavior : Node
         }
         extras.RemoveExtra(LaunchExtras.AlarmIdKey);
         Log.Info("[AlarmAndroidAppBehavior] found and then remove extra: {0}", LaunchExtras.AlarmIdKey);
-        HelloLib.StopRingtone();
+        HelloLib.StopRingtone(NativeAlarmLibrary.Find(runtime));
         Log.Info("[AlarmAndroidAppBehavior] app launched with extra \"{0}\":{1}, \"{2}\":{3}",
             LaunchExtras.AlarmIdKey, alarmIdText, LaunchExtras.StartReasonKey, reason);
         if (!int.TryParse(alarmIdText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var alarmID))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zentra.App.Screens;
 using Zentra.Engine;
 
 namespace Zentra.App.Alarms;
@@ -11,7 +12,7 @@ namespace Zentra.App.Alarms;
 public sealed class AlarmWatch
 {
     public const string kNoAlarmTime = "00";
-    public const string kGemShopScene = "4_2BuyGem";
+    public const string kGemShopScene = SceneNames.BuyGem;
 
     private static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(1);
 
@@ -41,11 +42,12 @@ public sealed class AlarmWatch
     /// <summary>Number of repeating checks started so far; each loader run that arms starts one more.</summary>
     public int RunningChecks { get; private set; }
 
-    private static Runtime Engine => Runtime.Current;
+    // The owner's runtime: the watch belongs to the run its component lives in.
+    private Runtime Engine => _owner.Runtime ?? Runtime.Current;
 
-    private static DateTime LocalNow => Engine.Clock.LocalNow;
+    private DateTime LocalNow => Engine.Clock.LocalNow;
 
-    public LumoAlarmEntry? FindNextAlarm() => NextAlarmFinder.FindNextAlarm(LumoAlarmManager.alarmEntryList, LocalNow);
+    public LumoAlarmEntry? FindNextAlarm() => NextAlarmFinder.FindNextAlarm(AlarmStore.Of(Engine).Entries, LocalNow);
 
     public bool CheckTodayIsRepeated(LumoAlarmEntry entry) => NextAlarmFinder.CheckTodayIsRepeated(entry, LocalNow);
 
@@ -78,12 +80,12 @@ public sealed class AlarmWatch
         if (_quietInGemShop && Engine.Scenes.Current?.Name == kGemShopScene) return;
         if (alarmEntry is not { } entry) return;
         Log.Info("CallStart");
-        AlarmCallOpener.Open(entry);
+        AlarmStore.Of(Engine).OpenCall(entry);
     }
 
     private void Load(bool logPointer)
     {
-        if (LumoAlarmManager.alarmEntryList.Count == 0) return;
+        if (AlarmStore.Of(Engine).Entries.Count == 0) return;
         alarmEntry = FindNextAlarm();
         if (alarmEntry is not { isEnabled: true } entry || !CheckTodayIsRepeated(entry)) return;
         Log.Info("CKECK ENABLED");

@@ -50,6 +50,6 @@ public sealed class HelloLib
         Log.Info("[HelloLibrary] called helloAndroid");
     }
 
-    /// <summary>The alarm receiver's "stopRingtone": silences the ringing alarm.</summary>
+    /// <summary>The alarm receiver's "stopRingtone": silences the ringing alarm (the current run's library by default).</summary>
     public static void StopRingtone(INativeAlarmLibrary? library = null) => (library ?? NativeAlarmLibrary.Instance)?.StopRingtone();
 }

@@ -1,471 +1,123 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Zentra.App.Service;
 using Zentra.Engine;
 
 namespace Zentra.App.Alarms;
 
 /// <summary>
-/// The process-wide alarm store: the ordered alarm entries, their stored form under "alarmList" and "alarmIDMap", and
-/// the native alarms scheduled for every enabled entry. Raises <see cref="onAlarmReceived"/> when an alarm is to ring
-/// now. Frame thread only; the store has no locks.
+/// The class-wide door to the alarm store of the current runtime (<see cref="AlarmStore"/>): every member forwards to
+/// <c>AlarmStore.Of(Runtime.Current)</c>, so each runtime (each test) has a store of its own. Frame thread only.
 /// </summary>
 public static class LumoAlarmManager
 {
-    public const int kInitialAlarmID = 280000;
-    public const string kAlarmListKey = "alarmList";
-    public const string kAlarmIDMapKey = "alarmIDMap";
-    public const string kRingtoneSourceName = "ringtone.mp3";
-    public const string kRingtoneCopyName = "defaultringtone.mp3";
+    public const int kInitialAlarmID = AlarmStore.kInitialAlarmID;
+    public const string kAlarmListKey = AlarmStore.kAlarmListKey;
+    public const string kAlarmIDMapKey = AlarmStore.kAlarmIDMapKey;
+    public const string kRingtoneSourceName = AlarmStore.kRingtoneSourceName;
+    public const string kRingtoneCopyName = AlarmStore.kRingtoneCopyName;
+
+    private static AlarmStore Store => AlarmStore.Of(Runtime.Current);
 
     /// <summary>All alarms in creation order; screens address entries by position.</summary>
-    public static List<LumoAlarmEntry> alarmEntryList = [];
+    public static List<LumoAlarmEntry> alarmEntryList
+    {
+        get => Store.Entries;
+        set => Store.Entries = value;
+    }
 
-    /// <summary>Native alarm identifiers scheduled per entry id, in the order they were added; kept in insertion order.</summary>
-    public static OrderedDictionary<string, List<int>> mAlarmIDMap = new(StringComparer.Ordinal);
+    /// <summary>Native alarm identifiers scheduled per entry id, in the order they were added.</summary>
+    public static OrderedDictionary<string, List<int>> mAlarmIDMap
+    {
+        get => Store.AlarmIDMap;
+        set => Store.AlarmIDMap = value;
+    }
 
-    public static HelloLib? mHelloLib;
+    public static HelloLib? mHelloLib
+    {
+        get => Store.Bridge;
+        set => Store.Bridge = value;
+    }
 
-    public static int mCurrentAlarmID = kInitialAlarmID;
+    public static int mCurrentAlarmID
+    {
+        get => Store.CurrentAlarmID;
+        set => Store.CurrentAlarmID = value;
+    }
 
     /// <summary>The ringtone copy every native alarm plays; null until the copy finished, empty when it failed.</summary>
-    public static string? mRingtoneFilePath;
+    public static string? mRingtoneFilePath
+    {
+        get => Store.RingtoneFilePath;
+        set => Store.RingtoneFilePath = value;
+    }
 
-    public static bool wasInitialized;
-
-    private static AlarmAndroidAppBehavior? s_launchWatcher;
-    private static bool s_loadedSinceInitialize;
-    private static int? s_pendingAlarmID;
+    public static bool wasInitialized
+    {
+        get => Store.WasInitialized;
+        set => Store.WasInitialized = value;
+    }
 
     /// <summary>Raised, synchronously on the frame thread, when an alarm is to ring now.</summary>
-    public static event Action<LumoAlarmEntry>? onAlarmReceived;
+    public static event Action<LumoAlarmEntry>? onAlarmReceived
+    {
+        add => Store.AlarmReceived += value;
+        remove => Store.AlarmReceived -= value;
+    }
 
     /// <summary>The launch watcher the store created, once <see cref="Initialize"/> ran.</summary>
-    public static AlarmAndroidAppBehavior? LaunchWatcher => s_launchWatcher;
+    public static AlarmAndroidAppBehavior? LaunchWatcher => Store.LaunchWatcher;
 
-    private static Runtime Engine => Runtime.Current;
+    /// <inheritdoc cref="AlarmStore.Initialize"/>
+    public static void Initialize() => Store.Initialize();
 
-    /// <summary>
-    /// Once per process: a new empty list and map, the bridge, and (the first time) the launch watcher on the object that
-    /// survives scene changes and the ringtone copy. Loads nothing.
-    /// </summary>
-    public static void Initialize()
-    {
-        if (wasInitialized) return;
-        alarmEntryList = [];
-        mHelloLib = new HelloLib();
-        mAlarmIDMap = new OrderedDictionary<string, List<int>>(StringComparer.Ordinal);
-        s_loadedSinceInitialize = false;
-        if (s_launchWatcher is null)
-        {
-            var watcher = Engine.Scenes.KeepAlive(new AlarmAndroidAppBehavior());
-            watcher.onAlarmReceived += OnNativeAlarmReceived;
-            s_launchWatcher = watcher;
-            watcher.StartStep(_ => EnsureRingtoneAudioFileIsInPlace(path =>
-            {
-                mRingtoneFilePath = path;
-                Log.Info("[LumoAlarmManager::Initialize] set mRingtoneFilePath: {0}", path);
-            }));
-        }
-        wasInitialized = true;
-    }
+    /// <inheritdoc cref="AlarmStore.Load"/>
+    public static bool Load() => Store.Load();
 
-    /// <summary>
-    /// Reads the stored alarms and their identifiers, moves the identifier counter past every stored one and schedules
-    /// everything again. The new identifier map is saved at once, so the stored map always names the live alarms.
-    /// Always true.
-    /// </summary>
-    public static bool Load()
-    {
-        alarmEntryList.Clear();
-        var preferences = Engine.Preferences;
-        if (!preferences.HasKey(kAlarmListKey)) return FinishLoad(pending: null);
+    /// <inheritdoc cref="AlarmStore.Save"/>
+    public static bool Save() => Store.Save();
 
-        var listText = preferences.GetString(kAlarmListKey);
-        var listOk = TryReadAlarmList(listText, out var entries, out var listError);
-        if (!listOk) KeepUnreadable(kAlarmListKey, listText, listError);
-        alarmEntryList.AddRange(entries);
+    /// <inheritdoc cref="AlarmStore.CreateNewAlarmEntry"/>
+    public static LumoAlarmEntry CreateNewAlarmEntry(string voiceFileName, IEnumerable<RepeatDayEnum>? repeatDays) =>
+        Store.CreateNewAlarmEntry(voiceFileName, repeatDays);
 
-        mAlarmIDMap.Clear();
-        var mapText = preferences.GetString(kAlarmIDMapKey);
-        if (!TryReadAlarmIDMap(mapText, out var map, out var mapError)) KeepUnreadable(kAlarmIDMapKey, mapText, mapError);
-        foreach (var (key, ids) in map) mAlarmIDMap[key] = ids;
+    /// <inheritdoc cref="AlarmStore.UpdateAlarmEntry"/>
+    public static bool UpdateAlarmEntry(LumoAlarmEntry entry) => Store.UpdateAlarmEntry(entry);
 
-        foreach (var ids in mAlarmIDMap.Values)
-            foreach (var id in ids)
-                mCurrentAlarmID = Math.Max(mCurrentAlarmID, id);
-        mCurrentAlarmID += 1;
-        Log.Info("[LumoAlarmManager::Load] start with alarmID: {0}", mCurrentAlarmID);
+    /// <inheritdoc cref="AlarmStore.EnableAlarmEntry"/>
+    public static bool EnableAlarmEntry(LumoAlarmEntry entry) => Store.EnableAlarmEntry(entry);
 
-        if (!listOk)
-        {
-            // The entries these alarms belong to cannot be read back, so nobody could switch them off: cancel them.
-            foreach (var key in mAlarmIDMap.Keys.ToList()) CancelAndRemoveAlarmIDFor(key);
-        }
+    /// <inheritdoc cref="AlarmStore.DisableAlarmEntry"/>
+    public static bool DisableAlarmEntry(LumoAlarmEntry entry) => Store.DisableAlarmEntry(entry);
 
-        // An alarm that started the app before this first load is matched now, while the map still holds its identifier.
-        LumoAlarmEntry? pending = null;
-        if (s_pendingAlarmID is { } pendingID)
-        {
-            s_pendingAlarmID = null;
-            pending = GetAlarmEntriesByAlarmID(pendingID);
-        }
+    /// <inheritdoc cref="AlarmStore.RemoveAlarmEntry"/>
+    public static bool RemoveAlarmEntry(LumoAlarmEntry entry) => Store.RemoveAlarmEntry(entry);
 
-        SyncAllAlarmEntryies();
-        SaveAlarmIDMap();
-        return FinishLoad(pending);
-    }
+    /// <inheritdoc cref="AlarmStore.DisableAndRemoveAllAlarmEntries"/>
+    public static void DisableAndRemoveAllAlarmEntries() => Store.DisableAndRemoveAllAlarmEntries();
 
-    /// <summary>Writes "alarmList" and "alarmIDMap" from the list and the map. Always true.</summary>
-    public static bool Save()
-    {
-        var list = new JsonArray();
-        foreach (var entry in alarmEntryList) list.Add(entry.ToJson());
-        Engine.Preferences.SetString(kAlarmListKey, XJson.JsonText(list));
-        SaveAlarmIDMap();
-        return true;
-    }
+    public static bool IsExist(LumoAlarmEntry entry) => Store.IsExist(entry);
 
-    /// <summary>A new entry with the voice and days given, disabled, at 00:00, appended to the list. Nothing is scheduled or saved.</summary>
-    public static LumoAlarmEntry CreateNewAlarmEntry(string voiceFileName, IEnumerable<RepeatDayEnum>? repeatDays)
-    {
-        var entry = new LumoAlarmEntry { voiceFileName = voiceFileName };
-        entry.repeatDays.Clear();
-        if (repeatDays is not null) entry.repeatDays.AddRange(repeatDays);
-        alarmEntryList.Add(entry);
-        return entry;
-    }
+    public static int GetNextAlarmID() => Store.GetNextAlarmID();
 
-    /// <summary>
-    /// Copies voice, repeat flag, days and time from <paramref name="entry"/> into the stored entry with its id, then
-    /// validates the stored entry. Nothing is scheduled or saved.
-    /// </summary>
-    /// <exception cref="InvalidOperationException">A repeating entry without days.</exception>
-    public static bool UpdateAlarmEntry(LumoAlarmEntry entry)
-    {
-        var stored = alarmEntryList.FirstOrDefault(e => string.Equals(e.id, entry.id, StringComparison.Ordinal));
-        if (stored is null) return false;
-        var days = entry.repeatDays;
-        stored.voiceFileName = entry.voiceFileName;
-        stored.isRepeat = entry.isRepeat;
-        // A copy, so a later edit of the argument's list does not change the stored entry behind the store's back.
-        stored.repeatDays = days is null ? [] : [.. days];
-        stored.hour = entry.hour;
-        stored.minute = entry.minute;
-        if (stored.isRepeat && days is null) throw new InvalidOperationException("When isRepeat = true, repeatDays cannot be null");
-        if (stored.isRepeat && stored.repeatDays.Count == 0) throw new InvalidOperationException("You have to set atleast a day for repeatDays");
-        return true;
-    }
+    public static void AddAlarmIDFor(LumoAlarmEntry entry, int alarmID) => Store.AddAlarmIDFor(entry, alarmID);
 
-    /// <summary>Switches the entry on: cancels its native alarms and schedules new ones. Does not save.</summary>
-    public static bool EnableAlarmEntry(LumoAlarmEntry entry)
-    {
-        if (!IsExist(entry)) return false;
-        entry.isEnabled = true;
-        Log.Info("[LumoAlarmManager] cancelling all alarmIDs for alarmEntry id:[{0}]", entry.id);
-        CancelAndRemoveAlarmIDFor(entry);
-        if (entry.isRepeat)
-        {
-            foreach (var day in entry.repeatDays.ToList()) Schedule(entry, (int)day, isOneTime: false);
-        }
-        else
-        {
-            Schedule(entry, (int)Engine.Clock.LocalNow.DayOfWeek, isOneTime: true);
-        }
-        Log.Info("[LumoAlarmManager::EnableAlarmEntry] registered alarmID for alarmEntry id: {0}", entry.id);
-        return true;
-    }
+    public static void CancelAndRemoveAlarmIDFor(LumoAlarmEntry entry) => Store.CancelAndRemoveAlarmIDFor(entry);
 
-    /// <summary>Switches the entry off and cancels its native alarms. Does not save.</summary>
-    public static bool DisableAlarmEntry(LumoAlarmEntry entry)
-    {
-        if (!IsExist(entry)) return false;
-        entry.isEnabled = false;
-        Log.Info("[LumoAlarmManager::DisableAlarmEntry] cancelling all alarmIDs for alarmEntry id:[{0}]", entry.id);
-        CancelAndRemoveAlarmIDFor(entry);
-        return true;
-    }
+    /// <inheritdoc cref="AlarmStore.SyncAllAlarmEntryies"/>
+    public static void SyncAllAlarmEntryies() => Store.SyncAllAlarmEntryies();
 
-    /// <summary>Removes that very entry from the list. Its native alarms stay scheduled: callers disable it first.</summary>
-    public static bool RemoveAlarmEntry(LumoAlarmEntry entry)
-    {
-        if (!IsExist(entry)) return false;
-        alarmEntryList.Remove(entry);
-        return true;
-    }
+    /// <inheritdoc cref="AlarmStore.GetAlarmEntriesByAlarmID"/>
+    public static LumoAlarmEntry? GetAlarmEntriesByAlarmID(int alarmID) => Store.GetAlarmEntriesByAlarmID(alarmID);
 
-    /// <summary>
-    /// Disables and removes every entry, and cancels any native alarm still recorded for an entry no longer in the
-    /// list, so nothing of this store rings afterwards (sign-out). Does not save; the caller saves, as sign-out does.
-    /// </summary>
-    public static void DisableAndRemoveAllAlarmEntries()
-    {
-        var count = alarmEntryList.Count;
-        foreach (var entry in alarmEntryList.ToList())
-        {
-            DisableAlarmEntry(entry);
-            RemoveAlarmEntry(entry);
-        }
-        foreach (var key in mAlarmIDMap.Keys.ToList()) CancelAndRemoveAlarmIDFor(key);
-        Log.Info("[LumoAlarmManager::DisableAndRemoveAllAlarmEntries] removed {0} alarm entries", count);
-    }
+    /// <inheritdoc cref="AlarmStore.ReceiveAlarmFromRemoteNotification"/>
+    public static void ReceiveAlarmFromRemoteNotification(LumoAlarmEntry entry) => Store.ReceiveAlarmFromRemoteNotification(entry);
 
-    public static bool IsExist(LumoAlarmEntry entry) =>
-        alarmEntryList.Any(e => string.Equals(e.id, entry.id, StringComparison.Ordinal));
+    /// <inheritdoc cref="AlarmStore.EnsureRingtoneAudioFileIsInPlace"/>
+    public static Task EnsureRingtoneAudioFileIsInPlace(Action<string> callback) => Store.EnsureRingtoneAudioFileIsInPlace(callback);
 
-    public static int GetNextAlarmID() => mCurrentAlarmID++;
+    internal static bool TryReadAlarmList(string text, out List<LumoAlarmEntry> entries, out string? error) =>
+        AlarmStore.TryReadAlarmList(text, out entries, out error);
 
-    public static void AddAlarmIDFor(LumoAlarmEntry entry, int alarmID)
-    {
-        if (!mAlarmIDMap.TryGetValue(entry.id, out var ids))
-        {
-            ids = [];
-            mAlarmIDMap[entry.id] = ids;
-        }
-        ids.Add(alarmID);
-    }
+    internal static bool TryReadAlarmIDMap(string text, out OrderedDictionary<string, List<int>> map, out string? error) =>
+        AlarmStore.TryReadAlarmIDMap(text, out map, out error);
 
-    public static void CancelAndRemoveAlarmIDFor(LumoAlarmEntry entry) => CancelAndRemoveAlarmIDFor(entry.id);
-
-    /// <summary>Brings the native schedule in line with the list: enabled entries get fresh alarms, disabled ones lose theirs.</summary>
-    public static void SyncAllAlarmEntryies()
-    {
-        Log.Info("[LumoAlarmManager::SyncAllAlarmEntries] ...start");
-        foreach (var entry in alarmEntryList.ToList())
-        {
-            if (entry.isEnabled)
-            {
-                EnableAlarmEntry(entry);
-                Log.Info("[LumoAlarmManager::SyncAllAlarmEntries] enabled alarmEntry: {0}", entry.id);
-            }
-            else
-            {
-                DisableAlarmEntry(entry);
-                Log.Info("[LumoAlarmManager::SyncAllAlarmEntries] disabled alarmEntry: {0}", entry.id);
-            }
-        }
-        Log.Info("[LumoAlarmManager::SyncAllAlarmEntries] ...done");
-    }
-
-    /// <summary>The entry a native alarm identifier belongs to, or null.</summary>
-    public static LumoAlarmEntry? GetAlarmEntriesByAlarmID(int alarmID)
-    {
-        string? key = null;
-        foreach (var (id, ids) in mAlarmIDMap)
-        {
-            if (!ids.Contains(alarmID)) continue;
-            key = id;
-            break;
-        }
-        if (key is null) return null;
-        var entry = alarmEntryList.FirstOrDefault(e => string.Equals(e.id, key, StringComparison.Ordinal));
-        if (entry is null) Log.Error("[LumoAlarmManager::GetAlarmEntriesByAlarmID] reported as a BUG: cannot find alarmEntry that match with ID: {0}", key);
-        return entry;
-    }
-
-    /// <summary>Raises <see cref="onAlarmReceived"/> at once, with no time or existence check (push messages).</summary>
-    public static void ReceiveAlarmFromRemoteNotification(LumoAlarmEntry entry) => onAlarmReceived?.Invoke(entry);
-
-    /// <summary>
-    /// Copies the shipped ringtone ("ringtone.mp3" in the streaming assets) to "data/defaultringtone.mp3" in the
-    /// persistent data folder and calls back with the copy's path, or with empty text when there is nothing to copy.
-    /// The copy is written whole and atomically, so an alarm never plays a half-written or stale-tailed file.
-    /// </summary>
-    public static async Task EnsureRingtoneAudioFileIsInPlace(Action<string> callback)
-    {
-        var source = Path.Combine(Engine.Paths.StreamingAssetsPath, kRingtoneSourceName);
-        var dataFolder = Path.Combine(Engine.Paths.PersistentDataPath, "data");
-        Log.Info("[LumoAlarmManager::EnsureRingtoneFileIsInPlace] original ringtone file path: {0}", source);
-        byte[] bytes;
-        if (!File.Exists(source))
-        {
-            callback("");
-            return;
-        }
-        try
-        {
-            bytes = await File.ReadAllBytesAsync(source);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[LumoAlarmManager::EnsureRingtoneFileIsInPlace] failed to load ringtone file from StreamingAsset: {0}", e.Message);
-            callback("");
-            return;
-        }
-        Log.Info("[LumoAlarmManager::EnsureRingtoneFileIsInPlace] finish reading original ringtone file... total {0} bytes", bytes.Length);
-        if (bytes.Length == 0)
-        {
-            Log.Info("[LumoAlarmManager::EnsureRingtoneFileIsInPlace] failed to reading original ringtone file with unknown error");
-            callback("");
-            return;
-        }
-        var copy = Path.Combine(dataFolder, kRingtoneCopyName);
-        try
-        {
-            AtomicFile.WriteAllBytes(copy, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[LumoAlarmManager::EnsureRingtoneFileIsInPlace] failed to write the ringtone copy {0}: {1}", copy, e.Message);
-            callback("");
-            return;
-        }
-        callback(copy);
-    }
-
-    /// <summary>The store's handler of the launch watcher: looks the identifier up and applies the acceptance rule.</summary>
-    internal static void OnNativeAlarmReceived(int alarmID)
-    {
-        var entry = GetAlarmEntriesByAlarmID(alarmID);
-        if (entry is null)
-        {
-            // Started by the alarm before the stored alarms were loaded: match it once they are.
-            if (!s_loadedSinceInitialize)
-            {
-                s_pendingAlarmID = alarmID;
-                Log.Info("[LumoAlarmManager] alarmID {0} arrived before the stored alarms were loaded; it is matched when they are", alarmID);
-            }
-            return;
-        }
-        AcceptOrReject(entry);
-    }
-
-    /// <summary>Forgets all state, as a new process would. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        alarmEntryList = [];
-        mAlarmIDMap = new OrderedDictionary<string, List<int>>(StringComparer.Ordinal);
-        mHelloLib = null;
-        mCurrentAlarmID = kInitialAlarmID;
-        mRingtoneFilePath = null;
-        wasInitialized = false;
-        s_launchWatcher?.Destroy();
-        s_launchWatcher = null;
-        s_loadedSinceInitialize = false;
-        s_pendingAlarmID = null;
-        onAlarmReceived = null;
-    }
-
-    /// <summary>Reads the stored "alarmList" text; false (and no entries) when it is not an array of entry texts.</summary>
-    internal static bool TryReadAlarmList(string text, out List<LumoAlarmEntry> entries, out string? error)
-    {
-        entries = [];
-        error = null;
-        try
-        {
-            if (JsonNode.Parse(text) is not JsonArray array) throw new JsonException("\"alarmList\" is not a JSON array");
-            foreach (var element in array)
-            {
-                if (element is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
-                    throw new JsonException("an \"alarmList\" element is not a JSON string");
-                var entry = new LumoAlarmEntry();
-                entry.FromJson(value.GetValue<string>());
-                entries.Add(entry);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            entries = [];
-            error = e.Message;
-            return false;
-        }
-    }
-
-    /// <summary>Reads the stored "alarmIDMap" text (empty text = empty map); members with a missing or empty array are dropped.</summary>
-    internal static bool TryReadAlarmIDMap(string text, out OrderedDictionary<string, List<int>> map, out string? error)
-    {
-        map = new OrderedDictionary<string, List<int>>(StringComparer.Ordinal);
-        error = null;
-        if (text.Length == 0) return true;
-        try
-        {
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("\"alarmIDMap\" is not a JSON object");
-            foreach (var (key, value) in obj)
-            {
-                if (value is not JsonArray { Count: > 0 } ids) continue;
-                map[key] = ids.Select(XJson.Int).ToList();
-            }
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            map.Clear();
-            error = e.Message;
-            return false;
-        }
-    }
-
-    internal static string WriteAlarmIDMap()
-    {
-        var obj = new JsonObject();
-        foreach (var (key, ids) in mAlarmIDMap)
-        {
-            var array = new JsonArray();
-            foreach (var id in ids) array.Add(id);
-            obj[key] = array;
-        }
-        return XJson.JsonText(obj);
-    }
-
-    private static void SaveAlarmIDMap() => Engine.Preferences.SetString(kAlarmIDMapKey, WriteAlarmIDMap());
-
-    private static bool FinishLoad(LumoAlarmEntry? pending)
-    {
-        s_loadedSinceInitialize = true;
-        s_pendingAlarmID = null;
-        if (pending is not null) AcceptOrReject(pending);
-        return true;
-    }
-
-    private static void Schedule(LumoAlarmEntry entry, int day, bool isOneTime)
-    {
-        var alarmID = GetNextAlarmID();
-        mHelloLib?.SetAlarmAt(alarmID, day, entry.hour, entry.minute, 0, 0, isOneTime, mRingtoneFilePath);
-        AddAlarmIDFor(entry, alarmID);
-    }
-
-    private static void CancelAndRemoveAlarmIDFor(string entryId)
-    {
-        if (!mAlarmIDMap.TryGetValue(entryId, out var ids)) return;
-        foreach (var alarmID in ids)
-        {
-            mHelloLib?.CancelAlarm(alarmID);
-            Log.Info("[LumoAlarmManager::CancelAndRemoveAlarmIDFor] canceled alarmID: {0}", alarmID);
-        }
-        mAlarmIDMap.Remove(entryId);
-    }
-
-    private static void AcceptOrReject(LumoAlarmEntry entry)
-    {
-        var clock = Engine.Clock;
-        if (AlarmAcceptance.IsInTime(entry.hour, entry.minute, clock.UtcNow, clock.LocalZone))
-        {
-            Log.Info("[LumoAlarmManager] received an alarm with alarmEntry.ID:{0}, and fired an event [onAlarmReceived]...", entry.id);
-            onAlarmReceived?.Invoke(entry);
-        }
-        else
-        {
-            Log.Info("[LumoAlarmManager] received an alarm but not in time, so reject it!!");
-        }
-    }
-
-    // The bad text is kept beside the preferences, so nothing the user set is lost for good.
-    private static void KeepUnreadable(string key, string text, string? reason)
-    {
-        var name = $"{key}.unreadable.{Engine.Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}.txt";
-        var path = Path.Combine(Engine.Paths.PersistentDataPath, name);
-        try
-        {
-            AtomicFile.WriteAllText(path, text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[LumoAlarmManager::Load] could not keep a copy of the unreadable \"{0}\": {1}", key, e.Message);
-            Log.Error("[LumoAlarmManager::Load] stored \"{0}\" is not readable ({1}); starting without it", key, reason);
-            return;
-        }
-        Log.Error("[LumoAlarmManager::Load] stored \"{0}\" is not readable ({1}); a copy is kept in {2}; starting without it", key, reason, path);
-    }
+    internal static string WriteAlarmIDMap() => Store.WriteAlarmIDMap();
 }

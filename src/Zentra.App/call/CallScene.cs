@@ -12,7 +12,7 @@ namespace Zentra.App.Call;
 /// </summary>
 public static class CallScene
 {
-    public const string Name = "3_2AlarmCall";
+    public const string Name = SceneNames.AlarmCall;
 
     /// <summary>
     /// Registers the scene with <paramref name="runtime"/> and points the in-app alarm watch at the ringing screen's
@@ -22,7 +22,6 @@ public static class CallScene
     {
         ArgumentNullException.ThrowIfNull(options);
         runtime.Scenes.Register(Name, scene => Build(scene, runtime, options));
-        AlarmCallOpener.SetCurrentAlarmEntry = IncomingCallControl.SetCurrentAlarmEntry;
     }
 
     /// <summary>Builds the scene's objects under <paramref name="scene"/>'s root.</summary>

@@ -17,7 +17,7 @@ public sealed class CallShare : Panel
 {
     public const string kSubject = "Zentra";
     public const string kText = "#ZentraStarCall";
-    public const string MainPageScene = "2_1MainPage";
+    public const string MainPageScene = SceneNames.MainPage;
 
     public readonly Button playBtn;
     public readonly VideoSurface videoMesh;

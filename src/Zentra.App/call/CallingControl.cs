@@ -18,8 +18,8 @@ namespace Zentra.App.Call;
 /// </summary>
 public sealed class CallingControl : Widget
 {
-    public const string MainPageScene = "2_1MainPage";
-    public const string LoginScene = "1_1Login";
+    public const string MainPageScene = SceneNames.MainPage;
+    public const string LoginScene = SceneNames.Login;
 
     public readonly Widget callPanel;
     public readonly Widget videoCallPanel;

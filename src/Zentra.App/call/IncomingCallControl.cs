@@ -14,11 +14,14 @@ namespace Zentra.App.Call;
 /// </summary>
 public sealed class IncomingCallControl : Widget
 {
-    public const string MainPageScene = "2_1MainPage";
+    public const string MainPageScene = SceneNames.MainPage;
     public static readonly TimeSpan RingLimit = TimeSpan.FromSeconds(30);
 
-    /// <summary>The entry the next call scene rings for; survives scene changes and is never cleared.</summary>
-    public static LumoAlarmEntry? currentAlarmEntry;
+    /// <summary>
+    /// The entry the next call scene of the current run rings for (kept by the run's alarm store); survives scene
+    /// changes and is never cleared.
+    /// </summary>
+    public static LumoAlarmEntry? currentAlarmEntry => Runtime.CurrentOrNull is { } runtime ? AlarmStore.Of(runtime).CallEntry : null;
 
     public readonly RoundPicture profilePic;
     public readonly Label nameLabel;
@@ -90,15 +93,18 @@ public sealed class IncomingCallControl : Widget
 
     /// <summary>Sets the entry the next call scene rings for.</summary>
     /// <exception cref="ArgumentNullException">"alarmEntry could not be null".</exception>
-    public static void SetCurrentAlarmEntry(LumoAlarmEntry alarmEntry) =>
-        currentAlarmEntry = alarmEntry ?? throw new ArgumentNullException(nameof(alarmEntry), "alarmEntry could not be null");
+    public static void SetCurrentAlarmEntry(LumoAlarmEntry alarmEntry)
+    {
+        if (alarmEntry is null) throw new ArgumentNullException(nameof(alarmEntry), "alarmEntry could not be null");
+        AlarmStore.Of(Runtime.Current).SetCallEntry(alarmEntry);
+    }
 
     protected override void OnLoad()
     {
         mRingSource = Runtime!.Audio.CreateSource(ringtoneSound).DisposeWith(Lifetime);
         mRingSource.Loop = true;
         // Routing the call's sound to the loudspeaker is a phone matter; the desktop plays through its one output.
-        StartStep(ct => StartIncomingCall(currentAlarmEntry, ct));
+        StartStep(ct => StartIncomingCall(AlarmStore.Of(Runtime).CallEntry, ct));
     }
 
     /// <summary>Fetches the media, rings, and prepares the call screen while ringing.</summary>

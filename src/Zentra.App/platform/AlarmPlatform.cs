@@ -34,18 +34,18 @@ public static class AlarmPlatform
     public static AlarmAgentLauncher? Start(Runtime runtime, SingleInstance instance, IReadOnlyList<string> args,
         IReadOnlyList<string>? appCommand = null, bool startAgent = true)
     {
-        LaunchExtras.Current = LaunchExtras.Parse(args);
+        LaunchExtras.Set(runtime, LaunchExtras.Parse(args));
         instance.Listen(runtime);
         var agent = startAgent ? AlarmAgentLauncher.FindAgent() : null;
         if (agent is null)
         {
             if (startAgent)
                 Log.Error("[AlarmPlatform] Zentra.AlarmAgent was not found next to the app; alarms will not ring while the app is closed");
-            NativeAlarmLibrary.Instance = new AlarmAgentClient(Zentra.AlarmProtocol.SocketPaths.Agent(instance.DataDir));
+            NativeAlarmLibrary.Set(runtime, new AlarmAgentClient(Zentra.AlarmProtocol.SocketPaths.Agent(instance.DataDir)));
             return null;
         }
         var launcher = new AlarmAgentLauncher(instance.DataDir, agent, appCommand ?? AlarmAgentLauncher.CurrentAppCommand());
-        NativeAlarmLibrary.Instance = new AlarmAgentClient(launcher.SocketPath, launcher);
+        NativeAlarmLibrary.Set(runtime, new AlarmAgentClient(launcher.SocketPath, launcher));
         // Off the frame thread: starting the agent takes a few hundred milliseconds; a bridge call meanwhile waits for it.
         _ = Task.Run(launcher.EnsureRunning);
         return launcher;

@@ -1,3 +1,5 @@
+using Zentra.Engine;
+
 namespace Zentra.App.Platform;
 
 /// <summary>
@@ -13,8 +15,22 @@ public sealed class LaunchExtras
     private static readonly string[] s_keys = [StartReasonKey, AlarmIdKey];
     private readonly Dictionary<string, string> _extras = new(StringComparer.Ordinal);
 
-    /// <summary>The extras of the current launch; null when the host has not provided any (no activity).</summary>
-    public static LaunchExtras? Current { get; set; }
+    /// <summary>The extras of the current runtime's launch; null when the host has not provided any (no activity).</summary>
+    public static LaunchExtras? Current
+    {
+        get => Runtime.CurrentOrNull is { } runtime ? Find(runtime) : null;
+        set => Set(Runtime.Current, value);
+    }
+
+    /// <summary>The extras of <paramref name="runtime"/>'s launch, or null when the host has provided none.</summary>
+    public static LaunchExtras? Find(Runtime runtime) => runtime.Services.Find<LaunchExtras>();
+
+    /// <summary>Makes <paramref name="extras"/> the launch extras of <paramref name="runtime"/>; null removes them.</summary>
+    public static void Set(Runtime runtime, LaunchExtras? extras)
+    {
+        if (extras is null) runtime.Services.Remove<LaunchExtras>();
+        else runtime.Services.Set(extras);
+    }
 
     /// <summary>
     /// Reads the extras from command-line arguments, as "--startReason VALUE" or "--startReason=VALUE". Other

@@ -65,7 +65,7 @@ public sealed class SingleInstance : IDisposable
     {
         ArgumentsReceived += args =>
         {
-            runtime.Loop.Post(() => LaunchExtras.Current = LaunchExtras.Parse(args));
+            runtime.Loop.Post(() => LaunchExtras.Set(runtime, LaunchExtras.Parse(args)));
             runtime.RaiseFocusChanged(true);
         };
         _server = LineServer.Start(SocketPath, Answer);

@@ -164,8 +164,8 @@ public sealed class MainPageControl : Widget
             loadingScreen.Visible = true;
             loadingScreen.BringToFront();
             Prefs.SetInt(PrefKeys.tutorialPlayed, 1);
-            foreach (var entry in LumoAlarmManager.alarmEntryList.ToList()) LumoAlarmManager.RemoveAlarmEntry(entry);
-            LumoAlarmManager.Save();
+            // Through the alarm store, so the signed-out user's alarms are cancelled, not only forgotten.
+            AlarmStore.Of(Runtime!).CancelAllAndForget();
             IWSResponse? logout = null;
             try
             {

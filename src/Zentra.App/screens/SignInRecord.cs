@@ -22,18 +22,21 @@ public static class SignInRecord
 
     /// <summary>
     /// The success tail's user check: the same user as last time gets the stored alarms loaded; a different user
-    /// (or the first sign-in here) gets the whole preferences store and the protected storage cleared, the tutorial
+    /// (or the first sign-in here) gets every alarm of the previous user cancelled, the whole preferences store and the protected storage cleared, the tutorial
     /// marked as seen, and the files directly in the vault folder deleted. <paramref name="keepSecrets"/> names the
     /// protected entries the new user's own sign-in wrote already (the partner access token). Returns whether it
     /// was the same user.
     /// </summary>
     public static bool ApplyUserCheck(Runtime runtime, string username, params string[] keepSecrets)
     {
+        var alarms = AlarmStore.Of(runtime);
         if (IsSameUser(runtime, username))
         {
-            LumoAlarmManager.Load();
+            alarms.Load();
             return true;
         }
+        // The previous user's alarms are still scheduled; cancel them before their record goes with the preferences.
+        alarms.CancelAllAndForget();
         var kept = keepSecrets.Concat(s_deviceSecrets)
             .Where(runtime.ProtectedStorage.HasKey)
             .Select(k => (Key: k, Value: runtime.ProtectedStorage.GetString(k)))

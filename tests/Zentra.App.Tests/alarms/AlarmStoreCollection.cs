@@ -1,6 +1,9 @@
 namespace Zentra.App.Tests.Alarms;
 
-/// <summary>The alarm store, the launch extras and the engine log are process-wide; these tests run alone.</summary>
+/// <summary>
+/// These tests capture the engine log, which is process-wide, so they run alone; the alarm store, the launch extras
+/// and the alarm library belong to each test's own runtime.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AlarmStoreCollection
 {

@@ -20,6 +20,25 @@ public class AlarmStoreTests
         Assert.Equal(280001, LumoAlarmManager.GetNextAlarmID());
     }
 
+    [Fact]
+    public void TwoRunsSideBySideKeepStoresOfTheirOwn()
+    {
+        using var first = new AlarmWorld(Wednesday, listen: false);
+        first.Initialize();
+        var entry = first.AddEntry(7, 0);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+
+        using var second = new AlarmWorld(Wednesday, withAgent: false, listen: false);
+        Assert.Empty(LumoAlarmManager.alarmEntryList);
+        Assert.Equal(280000, LumoAlarmManager.mCurrentAlarmID);
+        Assert.False(LumoAlarmManager.wasInitialized);
+
+        var firstStore = AlarmStore.Of(first.Runtime);
+        Assert.Same(entry, Assert.Single(firstStore.Entries));
+        Assert.Equal([280000], firstStore.AlarmIDMap[entry.id]);
+        Assert.NotSame(firstStore, AlarmStore.Of(second.Runtime));
+    }
+
     [Theory]
     [InlineData("{}", 280001)]
     [InlineData("", 280001)]
@@ -186,8 +205,7 @@ public class AlarmStoreTests
         var before = LumoAlarmManager.mAlarmIDMap[entry.id].ToList();
 
         // A new process: same preferences and agent, fresh store.
-        LumoAlarmManager.ResetForTests();
-        world.Preferences.Reload();
+        world.Restart();
         world.Initialize();
         LumoAlarmManager.Load();
 

@@ -1,7 +1,9 @@
 using Zentra.AlarmAgent;
 using Zentra.AlarmProtocol;
 using Zentra.App.Alarms;
+using Zentra.App.Call;
 using Zentra.App.Platform;
+using Zentra.App.Screens;
 using Zentra.App.Tests.Service.Logging;
 using Zentra.Engine;
 
@@ -23,34 +25,25 @@ internal sealed class AlarmWorld : IDisposable
         AssetsDir = Path.Combine(Folder, "assets");
         Directory.CreateDirectory(AssetsDir);
         Clock = new ManualClock(start, zone ?? TimeZoneInfo.Utc);
-        Runtime = new Runtime(Clock, new AppPaths(DataDir, AssetsDir)).MakeCurrent();
         Log.Handler = Logs;
-        LumoAlarmManager.ResetForTests();
-        LaunchExtras.Current = new LaunchExtras();
-        AlarmCallOpener.SetCurrentAlarmEntry = entry => CallEntries.Add(entry);
-        Runtime.Scenes.Register(AlarmCallOpener.kCallScene, _ => { });
-        Runtime.Scenes.Register("2_1MainPage", _ => { });
-        Runtime.Scenes.Register(AlarmWatch.kGemShopScene, _ => { });
-        Runtime.Scenes.LoadNow("2_1MainPage");
+        Runtime = StartRuntime();
         if (withAgent)
         {
             var options = new AgentOptions { DataDir = DataDir };
             Agent = AgentService.TryStart(options, Clock, Player,
                 new AppLauncher(command: null, SocketPaths.App(DataDir), DataDir)) ?? throw new InvalidOperationException("agent did not start");
             Client = new AlarmAgentClient(Agent.SocketPath);
-            NativeAlarmLibrary.Instance = Client;
         }
         else
         {
             Client = new AlarmAgentClient(SocketPaths.Agent(DataDir));
-            NativeAlarmLibrary.Instance = Client;
         }
+        NativeAlarmLibrary.Set(Runtime, Client);
         if (listen)
         {
             Instance = SingleInstance.TryAcquire(DataDir) ?? throw new InvalidOperationException("app lock taken");
             Instance.Listen(Runtime);
         }
-        LumoAlarmManager.onAlarmReceived += entry => Received.Add(entry);
     }
 
     public string Folder { get; }
@@ -61,7 +54,7 @@ internal sealed class AlarmWorld : IDisposable
 
     public ManualClock Clock { get; }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime { get; private set; }
 
     public AgentService? Agent { get; }
 
@@ -76,7 +69,7 @@ internal sealed class AlarmWorld : IDisposable
     /// <summary>Entries <see cref="LumoAlarmManager.onAlarmReceived"/> was raised with.</summary>
     public List<LumoAlarmEntry> Received { get; } = [];
 
-    /// <summary>Entries the watch handed to the call screen before loading the call scene.</summary>
+    /// <summary>The call's entry each time the call scene was loaded.</summary>
     public List<LumoAlarmEntry> CallEntries { get; } = [];
 
     public Preferences Preferences => Runtime.Preferences;
@@ -86,6 +79,17 @@ internal sealed class AlarmWorld : IDisposable
     public bool HasLog(string text) => Logs.Lines.Any(l => l.Text == text);
 
     public bool HasLogContaining(string text) => Logs.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Ends this run and starts the next one on the same data folder, clock and agent, as a restart of the app does:
+    /// a new runtime with a store of its own. The single-instance socket keeps handing launches to the first run.
+    /// </summary>
+    public void Restart()
+    {
+        Runtime.Shutdown();
+        Runtime = StartRuntime();
+        NativeAlarmLibrary.Set(Runtime, Client);
+    }
 
     /// <summary>Initializes the store, runs the watcher's first frame and waits for the ringtone copy to call back.</summary>
     public void Initialize()
@@ -127,12 +131,20 @@ internal sealed class AlarmWorld : IDisposable
         return entry;
     }
 
+    private Runtime StartRuntime()
+    {
+        var runtime = new Runtime(Clock, new AppPaths(DataDir, AssetsDir)).MakeCurrent();
+        LaunchExtras.Set(runtime, new LaunchExtras());
+        runtime.Scenes.Register(SceneNames.AlarmCall, _ => CallEntries.Add(IncomingCallControl.currentAlarmEntry!));
+        runtime.Scenes.Register(SceneNames.MainPage, _ => { });
+        runtime.Scenes.Register(AlarmWatch.kGemShopScene, _ => { });
+        runtime.Scenes.LoadNow(SceneNames.MainPage);
+        AlarmStore.Of(runtime).AlarmReceived += Received.Add;
+        return runtime;
+    }
+
     public void Dispose()
     {
-        LumoAlarmManager.ResetForTests();
-        NativeAlarmLibrary.Instance = null;
-        LaunchExtras.Current = null;
-        AlarmCallOpener.SetCurrentAlarmEntry = null;
         Instance?.Dispose();
         Agent?.Dispose();
         Runtime.Shutdown();

@@ -29,9 +29,6 @@ internal sealed class CallWorld : IDisposable
         Runtime = new Runtime(Clock ?? (IClock)new SystemClock(), new AppPaths(DataDir, assets));
         Host = new HeadlessHost(Runtime);
         Logs = new LogCapture();
-        LumoAlarmManager.ResetForTests();
-        RemoteNotificationManager.ResetForTests();
-        NativeAlarmLibrary.Instance = null;
         XUser.ResetForTests();
         if (withSession) XSession.SaveCurrentSession("session-for-tests");
         Media = new StagedCallMedia(CallMediaFiles.Folder, DataDir);
@@ -42,7 +39,7 @@ internal sealed class CallWorld : IDisposable
         CallScene.Register(Runtime, new CallSceneOptions { Media = () => callMedia, IsRecorded = recorded, CameraFile = cameraFile });
         Runtime.Scenes.LoadNow(CallingControl.MainPageScene);
         LumoAlarmManager.Initialize();
-        LumoAlarmManager.onAlarmReceived += AlarmCallOpener.Open;
+        AlarmStore.Of(Runtime).AddCallHandler();
     }
 
     public string Folder { get; }
@@ -140,10 +137,6 @@ internal sealed class CallWorld : IDisposable
 
     public void Dispose()
     {
-        LumoAlarmManager.ResetForTests();
-        RemoteNotificationManager.ResetForTests();
-        AlarmCallOpener.SetCurrentAlarmEntry = null;
-        IncomingCallControl.currentAlarmEntry = null;
         XUser.ResetForTests();
         Runtime.Shutdown();
         Host.Dispose();

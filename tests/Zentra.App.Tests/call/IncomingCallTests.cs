@@ -106,8 +106,6 @@ public sealed class IncomingCallTests
     {
         using var world = new CallWorld();
         var entry = world.AddEntry(CallMediaFiles.VoiceCard, repeat: true);
-        LumoAlarmManager.ResetForTests();
-        LumoAlarmManager.onAlarmReceived += AlarmCallOpener.Open;
         world.Runtime.Scenes.Load(CallScene.Name);
         world.UntilRinging();
         Assert.Equal(entry.id, world.Incoming.Entry!.id);

@@ -50,8 +50,6 @@ public class AlarmPlatformTests
                 agent.WaitForExit(5000);
             }
             Log.Handler = previousLog;
-            NativeAlarmLibrary.Instance = null;
-            LaunchExtras.Current = null;
             Directory.Delete(folder, recursive: true);
         }
     }

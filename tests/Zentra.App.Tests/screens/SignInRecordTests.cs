@@ -15,7 +15,6 @@ public sealed class SignInRecordTests : IDisposable
 
     public SignInRecordTests()
     {
-        LumoAlarmManager.ResetForTests();
         mRuntime = new Runtime(new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero)),
             new AppPaths(mFolder, Path.Combine(mFolder, "assets"))).MakeCurrent();
         var prefs = mRuntime.Preferences;
@@ -35,7 +34,6 @@ public sealed class SignInRecordTests : IDisposable
     public void Dispose()
     {
         mRuntime.Shutdown();
-        LumoAlarmManager.ResetForTests();
         Directory.Delete(mFolder, recursive: true);
     }
 

@@ -33,6 +33,8 @@ internal sealed class StartupWorld : IDisposable
         ResetProcessState();
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 6, 30, 0, TimeSpan.Zero));
         Runtime = new Runtime(Clock, new AppPaths(dataFolder, AppPaths.FindAssetsFolder())).MakeCurrent();
+        // Launched without extras: the launch watcher finds none rather than no activity at all.
+        LaunchExtras.Set(Runtime, new LaunchExtras());
         Logs = new LogCapture();
         DevIdentityProvider.Chooser = Chooser;
         Runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = new Uri(backend.BaseUrl) }));
@@ -150,8 +152,6 @@ internal sealed class StartupWorld : IDisposable
         LumoItem.ResetCaches();
         LumoItemCollection.ResetCaches();
         NameManager.Reset();
-        LumoAlarmManager.ResetForTests();
-        RemoteNotificationManager.ResetForTests();
         IAPService.Reset();
         SandboxStoreModule.Instance = null!;
         GemShopProfile.Current = new GemShopProfile();
@@ -159,9 +159,6 @@ internal sealed class StartupWorld : IDisposable
         FBLoginController.mWasInitialized = false;
         PellixLoginManager.ins = null;
         DevIdentityProvider.Chooser = null;
-        PushMessaging.Instance = null;
-        NativeAlarmLibrary.Instance = null;
-        LaunchExtras.Current = new LaunchExtras();
         XCoreManager.instance = null;
     }
 }

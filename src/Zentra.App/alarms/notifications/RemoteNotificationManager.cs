@@ -1,10 +1,11 @@
+using Zentra.App.Platform;
 using Zentra.App.Service;
 using Zentra.Engine;
 
 namespace Zentra.App.Alarms.Notifications;
 
 /// <summary>
-/// Turns push messages into alarm calls. One per process, on the object "__remoteNotificationManager__" that survives
+/// Turns push messages into alarm calls. One per run (held by its runtime), on the object "__remoteNotificationManager__" that survives
 /// scene changes: it links its handlers to the push service, subscribes the voice-call topic, and on start and on every
 /// focus gain asks the service for the latest broadcast it may have missed. Each message or record becomes an alarm
 /// entry raised through <see cref="LumoAlarmManager.ReceiveAlarmFromRemoteNotification"/>. Frame thread only.
@@ -21,11 +22,18 @@ public sealed class RemoteNotificationManager : Node
     private static readonly TimeSpan CatchUpDelay = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan SessionWaitLimit = TimeSpan.FromSeconds(5);
 
-    /// <summary>The one manager.</summary>
-    public static RemoteNotificationManager? s_instance;
+    /// <summary>The one manager of the current run.</summary>
+    public static RemoteNotificationManager? s_instance => Engine.Runtime.CurrentOrNull is { } runtime ? Of(runtime) : null;
+
+    /// <summary>The manager of <paramref name="runtime"/>, or null before <see cref="Init"/>.</summary>
+    public static RemoteNotificationManager? Of(Engine.Runtime runtime) => runtime.Services.Find<RemoteNotificationManager>();
 
     /// <summary>A call was started by a push message carrying a clip name; the call screen picks its share panel by it.</summary>
-    public static bool notificationReceived;
+    public static bool notificationReceived
+    {
+        get => Engine.Runtime.CurrentOrNull is { } runtime && RemoteNotificationState.Of(runtime).NotificationReceived;
+        set => RemoteNotificationState.Of(Engine.Runtime.Current).NotificationReceived = value;
+    }
 
     /// <summary>Ids of broadcast records already turned into calls; in memory only.</summary>
     public readonly List<string> mAlreadyHandledNotifications = [];
@@ -41,14 +49,26 @@ public sealed class RemoteNotificationManager : Node
 
     private RemoteNotificationManager() : base(ObjectName) { }
 
-    /// <summary>
-    /// The service client the catch-up request goes through; by default the request engine of
-    /// <see cref="XCoreManager.instance"/>. Hosts and tests may point it elsewhere.
-    /// </summary>
-    public static Func<XCore?> ServiceClient { get; set; } = () => XCoreManager.instance?.mXCoreInstance;
+    /// <inheritdoc cref="RemoteNotificationState.ServiceClient"/>
+    public static Func<XCore?> ServiceClient
+    {
+        get => RemoteNotificationState.Of(Engine.Runtime.Current).ServiceClient;
+        set => RemoteNotificationState.Of(Engine.Runtime.Current).ServiceClient = value;
+    }
 
-    /// <summary>Whether the catch-up check runs (on the phone it ran on one platform only; the desktop build runs it).</summary>
-    public static bool CatchUpEnabled { get; set; } = true;
+    /// <inheritdoc cref="RemoteNotificationState.CatchUpEnabled"/>
+    public static bool CatchUpEnabled
+    {
+        get => RemoteNotificationState.Of(Engine.Runtime.Current).CatchUpEnabled;
+        set => RemoteNotificationState.Of(Engine.Runtime.Current).CatchUpEnabled = value;
+    }
+
+    // This manager's own run: its settings and service, whatever flow calls it.
+    private RemoteNotificationState State => RemoteNotificationState.Of(Runtime ?? Engine.Runtime.Current);
+
+    private AlarmStore Store => AlarmStore.Of(Runtime ?? Engine.Runtime.Current);
+
+    private IPushMessaging? Push => PushMessaging.Find(Runtime ?? Engine.Runtime.Current);
 
     /// <summary>A running catch-up check: its step and the switch that stops it.</summary>
     public sealed class CheckRoutine(CancellationTokenSource stop)
@@ -59,30 +79,32 @@ public sealed class RemoteNotificationManager : Node
     }
 
     /// <summary>
-    /// Creates the manager on its surviving object once per process; later calls only log. Called when the sign-in
+    /// Creates the manager on its surviving object once per run; later calls only log. Called when the sign-in
     /// screen is created. Frame thread only.
     /// </summary>
     public static void Init()
     {
-        if (s_instance is { IsLoaded: true })
+        var runtime = Engine.Runtime.Current;
+        if (Of(runtime) is { IsLoaded: true })
         {
             Log.Info(Tag + "Init] instance already initialized... done");
             return;
         }
-        Runtime.Current.Scenes.KeepAlive(new RemoteNotificationManager());
+        runtime.Scenes.KeepAlive(new RemoteNotificationManager());
         Log.Info(Tag + "Init] initialized... done");
-        notificationReceived = false;
+        RemoteNotificationState.Of(runtime).NotificationReceived = false;
     }
 
     protected override void OnLoad()
     {
-        // A manager of an ended runtime no longer counts; a second live one goes away.
-        if (s_instance is { IsLoaded: true } && s_instance != this)
+        // A second live manager of the same run goes away.
+        var services = Runtime!.Services;
+        if (services.Find<RemoteNotificationManager>() is { IsLoaded: true } other && other != this)
         {
-            Runtime!.Loop.Post(Destroy);
+            Runtime.Loop.Post(Destroy);
             return;
         }
-        s_instance = this;
+        services.Set(this);
         mAlreadyHandledNotifications.Clear();
         mCheckReceivedNotificationRoutine = null;
         mLastNotificationMessageReceived = DateTime.MinValue;
@@ -92,24 +114,24 @@ public sealed class RemoteNotificationManager : Node
 
     protected override void OnUpdate(TimeSpan deltaTime)
     {
-        if (s_instance != this) return;
+        if (Runtime is not { } runtime || Of(runtime) != this) return;
         if (mStarted)
         {
             // A push service the host set up after the first frame is linked as soon as it is there.
-            if (mLinkedService is null && PushMessaging.Instance is not null)
+            if (mLinkedService is null && Push is { } late)
             {
-                Link(PushMessaging.Instance);
+                Link(late);
                 StartStep(ct => SubscribeToVoiceCallTopic(kVoiceCallTopic, ct));
             }
             return;
         }
         mStarted = true;
-        if (PushMessaging.Instance is { } service) Link(service);
+        if (Push is { } service) Link(service);
         else Log.Warning(Tag + "Start] no push-messaging service yet; only the catch-up check brings broadcasts until there is one");
         Log.Info(Tag + "Start] linked event functions... done");
         Log.Info(Tag + "Start]...");
         if (mLinkedService is not null) StartStep(ct => SubscribeToVoiceCallTopic(kVoiceCallTopic, ct));
-        if (CatchUpEnabled) StartCheck();
+        if (State.CatchUpEnabled) StartCheck();
     }
 
     private void Link(IPushMessaging service)
@@ -130,13 +152,13 @@ public sealed class RemoteNotificationManager : Node
         }
         mCheckReceivedNotificationRoutine?.Stop();
         mCheckReceivedNotificationRoutine = null;
-        if (s_instance == this) s_instance = null;
+        if (Runtime is { } owner && Of(owner) == this) owner.Services.Remove<RemoteNotificationManager>();
     }
 
     /// <summary>Asks the push service for the topic and logs how that ended; no retry.</summary>
     public async Task SubscribeToVoiceCallTopic(string topic, CancellationToken cancellation = default)
     {
-        var service = mLinkedService ?? PushMessaging.Instance;
+        var service = mLinkedService ?? Push;
         Task request;
         try
         {
@@ -209,7 +231,7 @@ public sealed class RemoteNotificationManager : Node
                 return;
             }
         }
-        var client = ServiceClient();
+        var client = State.ServiceClient();
         if (client is null)
         {
             Log.Error(Tag + "CheckReceivedNotification] no service client; nothing to check");
@@ -245,7 +267,7 @@ public sealed class RemoteNotificationManager : Node
         var entry = new LumoAlarmEntry { voiceFileName = RemoteNotificationAPI.ListSentRemoteNotificationResponse.RecordVoiceFileName(record) };
         entry.repeatDays.Clear();
         mAlreadyHandledNotifications.Add(id);
-        LumoAlarmManager.ReceiveAlarmFromRemoteNotification(entry);
+        Store.ReceiveAlarmFromRemoteNotification(entry);
     }
 
     private void Clear(CheckRoutine routine)
@@ -283,21 +305,21 @@ public sealed class RemoteNotificationManager : Node
         if (voice.Length == 0)
         {
             if (id < 0) return;
-            var entry = LumoAlarmManager.GetAlarmEntriesByAlarmID(id);
+            var entry = Store.GetAlarmEntriesByAlarmID(id);
             if (entry is null)
             {
                 Log.Info("{0} alarmID:{1} does not found", Tag + "OnMessageReceived]", id);
                 return;
             }
             Log.Info("{0} app launched with alarm ID: {1}", Tag + "OnMessageReceived]", id);
-            new HelloLib().CancelAlarm(id);
-            if (entry.isRepeat) LumoAlarmManager.EnableAlarmEntry(entry);
+            new HelloLib(NativeAlarmLibrary.Find(Runtime ?? Engine.Runtime.Current)).CancelAlarm(id);
+            if (entry.isRepeat) Store.EnableAlarmEntry(entry);
             Log.Info(Tag + "OnMessageReceived] received an alarm with alarmEntry.ID:" + entry.id + ", and fired an event [onAlarmReceived]...");
-            LumoAlarmManager.ReceiveAlarmFromRemoteNotification(entry);
+            Store.ReceiveAlarmFromRemoteNotification(entry);
             return;
         }
 
-        if (CatchUpEnabled && mCheckReceivedNotificationRoutine is { } running)
+        if (State.CatchUpEnabled && mCheckReceivedNotificationRoutine is { } running)
         {
             running.Stop();
             mCheckReceivedNotificationRoutine = null;
@@ -305,24 +327,14 @@ public sealed class RemoteNotificationManager : Node
         }
         var call = new LumoAlarmEntry { voiceFileName = voice };
         call.repeatDays.Clear();
-        LumoAlarmManager.ReceiveAlarmFromRemoteNotification(call);
-        notificationReceived = true;
+        Store.ReceiveAlarmFromRemoteNotification(call);
+        State.NotificationReceived = true;
     }
 
     private void OnApplicationFocus(bool focused)
     {
         if (!focused) return;
         Log.Info(Tag + "OnApplicationFocus]...");
-        if (CatchUpEnabled && mStarted) StartCheck();
-    }
-
-    /// <summary>Forgets the process-wide state, as a new process would. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        s_instance?.Destroy();
-        s_instance = null;
-        notificationReceived = false;
-        ServiceClient = () => XCoreManager.instance?.mXCoreInstance;
-        CatchUpEnabled = true;
+        if (State.CatchUpEnabled && mStarted) StartCheck();
     }
 }

@@ -13,7 +13,7 @@ public static class PushPlatform
     public static SsePushClient Start(Runtime runtime, Uri backend)
     {
         var client = new SsePushClient(new SsePushOptions { BaseAddress = backend }, runtime);
-        PushMessaging.Instance = client;
+        PushMessaging.Set(runtime, client);
         client.Start();
         return client;
     }

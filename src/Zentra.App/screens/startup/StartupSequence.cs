@@ -58,7 +58,7 @@ public sealed class StartupSequence
         // Step 7.
         DataManager.CheckDirectory();
         LumoAlarmManager.Initialize();
-        AlarmReceivedHandler.Register();
+        AlarmStore.Of(mRuntime).AddCallHandler();
         // Step 8.
         prefs.SetInt(PrefKeys.isReceive, 0);
         Log.Info("Alarm Check " + LumoAlarmManager.alarmEntryList.Count);

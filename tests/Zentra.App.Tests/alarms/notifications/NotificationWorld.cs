@@ -17,14 +17,11 @@ internal sealed class NotificationWorld : IDisposable
     {
         Client = new ClientRuntime();
         Logs = new LogCapture();
-        LumoAlarmManager.ResetForTests();
-        RemoteNotificationManager.ResetForTests();
-        NativeAlarmLibrary.Instance = Library;
-        PushMessaging.Instance = null;
+        NativeAlarmLibrary.Set(Runtime, Library);
         if (endpoint is not null)
         {
             var core = Client.Core(endpoint);
-            RemoteNotificationManager.ServiceClient = () => core;
+            RemoteNotificationState.Of(Runtime).ServiceClient = () => core;
         }
         Runtime.Scenes.Register("2_1MainPage", _ => { });
         Runtime.Scenes.LoadNow("2_1MainPage");
@@ -64,10 +61,6 @@ internal sealed class NotificationWorld : IDisposable
 
     public void Dispose()
     {
-        RemoteNotificationManager.ResetForTests();
-        LumoAlarmManager.ResetForTests();
-        NativeAlarmLibrary.Instance = null;
-        PushMessaging.Instance = null;
         XSession.Clear();
         Logs.Dispose();
         Client.Dispose();

@@ -1,0 +1,133 @@
+using Zentra.AlarmAgent;
+using Zentra.AlarmProtocol;
+using Zentra.App.Alarms;
+using Zentra.App.Platform;
+using Zentra.App.Screens;
+using Zentra.Engine;
+
+namespace Zentra.App.Tests.Screens;
+
+/// <summary>
+/// Nothing of a user's alarms stays scheduled once they leave this device: driven through the real screens against
+/// the real backend, with a real alarm agent on a real socket holding the schedule.
+/// </summary>
+[Collection(ScreensCollection.Name)]
+public sealed class SignOutAlarmTests : IDisposable
+{
+    private const string Password = "morning-call-7";
+
+    private readonly string mData = Directory.CreateTempSubdirectory("zentra-signout-alarms-").FullName;
+    private readonly List<IDisposable> mOwned = [];
+    private readonly AgentService mAgent;
+    private readonly AlarmAgentClient mSchedule;
+
+    public SignOutAlarmTests()
+    {
+        // The agent outlives every launch of the app, as the background service does.
+        mAgent = AgentService.TryStart(new AgentOptions { DataDir = mData },
+            new ManualClock(new DateTimeOffset(2026, 12, 22, 6, 30, 0, TimeSpan.Zero)), new SilentRingtonePlayer(),
+            new AppLauncher(command: null, SocketPaths.App(mData), mData)) ?? throw new InvalidOperationException("agent did not start");
+        mOwned.Add(mAgent);
+        mSchedule = new AlarmAgentClient(mAgent.SocketPath);
+    }
+
+    public void Dispose()
+    {
+        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
+        try { Directory.Delete(mData, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void SigningOutFromTheMainPageCancelsEveryScheduledAlarm()
+    {
+        var backend = Backend();
+        var world = Launch(backend);
+        SignIn(world, world.CreateAccount(Password, "Ploy Dao"));
+        var ids = ScheduleThreeAlarms();
+
+        world.Host.Click(world.MainPage.logoutButton);
+        world.DriveUntil(() => world.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.RestoreStarted, loadingScreen.Visible: false }, "the sign-in form again");
+
+        Assert.DoesNotContain(mSchedule.ListAlarms(), a => ids.Contains(a.AlarmId));
+        Assert.Empty(mSchedule.ListAlarms());
+        Assert.Empty(LumoAlarmManager.alarmEntryList);
+        Assert.Equal("[]", world.Runtime.Preferences.GetString(LumoAlarmManager.kAlarmListKey));
+        Assert.Equal("{}", world.Runtime.Preferences.GetString(LumoAlarmManager.kAlarmIDMapKey));
+    }
+
+    [Fact]
+    public void ADifferentUserSigningInCancelsThePreviousUsersAlarmsThisRunNeverLoaded()
+    {
+        var backend = Backend();
+        var first = Launch(backend);
+        var other = first.CreateAccount(Password, "Kan Jai");
+        SignIn(first, first.CreateAccount(Password, "Ploy Dao"));
+        var ids = ScheduleThreeAlarms();
+        Close(first);
+
+        // The next start finds no session to restore (as when it ran out), so the stored alarms are never loaded,
+        // yet the agent still rings them.
+        var second = Launch(backend, world => world.Runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, ""));
+        Assert.Equal(ids.Order(), mSchedule.ListAlarms().Select(a => a.AlarmId).Order());
+        SignIn(second, other);
+
+        Assert.Empty(mSchedule.ListAlarms());
+        Assert.False(second.Runtime.Preferences.HasKey(LumoAlarmManager.kAlarmListKey));
+    }
+
+    // A one-time alarm, a weekday alarm and a weekend alarm, switched on and saved as the setup screen does.
+    private List<int> ScheduleThreeAlarms()
+    {
+        (int Hour, bool Repeat, RepeatDayEnum[] Days)[] alarms =
+        [
+            (7, false, []),
+            (8, true, [RepeatDayEnum.Monday, RepeatDayEnum.Tuesday, RepeatDayEnum.Wednesday, RepeatDayEnum.Thursday, RepeatDayEnum.Friday]),
+            (9, true, [RepeatDayEnum.Saturday, RepeatDayEnum.Sunday]),
+        ];
+        foreach (var (hour, repeat, days) in alarms)
+        {
+            var entry = LumoAlarmManager.CreateNewAlarmEntry("tolu-wake-01", days);
+            entry.SetAlarmTime(hour, 0);
+            entry.isRepeat = repeat;
+            Assert.True(LumoAlarmManager.EnableAlarmEntry(entry));
+        }
+        LumoAlarmManager.Save();
+        var ids = LumoAlarmManager.mAlarmIDMap.Values.SelectMany(i => i).ToList();
+        Assert.Equal(8, ids.Count);
+        Assert.Equal(ids.Order(), mSchedule.ListAlarms().Select(a => a.AlarmId).Order());
+        return ids;
+    }
+
+    private static void SignIn(StartupWorld world, string email)
+    {
+        var login = world.UntilForm();
+        world.TypeInto(login.userField, email);
+        world.TypeInto(login.passwordField, Password);
+        world.Host.Key(Zentra.Engine.Input.Key.Enter);
+        world.UntilMainPage();
+    }
+
+    private TestBackend Backend()
+    {
+        var backend = new TestBackend(start: true);
+        mOwned.Add(backend);
+        return backend;
+    }
+
+    private StartupWorld Launch(TestBackend backend, Action<StartupWorld>? beforeStart = null)
+    {
+        var world = new StartupWorld(backend, mData);
+        mOwned.Add(world);
+        world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        NativeAlarmLibrary.Set(world.Runtime, new AlarmAgentClient(mAgent.SocketPath));
+        beforeStart?.Invoke(world);
+        return world.Launch();
+    }
+
+    private void Close(StartupWorld world)
+    {
+        mOwned.Remove(world);
+        world.Dispose();
+    }
+}
