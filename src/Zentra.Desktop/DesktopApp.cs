@@ -45,9 +45,8 @@ public sealed class DesktopApp
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         // The backend starts beside the splash; the splash waits for the service client before it leaves.
-        runtime.Scenes.KeepAlive(service);
+        AppComposition.Compose(runtime, service);
         AppScenes.ServiceReady = () => service.IsReady;
-        DevIdentityProvider.Chooser = new TestIdentityChooser();
         LoginControl.OpenUrl = url => SystemBrowser.Open(url);
 
         AppScenes.Register(runtime);

@@ -41,6 +41,9 @@ public sealed class XCoreManager : Node
 
     private readonly XServiceSettings mSettings;
 
+    /// <summary>The live manager of <paramref name="runtime"/>, none before it loaded.</summary>
+    public static XCoreManager? InstanceOf(Runtime runtime) => s_slot.Of(runtime).Manager;
+
     public XCoreManager(HostType hostType = HostType.LocalHost, XServiceSettings? settings = null) : base(ObjectName)
     {
         mSettings = settings ?? XServiceSettings.Default;

@@ -7,7 +7,6 @@ using static Zentra.App.Tests.Fixtures.LoopbackHttpServer;
 namespace Zentra.App.Tests.Models;
 
 /// <summary>The catalogue caches, profile sync and update list against the loopback server.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class CatalogueCacheTests : IDisposable
 {
     private readonly ClientRuntime _rt = new();

@@ -30,7 +30,11 @@ public sealed class SandboxStoreModule : IStoreModule
     /// </summary>
     public static SandboxStoreModule Instance
     {
-        get => Runtime.Current.Services.GetOrAdd(CreateDefault);
+        get
+        {
+            var runtime = Runtime.Current;
+            return runtime.Services.GetOrAdd(() => CreateDefault(runtime));
+        }
         set
         {
             if (value is not null) Runtime.Current.Services.Set(value);
@@ -38,13 +42,16 @@ public sealed class SandboxStoreModule : IStoreModule
         }
     }
 
-    /// <summary>The store service on the request engine's backend, the dialog in the current runtime, the file in its data folder.</summary>
-    public static SandboxStoreModule CreateDefault()
+    /// <summary>
+    /// The store service on the backend of <paramref name="runtime"/>'s request engine (asked for when the store
+    /// starts), the dialog, and the pending-purchase file in its data folder.
+    /// </summary>
+    public static SandboxStoreModule CreateDefault(Runtime runtime)
     {
-        var folder = Path.Combine(Runtime.Current.Paths.PersistentDataPath, PendingFolderName);
+        var folder = Path.Combine(runtime.Paths.PersistentDataPath, PendingFolderName);
         var account = SandboxStoreAccount.LoadOrCreate(folder);
         var service = new SandboxStoreHttpService(
-            () => XCoreManager.instance?.mXCoreInstance?.apiURLEndpoint
+            () => XCoreManager.InstanceOf(runtime)?.mXCoreInstance?.apiURLEndpoint
                   ?? throw new InvalidOperationException("The request engine is not ready; the store has no address."),
             () => account);
         return new SandboxStoreModule(service, new StoreDialogPresenter(), folder);
