@@ -122,6 +122,15 @@ public sealed class CatalogueCacheTests : IDisposable
         Assert.Equal(("/api/v1/userprofile/claimallfreeitems", "code=copper-daybreak"), (sent[1].Path, sent[1].Body));
     }
 
+    [Fact]
+    public void ClaimSendsTheCampaignCodeOfTheClientsSettings()
+    {
+        _server.Answer(Json("""{"success":true,"data":{}}"""));
+        var configured = _rt.Core(_server.Endpoint, XServiceSettings.Default with { FreeItemsCampaignCode = "amber-nightfall" });
+        _rt.Complete<IWSResponse>(done => LumoUserProfile.ClaimAllFreeItems(configured, done));
+        Assert.Equal("code=amber-nightfall", _server.Requests.Single().Body);
+    }
+
     private static string UpdateList(string date, params string[] files) =>
         Config(System.Text.Json.JsonSerializer.Serialize(new { updateDateString = date, fileList = files }));
 
