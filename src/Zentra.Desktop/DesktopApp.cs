@@ -2,10 +2,8 @@ using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
 using Zentra.App.Draw;
 using Zentra.App.Platform;
-using Zentra.App.Platform.Push;
 using Zentra.App.Screens;
 using Zentra.App.Service;
-using Zentra.App.Service.Providers;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
 using Zentra.Engine.Hosting;
@@ -45,10 +43,7 @@ public sealed class DesktopApp
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         // The backend starts beside the splash; the splash waits for the service client before it leaves.
-        runtime.Scenes.KeepAlive(service);
-        Zentra.App.AppServices.Of(runtime).ServiceReady = () => service.IsReady;
-        DevIdentityProvider.Chooser = new TestIdentityChooser();
-        Zentra.App.AppServices.Of(runtime).OpenUrl = url => SystemBrowser.Open(url);
+        AppComposition.Compose(runtime, service);
 
         AppScenes.Register(runtime);
         GemShopScene.Register(runtime);

@@ -1,5 +1,6 @@
 using LumoReminderServer.Models;
 using Zentra.App.Service;
+using Zentra.Engine;
 
 namespace Zentra.App.Draw;
 
@@ -12,14 +13,14 @@ public sealed class GemShopProfile : IGemShopProfile
 {
     public const string ProfilePath = "/api/v1/userprofile";
 
-    private static IGemShopProfile? s_current;
+    private static readonly RuntimeLocal<IGemShopProfile> s_current = new(() => new ProfileHolderGemShopProfile());
     private List<IAPItem>? mItems;
 
-    /// <summary>The profile source in use.</summary>
+    /// <summary>The profile source of the current runtime.</summary>
     public static IGemShopProfile Current
     {
-        get => s_current ??= new ProfileHolderGemShopProfile();
-        set => s_current = value;
+        get => s_current.Value;
+        set => s_current.Value = value;
     }
 
     public int? Gems { get; set; }

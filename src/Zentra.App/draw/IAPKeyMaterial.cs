@@ -1,4 +1,5 @@
 using System.Reflection;
+using Zentra.Engine;
 
 namespace LumoReminderServer.IAP;
 
@@ -15,7 +16,7 @@ public sealed class IAPKeyMaterial
     /// <summary>Which piece comes first, second and third.</summary>
     public static readonly int[] PieceOrder = [2, 0, 1];
 
-    private static IAPKeyMaterial? s_current;
+    private static readonly RuntimeLocal<IAPKeyMaterial> s_current = new(FromResources);
 
     public IAPKeyMaterial(IReadOnlyList<byte[]> pieces, IReadOnlyList<int> order, byte[] vector)
     {
@@ -31,11 +32,11 @@ public sealed class IAPKeyMaterial
 
     public byte[] Vector { get; }
 
-    /// <summary>The material in use: the shipped resources unless a host set its own.</summary>
+    /// <summary>The material of the current runtime: the shipped resources unless the host registered its own.</summary>
     public static IAPKeyMaterial Current
     {
-        get => s_current ??= FromResources();
-        set => s_current = value;
+        get => s_current.Value;
+        set => s_current.Value = value;
     }
 
     /// <summary>The pieces and vector shipped with the app.</summary>

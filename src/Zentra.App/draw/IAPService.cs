@@ -17,8 +17,8 @@ public sealed class IAPService : IProcessPurchaseDelegate
     /// <summary>Price text before the store is ready.</summary>
     public const string PriceBeforeInitialization = "0.01$";
 
-    private static IAPService? mInstance;
-    private static bool wasInitialized;
+    // One service per runtime: each run (each test) lists and registers its products anew.
+    private static readonly RuntimeLocal<ServiceSlot> s_slot = new(() => new ServiceSlot());
 
     private IIAPManager? mIAPManager;
     private Action<PurchaseReceipt>? mOnIAPPurchasingSucceeded;
@@ -31,8 +31,20 @@ public sealed class IAPService : IProcessPurchaseDelegate
 
     private IAPService(IIAPManager? manager) => mIAPManager = manager;
 
-    /// <summary>True once the store reported ready; stays true for the rest of the process.</summary>
+    /// <summary>True once the store reported ready; stays true for the rest of the run.</summary>
     public static bool WasInitialized => wasInitialized;
+
+    private static IAPService? mInstance
+    {
+        get => s_slot.Value.Instance;
+        set => s_slot.Value.Instance = value;
+    }
+
+    private static bool wasInitialized
+    {
+        get => s_slot.Value.WasInitialized;
+        set => s_slot.Value.WasInitialized = value;
+    }
 
     public IIAPManager? Manager => mIAPManager;
 
@@ -70,12 +82,8 @@ public sealed class IAPService : IProcessPurchaseDelegate
         return mInstance;
     }
 
-    /// <summary>Forgets the single instance, as a new process would (tests).</summary>
-    internal static void Reset()
-    {
-        mInstance = null;
-        wasInitialized = false;
-    }
+    /// <summary>Forgets the current runtime's instance, as a new run would.</summary>
+    internal static void Reset() => s_slot.Value = new ServiceSlot();
 
     /// <summary>The purchase cipher's AES key, joined from its three pieces.</summary>
     public static byte[] GetIAPTangleKey() => IAPKeyMaterial.Current.Key;
@@ -233,4 +241,10 @@ public sealed class IAPService : IProcessPurchaseDelegate
     }
 
     private XCore? CurrentCore() => mXCore ?? XCoreManager.instance?.mXCoreInstance;
+
+    private sealed class ServiceSlot
+    {
+        public IAPService? Instance;
+        public bool WasInitialized;
+    }
 }

@@ -7,7 +7,8 @@ namespace LumoReminderServer.Models;
 /// <summary>A second product record with its own cache; the gem shop does not use it. Frame thread only.</summary>
 public sealed class LumoIAPItem
 {
-    private static List<LumoIAPItem> mCachedIAPItems = [];
+    // The cache belongs to the runtime, so each run (each test) starts empty.
+    private static readonly RuntimeLocal<IAPItemCache> s_cache = new(() => new IAPItemCache());
 
     public string id = "";
     public string googleProductID = "";
@@ -93,5 +94,16 @@ public sealed class LumoIAPItem
                 iapItems.Add(item);
             }
         }
+    }
+
+    private static List<LumoIAPItem> mCachedIAPItems
+    {
+        get => s_cache.Value.Items;
+        set => s_cache.Value.Items = value;
+    }
+
+    private sealed class IAPItemCache
+    {
+        public List<LumoIAPItem> Items = [];
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using LumoReminderServer.Models;
 using SkiaSharp;
@@ -23,15 +24,20 @@ public static class DataManager
     public const string DecodedSound = "/bytes.mp3";
     public const string DecodedVideo = "/bytes.mp4";
 
-    private static readonly Lock s_keyGate = new();
-    private static (VaultSettings Settings, VaultKey Key)? s_key;
+    // Deriving a key is slow on purpose; each settings object derives its key once, whichever runtime uses it.
+    private static readonly ConditionalWeakTable<VaultSettings, VaultKey> s_keys = new();
+    private static readonly RuntimeLocal<DataRoot> s_dataRoot = new(() => new DataRoot());
     private static int s_decodeCount;
 
     /// <summary>
-    /// The persistent data folder the vault lives in; by default the running engine's. Tests and tools may point it
-    /// at a folder of their own.
+    /// The persistent data folder the vault lives in; by default the running engine's. Tools may point it at a folder
+    /// of their own, for the current runtime.
     /// </summary>
-    public static string? DataRootOverride { get; set; }
+    public static string? DataRootOverride
+    {
+        get => s_dataRoot.Value.Folder;
+        set => s_dataRoot.Value.Folder = value;
+    }
 
     public static string PersistentDataPath => DataRootOverride ?? Runtime.Current.Paths.PersistentDataPath;
 
@@ -228,17 +234,7 @@ public static class DataManager
     }
 
     /// <summary>The key and vector of the current vault settings, derived once per settings.</summary>
-    public static VaultKey Key()
-    {
-        var settings = VaultSettings.Current;
-        lock (s_keyGate)
-        {
-            if (s_key is { } cached && ReferenceEquals(cached.Settings, settings)) return cached.Key;
-            var key = VaultKey.FromSettings(settings);
-            s_key = (settings, key);
-            return key;
-        }
-    }
+    public static VaultKey Key() => s_keys.GetValue(VaultSettings.Current, VaultKey.FromSettings);
 
     // A decoded picture or clip is read back and deleted at once. Each decode gets a file of its own ("bytes.3.png"),
     // so two decodes under way at the same time never overwrite, read or delete each other's file.
@@ -378,5 +374,10 @@ public static class DataManager
         try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+
+    private sealed class DataRoot
+    {
+        public string? Folder;
     }
 }

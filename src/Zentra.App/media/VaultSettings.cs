@@ -1,8 +1,10 @@
+using Zentra.Engine;
+
 namespace Zentra.App.Media;
 
 /// <summary>
 /// The media vault's password and 4-byte salt. The backend prepares card files with the same values, so they are
-/// fixed for the whole app; the host may replace them from its configuration before the first decode.
+/// fixed for the whole run; the host registers its own on the runtime from its configuration before the first decode.
 /// </summary>
 public sealed record VaultSettings
 {
@@ -18,6 +20,12 @@ public sealed record VaultSettings
         return salt;
     }
 
-    /// <summary>The settings in use.</summary>
-    public static VaultSettings Current { get; set; } = new();
+    private static readonly RuntimeLocal<VaultSettings> s_current = new(() => new VaultSettings());
+
+    /// <summary>The settings in use: those registered on the current runtime, else the defaults.</summary>
+    public static VaultSettings Current
+    {
+        get => s_current.Value;
+        set => s_current.Value = value;
+    }
 }

@@ -5,8 +5,8 @@ using Zentra.Engine;
 namespace LumoReminderServer.Models;
 
 /// <summary>
-/// One card of the catalogue, and the process-wide caches of the whole catalogue with its id and key indexes.
-/// The caches are filled by the startup sequence and replaced whole by each successful update. Frame thread only.
+/// One card of the catalogue, and the class-wide caches of the whole catalogue with its id and key indexes, kept per
+/// runtime. The caches are filled by the startup sequence and replaced whole by each successful update. Frame thread only.
 /// </summary>
 public sealed class LumoItem
 {
@@ -35,9 +35,26 @@ public sealed class LumoItem
         }
     }
 
-    private static List<LumoItem>? mCachedItems;
-    private static Dictionary<string, LumoItem> mLumoItemHashIndex = new(StringComparer.Ordinal);
-    private static Dictionary<string, LumoItem> mLumoItemKeyHashIndex = new(StringComparer.Ordinal);
+    // The caches belong to the runtime, so each run (each test) starts before the first update.
+    private static readonly RuntimeLocal<ItemCaches> s_caches = new(() => new ItemCaches());
+
+    private static List<LumoItem>? mCachedItems
+    {
+        get => s_caches.Value.Items;
+        set => s_caches.Value.Items = value;
+    }
+
+    private static Dictionary<string, LumoItem> mLumoItemHashIndex
+    {
+        get => s_caches.Value.ById;
+        set => s_caches.Value.ById = value;
+    }
+
+    private static Dictionary<string, LumoItem> mLumoItemKeyHashIndex
+    {
+        get => s_caches.Value.ByKey;
+        set => s_caches.Value.ByKey = value;
+    }
 
     public string id = "";
     public string key = "";
@@ -114,11 +131,13 @@ public sealed class LumoItem
             Log.Info("[LumoItem] key: {0} rarity: {1}", item.key, Enum.IsDefined(item.rarity) ? item.rarity.ToString() : ((int)item.rarity).ToString());
     }
 
-    /// <summary>Empties the caches, as before the first update. For tests.</summary>
-    internal static void ResetCaches()
+    /// <summary>Empties the current runtime's caches, as before the first update.</summary>
+    internal static void ResetCaches() => s_caches.Value = new ItemCaches();
+
+    private sealed class ItemCaches
     {
-        mCachedItems = null;
-        mLumoItemHashIndex = new(StringComparer.Ordinal);
-        mLumoItemKeyHashIndex = new(StringComparer.Ordinal);
+        public List<LumoItem>? Items;
+        public Dictionary<string, LumoItem> ById = new(StringComparer.Ordinal);
+        public Dictionary<string, LumoItem> ByKey = new(StringComparer.Ordinal);
     }
 }

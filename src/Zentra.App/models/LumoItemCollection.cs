@@ -4,7 +4,7 @@ using Zentra.Engine;
 
 namespace LumoReminderServer.Models;
 
-/// <summary>A collection (prize box) of the catalogue, and the process-wide collection caches. Frame thread only.</summary>
+/// <summary>A collection (prize box) of the catalogue, and the class-wide collection caches, kept per runtime. Frame thread only.</summary>
 public sealed class LumoItemCollection
 {
     /// <summary>The collection list response: "data"."collections".</summary>
@@ -25,9 +25,26 @@ public sealed class LumoItemCollection
         }
     }
 
-    private static List<LumoItemCollection>? mCachedItemCollections;
-    private static Dictionary<string, LumoItemCollection> mLumoItemCollectionHashIndex = new(StringComparer.Ordinal);
-    private static Dictionary<string, LumoItemCollection> mLumoItemCollectionKeyHashIndex = new(StringComparer.Ordinal);
+    // The caches belong to the runtime, so each run (each test) starts before the first update.
+    private static readonly RuntimeLocal<CollectionCaches> s_caches = new(() => new CollectionCaches());
+
+    private static List<LumoItemCollection>? mCachedItemCollections
+    {
+        get => s_caches.Value.Collections;
+        set => s_caches.Value.Collections = value;
+    }
+
+    private static Dictionary<string, LumoItemCollection> mLumoItemCollectionHashIndex
+    {
+        get => s_caches.Value.ById;
+        set => s_caches.Value.ById = value;
+    }
+
+    private static Dictionary<string, LumoItemCollection> mLumoItemCollectionKeyHashIndex
+    {
+        get => s_caches.Value.ByKey;
+        set => s_caches.Value.ByKey = value;
+    }
 
     public string id = "";
     public string key = "";
@@ -94,11 +111,13 @@ public sealed class LumoItemCollection
 
     public static void DebugItemCollectionCaches() => Log.Info("[LumoItemCollection] debug item caches..." + CountItemCollections());
 
-    /// <summary>Empties the caches, as before the first update. For tests.</summary>
-    internal static void ResetCaches()
+    /// <summary>Empties the current runtime's caches, as before the first update.</summary>
+    internal static void ResetCaches() => s_caches.Value = new CollectionCaches();
+
+    private sealed class CollectionCaches
     {
-        mCachedItemCollections = null;
-        mLumoItemCollectionHashIndex = new(StringComparer.Ordinal);
-        mLumoItemCollectionKeyHashIndex = new(StringComparer.Ordinal);
+        public List<LumoItemCollection>? Collections;
+        public Dictionary<string, LumoItemCollection> ById = new(StringComparer.Ordinal);
+        public Dictionary<string, LumoItemCollection> ByKey = new(StringComparer.Ordinal);
     }
 }

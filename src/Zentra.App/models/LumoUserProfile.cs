@@ -9,9 +9,6 @@ namespace LumoReminderServer.Models;
 /// </summary>
 public sealed class LumoUserProfile
 {
-    /// <summary>The campaign code sent to claim the free items; a setting of the app.</summary>
-    public static string FreeItemsCampaignCode { get; set; } = "copper-daybreak";
-
     public string id = "";
     public string name = "";
     public int coin;
@@ -61,12 +58,12 @@ public sealed class LumoUserProfile
         await client.POST<LumoGachaponResult>("/api/v1/userprofile/gachaponitem", form, null, completion, XAPITrackCode.None, cancellation);
     }
 
-    /// <summary>Claims the campaign's free items for the signed-in user.</summary>
+    /// <summary>Claims the free items of the campaign in the client's settings for the signed-in user.</summary>
     public static async Task ClaimAllFreeItems(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
     {
         await client.OnFrameThread();
         var headers = new Dictionary<string, string> { [XSession.kHeaderKeyXSessionToken] = XSession.Current?.Token ?? "" };
-        await client.POST<ItemsResult>("/api/v1/userprofile/claimallfreeitems", new XForm().AddField("code", FreeItemsCampaignCode),
+        await client.POST<ItemsResult>("/api/v1/userprofile/claimallfreeitems", new XForm().AddField("code", client.Settings.FreeItemsCampaignCode),
             headers, completion, XAPITrackCode.None, cancellation);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zentra.Engine;
 
 namespace LumoReminderServer.Models;
 
@@ -9,11 +10,38 @@ namespace LumoReminderServer.Models;
 /// </summary>
 public static class NameManager
 {
-    private static Dictionary<string, string> mNameLocalizeDictionary = new(StringComparer.Ordinal);
-    private static Dictionary<string, string> mCollectionLocalizeDictionary = new(StringComparer.Ordinal);
-    private static Dictionary<string, string> mStarNameDictionary = new(StringComparer.Ordinal);
-    private static Dictionary<string, string[]> mCharacterNameDictionary = new(StringComparer.Ordinal);
-    private static string[] starNameList = [];
+    // The tables belong to the runtime, so each run (each test) starts before the first download.
+    private static readonly RuntimeLocal<NameTables> s_tables = new(() => new NameTables());
+
+    private static Dictionary<string, string> mNameLocalizeDictionary
+    {
+        get => s_tables.Value.Names;
+        set => s_tables.Value.Names = value;
+    }
+
+    private static Dictionary<string, string> mCollectionLocalizeDictionary
+    {
+        get => s_tables.Value.Collections;
+        set => s_tables.Value.Collections = value;
+    }
+
+    private static Dictionary<string, string> mStarNameDictionary
+    {
+        get => s_tables.Value.StarNames;
+        set => s_tables.Value.StarNames = value;
+    }
+
+    private static Dictionary<string, string[]> mCharacterNameDictionary
+    {
+        get => s_tables.Value.CharacterNames;
+        set => s_tables.Value.CharacterNames = value;
+    }
+
+    private static string[] starNameList
+    {
+        get => s_tables.Value.StarNameList;
+        set => s_tables.Value.StarNameList = value;
+    }
 
     public static void CreateNameLocalizeDictionary(ClientConfig.LocalizeData localizeData) =>
         mNameLocalizeDictionary = Localized(localizeData);
@@ -82,20 +110,22 @@ public static class NameManager
     public static string GetActorName(string characterName) =>
         mStarNameDictionary.TryGetValue(characterName, out var actor) ? actor : characterName;
 
-    /// <summary>Empties every table, as before the first download. For tests.</summary>
-    internal static void Reset()
-    {
-        mNameLocalizeDictionary = new(StringComparer.Ordinal);
-        mCollectionLocalizeDictionary = new(StringComparer.Ordinal);
-        mStarNameDictionary = new(StringComparer.Ordinal);
-        mCharacterNameDictionary = new(StringComparer.Ordinal);
-        starNameList = [];
-    }
+    /// <summary>Empties every table of the current runtime, as before the first download.</summary>
+    internal static void Reset() => s_tables.Value = new NameTables();
 
     private static Dictionary<string, string> Localized(ClientConfig.LocalizeData data)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var text in data.localizeTexts) map[text.english] = text.thai;
         return map;
+    }
+
+    private sealed class NameTables
+    {
+        public Dictionary<string, string> Names = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Collections = new(StringComparer.Ordinal);
+        public Dictionary<string, string> StarNames = new(StringComparer.Ordinal);
+        public Dictionary<string, string[]> CharacterNames = new(StringComparer.Ordinal);
+        public string[] StarNameList = [];
     }
 }

@@ -6,14 +6,14 @@ namespace LumoReminderServer.Models;
 
 /// <summary>
 /// Keeps the current user's profile for every screen across scene changes: an object named "ProfileHolder" that
-/// survives scene loads. The first holder made is the one; a later one destroys itself. Frame thread only.
+/// survives scene loads. The first holder made in a runtime is its one; a later one destroys itself. Frame thread only.
 /// </summary>
 public sealed class ProfileHolder : Node, IGemShopProfile
 {
     public const string ObjectName = "ProfileHolder";
 
-    private static bool profileHolderCreated;
-    private static ProfileHolder? s_instance;
+    // The holder and its flag belong to one runtime: each run (each test) makes its own.
+    private static readonly RuntimeLocal<HolderSlot> s_slot = new(() => new HolderSlot());
 
     /// <summary>The current user's profile; none until a sign-in flow sets it.</summary>
     public LumoUserProfile? profile;
@@ -23,8 +23,8 @@ public sealed class ProfileHolder : Node, IGemShopProfile
 
     public ProfileHolder() : base(ObjectName) { }
 
-    /// <summary>The one live holder, none before the first is made.</summary>
-    public static ProfileHolder? Instance => s_instance is { IsLoaded: true } ? s_instance : null;
+    /// <summary>The one live holder of the current runtime, none before the first is made.</summary>
+    public static ProfileHolder? Instance => s_slot.Value.s_instance is { IsLoaded: true } live ? live : null;
 
     public void SetProfile(LumoUserProfile? newProfile) => profile = newProfile;
 
@@ -50,14 +50,20 @@ public sealed class ProfileHolder : Node, IGemShopProfile
 
     protected override void OnLoad()
     {
-        // A holder whose runtime has ended no longer counts.
-        if (profileHolderCreated && Instance is not null && Instance != this)
+        var slot = s_slot.Of(Runtime!);
+        if (slot.profileHolderCreated && slot.s_instance is { IsLoaded: true } live && live != this)
         {
             Destroy();
             return;
         }
-        profileHolderCreated = true;
-        s_instance = this;
+        slot.profileHolderCreated = true;
+        slot.s_instance = this;
         Runtime!.Scenes.KeepAlive(this);
+    }
+
+    private sealed class HolderSlot
+    {
+        public bool profileHolderCreated;
+        public ProfileHolder? s_instance;
     }
 }

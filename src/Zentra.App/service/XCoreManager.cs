@@ -3,9 +3,9 @@ using Zentra.Engine;
 namespace Zentra.App.Service;
 
 /// <summary>
-/// The one long-lived owner of the request engine. The first manager created becomes <see cref="instance"/>, survives
-/// every scene load and builds <see cref="mXCoreInstance"/>, which every operation of the app uses; a later manager
-/// (its scene entered again) destroys itself. Frame thread only.
+/// The one long-lived owner of the request engine. The first manager created in a runtime becomes that runtime's
+/// <see cref="instance"/>, survives every scene load and builds <see cref="mXCoreInstance"/>, which every operation of
+/// the app uses; a later manager (its scene entered again) destroys itself. Frame thread only.
 /// </summary>
 public sealed class XCoreManager : Node
 {
@@ -22,8 +22,14 @@ public sealed class XCoreManager : Node
         Other = 3,
     }
 
-    /// <summary>The one live manager.</summary>
-    public static XCoreManager? instance;
+    private static readonly RuntimeLocal<ManagerSlot> s_slot = new(() => new ManagerSlot());
+
+    /// <summary>The one live manager of the current runtime.</summary>
+    public static XCoreManager? instance
+    {
+        get => s_slot.Value.Manager;
+        set => s_slot.Value.Manager = value;
+    }
 
     /// <summary>The request engine every Part uses; built when the manager loads.</summary>
     public XCore? mXCoreInstance;
@@ -34,6 +40,9 @@ public sealed class XCoreManager : Node
     public HostType hostType;
 
     private readonly XServiceSettings mSettings;
+
+    /// <summary>The live manager of <paramref name="runtime"/>, none before it loaded.</summary>
+    public static XCoreManager? InstanceOf(Runtime runtime) => s_slot.Of(runtime).Manager;
 
     public XCoreManager(HostType hostType = HostType.LocalHost, XServiceSettings? settings = null) : base(ObjectName)
     {
@@ -74,13 +83,13 @@ public sealed class XCoreManager : Node
                 _ => hostUrl,
             };
 
-        // A manager whose runtime has ended no longer counts; the app's own stays loaded for the whole run.
-        if (instance is { IsLoaded: true } && instance != this)
+        var slot = s_slot.Of(Runtime!);
+        if (slot.Manager is { IsLoaded: true } && slot.Manager != this)
         {
             Destroy();
             return;
         }
-        instance = this;
+        slot.Manager = this;
         Runtime!.Scenes.KeepAlive(this);
         // Running in the background needs nothing here: the desktop host keeps the frame loop going without focus.
         var config = XAPIConfig.New(hostUrl, port, "0.0.1", 1);
@@ -90,6 +99,12 @@ public sealed class XCoreManager : Node
 
     protected override void OnUnload()
     {
-        if (instance == this) instance = null;
+        var slot = s_slot.Of(Runtime!);
+        if (slot.Manager == this) slot.Manager = null;
+    }
+
+    private sealed class ManagerSlot
+    {
+        public XCoreManager? Manager;
     }
 }

@@ -1,7 +1,7 @@
 namespace Zentra.App.Service;
 
 /// <summary>
-/// Where the service is and how long the client waits for it. The desktop host and tests set
+/// Where the service is, how long the client waits for it, and the values the app sends it from its configuration. The desktop host and tests set
 /// <see cref="BaseAddress"/> to the address of the backend they started; without it the manager's environment decides.
 /// </summary>
 public sealed record XServiceSettings
@@ -32,6 +32,9 @@ public sealed record XServiceSettings
 
     /// <summary>Longest pause between two received parts of a download before it is given up.</summary>
     public TimeSpan DownloadIdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The campaign code sent to claim the free items after each sign-in.</summary>
+    public string FreeItemsCampaignCode { get; init; } = "copper-daybreak";
 
     /// <summary>The settings the app starts with.</summary>
     public static XServiceSettings Default { get; } = new();

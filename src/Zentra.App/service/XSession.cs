@@ -1,14 +1,17 @@
+using Zentra.Engine;
+
 namespace Zentra.App.Service;
 
 /// <summary>
 /// A session token the service issued. The current session's token goes on every request as "X-Session-Token".
-/// Kept in memory only; saving it across runs is the screens' business. Frame thread only.
+/// Kept in memory only, one current session per runtime; saving it across runs is the screens' business.
+/// Frame thread only.
 /// </summary>
 public sealed class XSession
 {
     public const string kHeaderKeyXSessionToken = "X-Session-Token";
 
-    private static XSession? s_currentSession;
+    private static readonly RuntimeLocal<CurrentSessionSlot> s_slot = new(() => new CurrentSessionSlot());
 
     private readonly string? mSessionToken;
 
@@ -43,4 +46,16 @@ public sealed class XSession
     }
 
     public override string ToString() => "XSession(***)";
+
+    // The current session lives on the runtime, so each run (each test) starts signed out.
+    private static XSession? s_currentSession
+    {
+        get => s_slot.Value.Session;
+        set => s_slot.Value.Session = value;
+    }
+
+    private sealed class CurrentSessionSlot
+    {
+        public XSession? Session;
+    }
 }

@@ -11,9 +11,8 @@ public sealed class XSystemDispatcher : Node
 {
     public const string ObjectName = "__XSystemDispatcher__";
 
-    private static XSystemDispatcher? s_currentDispatcher;
-    private static bool mWasInitialized;
-    private static bool dispatcherSpawned;
+    // The dispatcher and its flags belong to one runtime: each run (each test) spawns its own.
+    private static readonly RuntimeLocal<DispatcherSlot> s_slot = new(() => new DispatcherSlot());
 
     private XSystemDispatcher() : base(ObjectName) { }
 
@@ -23,13 +22,13 @@ public sealed class XSystemDispatcher : Node
     /// <summary>Creates the dispatcher object once, in <paramref name="runtime"/>.</summary>
     public static void Initialize(Runtime runtime)
     {
+        var slot = s_slot.Of(runtime);
         var dispatcher = new XSystemDispatcher();
-        // A dispatcher whose runtime has ended (the app restarted its engine, or a test made a new one) hosts nothing.
-        if (dispatcherSpawned && IsAlive(s_currentDispatcher, runtime)) return;
-        dispatcherSpawned = true;
+        if (slot.dispatcherSpawned && slot.s_currentDispatcher is { IsLoaded: true }) return;
+        slot.dispatcherSpawned = true;
         runtime.Scenes.KeepAlive(dispatcher);
-        s_currentDispatcher = dispatcher;
-        mWasInitialized = true;
+        slot.s_currentDispatcher = dispatcher;
+        slot.mWasInitialized = true;
     }
 
     /// <summary>The live dispatcher of the current runtime, created first when there is none.</summary>
@@ -38,19 +37,18 @@ public sealed class XSystemDispatcher : Node
     /// <summary>The live dispatcher of <paramref name="runtime"/>, created first when there is none.</summary>
     public static XSystemDispatcher CurrentDispatcher(Runtime runtime)
     {
-        if (mWasInitialized && IsAlive(s_currentDispatcher, runtime)) return s_currentDispatcher!;
-        if (runtime.Scenes.Find(ObjectName) is XSystemDispatcher survivor && survivor.IsLoaded)
-        {
-            // This runtime already has its dispatcher; the static one belonged to another runtime.
-            s_currentDispatcher = survivor;
-            mWasInitialized = true;
-            return survivor;
-        }
-        dispatcherSpawned = false;
+        var slot = s_slot.Of(runtime);
+        if (slot.mWasInitialized && slot.s_currentDispatcher is { IsLoaded: true } live) return live;
+        // Unloaded with its runtime's scenes: a new one is spawned.
+        slot.dispatcherSpawned = false;
         Initialize(runtime);
-        return s_currentDispatcher!;
+        return slot.s_currentDispatcher!;
     }
 
-    private static bool IsAlive(XSystemDispatcher? dispatcher, Runtime runtime) =>
-        dispatcher is { IsLoaded: true } && ReferenceEquals(dispatcher.Runtime, runtime);
+    private sealed class DispatcherSlot
+    {
+        public XSystemDispatcher? s_currentDispatcher;
+        public bool mWasInitialized;
+        public bool dispatcherSpawned;
+    }
 }

@@ -10,7 +10,7 @@ namespace Zentra.App.Service;
 /// </summary>
 public sealed class XUser : XModelBase
 {
-    private static XUser? s_currentUser;
+    private static readonly RuntimeLocal<CurrentUserSlot> s_slot = new(() => new CurrentUserSlot());
 
     public string name = "";
     public string username = "";
@@ -172,11 +172,18 @@ public sealed class XUser : XModelBase
 
     public override string ToString() => $"XUser(name: {name}, username: {username}, email: {email})";
 
-    /// <summary>Nobody signed in, no session, without a request. For tests that start from a clean state.</summary>
+    /// <summary>Nobody signed in, no session, without a request, in the current runtime.</summary>
     internal static void ResetForTests()
     {
         s_currentUser = null;
         XSession.Clear();
+    }
+
+    // The signed-in user lives on the runtime, so each run (each test) starts signed out.
+    private static XUser? s_currentUser
+    {
+        get => s_slot.Value.User;
+        set => s_slot.Value.User = value;
     }
 
     private static void SignIn(XUser user, string? sessionToken)
@@ -209,5 +216,10 @@ public sealed class XUser : XModelBase
         await xcoreInst.POST<T>(path, form, headers, r => response = r, trackCode, cancellation);
         if (response is T { success: true } typed) onSuccess?.Invoke(typed);
         callback?.Invoke(response!);
+    }
+
+    private sealed class CurrentUserSlot
+    {
+        public XUser? User;
     }
 }

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using LumoReminderServer.Models;
-using Zentra.App.Media;
 using Zentra.App.Service;
 using Zentra.Engine;
 
 namespace Zentra.App.Tests.Fixtures;
 
 /// <summary>
-/// An engine runtime on a manual clock in its own temporary data folder, with the service client's process-wide
-/// state (signed-in user, session) cleared. Drives frames until a step ends.
+/// An engine runtime on a manual clock in its own temporary data folder, made current for the test's flow. The service
+/// client's state (signed-in user, session, catalogue caches, name tables) lives on the runtime, so each one starts
+/// clean and tests run side by side. Drives frames until a step ends.
 /// </summary>
 public sealed class ClientRuntime : IDisposable
 {
@@ -20,8 +20,6 @@ public sealed class ClientRuntime : IDisposable
         Folder = Directory.CreateTempSubdirectory("zentra-client-").FullName;
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero));
         Runtime = new Runtime(Clock, new AppPaths(Path.Combine(Folder, "data"), Path.Combine(Folder, "assets"))).MakeCurrent();
-        ResetClientState();
-        DataManager.DataRootOverride = DataPath;
     }
 
     public string Folder { get; }
@@ -82,18 +80,8 @@ public sealed class ClientRuntime : IDisposable
 
     public void Dispose()
     {
-        ResetClientState();
-        DataManager.DataRootOverride = null;
         Runtime.Shutdown();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static void ResetClientState()
-    {
-        XUser.ResetForTests();
-        LumoItem.ResetCaches();
-        LumoItemCollection.ResetCaches();
-        NameManager.Reset();
     }
 }

@@ -2,19 +2,15 @@ using Zentra.Engine;
 
 namespace Zentra.App.Tests.Fixtures;
 
-/// <summary>Keeps the log lines written on the creating thread (the test's frame thread) and passes all lines on.</summary>
+/// <summary>Keeps the log lines written on the creating thread (the test's frame thread); every line still reaches the log.</summary>
 public sealed class LogCapture : ILogHandler, IDisposable
 {
-    private readonly ILogHandler _next;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<(LogType Type, string Text)> _lines = [];
+    private readonly IDisposable _listening;
     private bool _disposed;
 
-    public LogCapture()
-    {
-        _next = Log.Handler;
-        Log.Handler = this;
-    }
+    public LogCapture() => _listening = LogRouter.Listen(this);
 
     public IReadOnlyList<(LogType Type, string Text)> Lines
     {
@@ -27,19 +23,17 @@ public sealed class LogCapture : ILogHandler, IDisposable
     {
         if (!_disposed && Environment.CurrentManagedThreadId == _thread)
             lock (_lines) _lines.Add((logType, Log.Format(format, args)));
-        _next.LogFormat(logType, context, format, args);
     }
 
     public void LogException(Exception exception, object? context)
     {
         if (!_disposed && Environment.CurrentManagedThreadId == _thread)
             lock (_lines) _lines.Add((LogType.Exception, exception.ToString()));
-        _next.LogException(exception, context);
     }
 
     public void Dispose()
     {
         _disposed = true;
-        if (Log.Handler == this) Log.Handler = _next;
+        _listening.Dispose();
     }
 }

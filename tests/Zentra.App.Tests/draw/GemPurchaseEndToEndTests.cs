@@ -7,7 +7,6 @@ using Zentra.App.Tests.Platform.Store;
 
 namespace Zentra.App.Tests.Draw;
 
-[Collection(StoreTestCollection.Name)]
 public sealed class GemPurchaseEndToEndTests : IDisposable
 {
     private readonly LoopbackBackend mBackend = new();

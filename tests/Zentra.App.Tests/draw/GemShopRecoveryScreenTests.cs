@@ -7,7 +7,6 @@ using Zentra.Engine.Hosting;
 
 namespace Zentra.App.Tests.Draw;
 
-[Collection(StoreTestCollection.Name)]
 public sealed class GemShopRecoveryScreenTests : IDisposable
 {
     private readonly LoopbackBackend mBackend = new();

@@ -9,7 +9,6 @@ using Zentra.Engine.Hosting;
 
 namespace Zentra.App.Tests.Draw;
 
-[Collection(StoreTestCollection.Name)]
 public sealed class GemShopScreenTests : IDisposable
 {
     private static readonly string ScreenshotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");

@@ -5,7 +5,6 @@ using Zentra.App.Tests.Platform.Store;
 
 namespace Zentra.App.Tests.Draw;
 
-[Collection(StoreTestCollection.Name)]
 public sealed class TesselIAPManagerTests : IDisposable
 {
     private readonly AppHarness mApp = new();

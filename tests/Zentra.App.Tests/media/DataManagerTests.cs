@@ -7,7 +7,6 @@ using Zentra.Engine.Rendering;
 
 namespace Zentra.App.Tests.Media;
 
-[Collection(ClientStateCollection.Name)]
 public sealed class DataManagerTests : IDisposable
 {
     private const string Card = "mira-dawn-normal-001";

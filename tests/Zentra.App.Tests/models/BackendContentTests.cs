@@ -9,7 +9,6 @@ using Zentra.Engine.Rendering;
 namespace Zentra.App.Tests.Models;
 
 /// <summary>The content layer end to end against the real backend and its seed catalogue, in a temporary data folder.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class BackendContentTests : IClassFixture<BackendServer>, IDisposable
 {
     private const string VideoCard = "mira-dawn-superrare-004";

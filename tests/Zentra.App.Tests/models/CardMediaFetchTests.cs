@@ -8,7 +8,6 @@ using static Zentra.App.Tests.Fixtures.LoopbackHttpServer;
 namespace Zentra.App.Tests.Models;
 
 /// <summary>The card-media fetch's failure paths against the loopback server.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class CardMediaFetchTests : IDisposable
 {
     private const string Card = "mira dawn-normal-001";

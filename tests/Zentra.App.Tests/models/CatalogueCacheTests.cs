@@ -7,7 +7,6 @@ using static Zentra.App.Tests.Fixtures.LoopbackHttpServer;
 namespace Zentra.App.Tests.Models;
 
 /// <summary>The catalogue caches, profile sync and update list against the loopback server.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class CatalogueCacheTests : IDisposable
 {
     private readonly ClientRuntime _rt = new();
@@ -121,6 +120,15 @@ public sealed class CatalogueCacheTests : IDisposable
         var sent = _server.Requests.ToArray();
         Assert.Equal(("/api/v1/userprofile/gachaponitem", "collectionID=c1&gachaponKey=gacha10"), (sent[0].Path, sent[0].Body));
         Assert.Equal(("/api/v1/userprofile/claimallfreeitems", "code=copper-daybreak"), (sent[1].Path, sent[1].Body));
+    }
+
+    [Fact]
+    public void ClaimSendsTheCampaignCodeOfTheClientsSettings()
+    {
+        _server.Answer(Json("""{"success":true,"data":{}}"""));
+        var configured = _rt.Core(_server.Endpoint, XServiceSettings.Default with { FreeItemsCampaignCode = "amber-nightfall" });
+        _rt.Complete<IWSResponse>(done => LumoUserProfile.ClaimAllFreeItems(configured, done));
+        Assert.Equal("code=amber-nightfall", _server.Requests.Single().Body);
     }
 
     private static string UpdateList(string date, params string[] files) =>

@@ -4,7 +4,6 @@ using Zentra.App.Tests.Fixtures;
 namespace Zentra.App.Tests.Models;
 
 /// <summary>The content records as the service sends them, read by the reading rules.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class ContentParsingTests : IDisposable
 {
     private readonly ClientRuntime _rt = new();

@@ -4,12 +4,13 @@ using Zentra.App.Tests.Fixtures;
 
 namespace Zentra.App.Tests.Models;
 
-[Collection(ClientStateCollection.Name)]
 public sealed class NameManagerTests : IDisposable
 {
+    // The tables live on the runtime: this one starts with none downloaded.
+    private readonly ClientRuntime _rt = new();
+
     public NameManagerTests()
     {
-        NameManager.Reset();
         NameManager.CreateNameLocalizeDictionary(ClientConfig.LocalizeData.From(XJson.ParseObject(
             """{"localizeTexts":[{"english":"mira","thai":"มิระ"},{"english":"sora","thai":"โซระ"},{"english":"sora","thai":"โซระ2"}]}""")));
         NameManager.CreateCollectionLocalizeDictionary(ClientConfig.LocalizeData.From(XJson.ParseObject(
@@ -20,7 +21,7 @@ public sealed class NameManagerTests : IDisposable
             """{"starNamePairs":[{"key":"mira2","value":"mira"}],"ignored":1}""")));
     }
 
-    public void Dispose() => NameManager.Reset();
+    public void Dispose() => _rt.Dispose();
 
     [Theory]
     [InlineData("mira-dawn-normal-001", "มิระ 1")]

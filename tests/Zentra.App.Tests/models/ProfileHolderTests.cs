@@ -3,7 +3,6 @@ using Zentra.App.Tests.Fixtures;
 
 namespace Zentra.App.Tests.Models;
 
-[Collection(ClientStateCollection.Name)]
 public sealed class ProfileHolderTests : IDisposable
 {
     private readonly ClientRuntime _rt = new();

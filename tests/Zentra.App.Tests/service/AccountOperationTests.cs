@@ -5,7 +5,6 @@ using static Zentra.App.Tests.Fixtures.LoopbackHttpServer;
 namespace Zentra.App.Tests.Service;
 
 /// <summary>What each account and password operation sends, and what it changes, against the loopback server.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class AccountOperationTests : IDisposable
 {
     private const string UserJson = """{"name":"Mai","username":"mai01","email":"mai@example.com"}""";

@@ -5,7 +5,6 @@ using Zentra.App.Tests.Fixtures;
 namespace Zentra.App.Tests.Service;
 
 /// <summary>The account operations end to end against the real backend.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class BackendAccountTests : IClassFixture<BackendServer>, IDisposable
 {
     private readonly BackendServer _backend;

@@ -4,7 +4,6 @@ using Zentra.Engine;
 
 namespace Zentra.App.Tests.Service;
 
-[Collection(ClientStateCollection.Name)]
 public sealed class XCoreManagerTests : IDisposable
 {
     private readonly ClientRuntime _rt = new();

@@ -7,7 +7,6 @@ using Zentra.Engine;
 namespace Zentra.App.Tests.Service;
 
 /// <summary>The request engine against a real loopback HTTP server that answers as each test programs it.</summary>
-[Collection(ClientStateCollection.Name)]
 public sealed class XCoreRequestTests : IDisposable
 {
     private readonly ClientRuntime _rt = new();

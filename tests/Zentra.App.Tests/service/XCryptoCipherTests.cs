@@ -8,7 +8,7 @@ namespace Zentra.App.Tests.Service;
 public sealed class XCryptoCipherTests
 {
     /// <summary>The purchase cipher's shipped key material, the one the fixture was made with.</summary>
-    private static readonly (byte[] Key, byte[] IV) Shipped = (IAPKeyMaterial.Current.Key, IAPKeyMaterial.Current.Vector);
+    private static readonly (byte[] Key, byte[] IV) Shipped = (IAPKeyMaterial.FromResources().Key, IAPKeyMaterial.FromResources().Vector);
 
     public static TheoryData<string, string> IndependentFixture()
     {

@@ -11,8 +11,6 @@ public sealed class SandboxStoreModule : IStoreModule
 {
     public const string PendingFolderName = "store";
 
-    private static SandboxStoreModule? s_instance;
-
     public SandboxStoreModule(ISandboxStoreService service, IStoreDialogPresenter presenter, string pendingFolder)
     {
         Service = service;
@@ -26,20 +24,34 @@ public sealed class SandboxStoreModule : IStoreModule
 
     public string PendingFolder { get; }
 
-    /// <summary>The module in use; the host or a test may set its own before the store starts.</summary>
+    /// <summary>
+    /// The module of the current runtime: the one the host registered before the store starts, else the default,
+    /// made on first use. Setting none forgets it.
+    /// </summary>
     public static SandboxStoreModule Instance
     {
-        get => s_instance ??= CreateDefault();
-        set => s_instance = value;
+        get
+        {
+            var runtime = Runtime.Current;
+            return runtime.Services.GetOrAdd(() => CreateDefault(runtime));
+        }
+        set
+        {
+            if (value is not null) Runtime.Current.Services.Set(value);
+            else Runtime.CurrentOrNull?.Services.Remove<SandboxStoreModule>();
+        }
     }
 
-    /// <summary>The store service on the request engine's backend, the dialog in the current runtime, the file in its data folder.</summary>
-    public static SandboxStoreModule CreateDefault()
+    /// <summary>
+    /// The store service on the backend of <paramref name="runtime"/>'s request engine (asked for when the store
+    /// starts), the dialog, and the pending-purchase file in its data folder.
+    /// </summary>
+    public static SandboxStoreModule CreateDefault(Runtime runtime)
     {
-        var folder = Path.Combine(Runtime.Current.Paths.PersistentDataPath, PendingFolderName);
+        var folder = Path.Combine(runtime.Paths.PersistentDataPath, PendingFolderName);
         var account = SandboxStoreAccount.LoadOrCreate(folder);
         var service = new SandboxStoreHttpService(
-            () => XCoreManager.instance?.mXCoreInstance?.apiURLEndpoint
+            () => XCoreManager.InstanceOf(runtime)?.mXCoreInstance?.apiURLEndpoint
                   ?? throw new InvalidOperationException("The request engine is not ready; the store has no address."),
             () => account);
         return new SandboxStoreModule(service, new StoreDialogPresenter(), folder);

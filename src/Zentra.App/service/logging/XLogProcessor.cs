@@ -6,6 +6,10 @@ namespace Zentra.App.Service;
 /// Lives for the whole app run and owns the log file sink. A second processor destroys itself.
 /// Frame thread only.
 /// </summary>
+/// <remarks>
+/// Unlike the app's other services this one is process-wide: its handler takes the engine's one log chain, which every
+/// thread writes to whether or not a runtime is current, so a second sink per runtime would have no lines of its own.
+/// </remarks>
 public sealed class XLogProcessor : Node
 {
     private static XLogProcessor? mInstance;

@@ -1,3 +1,5 @@
+using Zentra.Engine;
+
 namespace Zentra.App.Service.Providers;
 
 /// <summary>
@@ -11,8 +13,19 @@ public static class DevIdentityProvider
     public const string Apple = "apple";
     public const string Pellix = "pellix";
 
-    /// <summary>Who picks the test identity; the desktop app sets its dialog here at start. None: every sign-in is cancelled.</summary>
-    public static ITestIdentityChooser? Chooser { get; set; }
+    /// <summary>
+    /// Who picks the test identity: the chooser the host registered on the current runtime (the desktop registers
+    /// its dialog at start). None: every sign-in is cancelled.
+    /// </summary>
+    public static ITestIdentityChooser? Chooser
+    {
+        get => Runtime.CurrentOrNull?.Services.Find<ITestIdentityChooser>();
+        set
+        {
+            if (value is not null) Runtime.Current.Services.Set(value);
+            else Runtime.CurrentOrNull?.Services.Remove<ITestIdentityChooser>();
+        }
+    }
 
     /// <summary>
     /// Asks the provider for a token of <paramref name="identity"/> (a new subject when its subject is empty). The

@@ -12,11 +12,18 @@ public sealed class FBLoginController : Node
     /// <summary>What the SDK's login call reports.</summary>
     public sealed record FBLoginResult(string Error, bool Cancelled, string AccessToken);
 
-    /// <summary>True once the SDK reported its initialisation complete during this run.</summary>
-    public static bool mWasInitialized;
+    // Each runtime is one app run: the SDK initialises once in it.
+    private static readonly RuntimeLocal<InitializedSlot> s_slot = new(() => new InitializedSlot());
 
-    /// <summary>The request engine the provider is reached through; the app's own by default.</summary>
-    public static Func<XCore?> ServiceClient { get; set; } = () => XCoreManager.instance?.mXCoreInstance;
+    /// <summary>True once the SDK reported its initialisation complete during this run (the current runtime).</summary>
+    public static bool mWasInitialized
+    {
+        get => s_slot.Value.Initialized;
+        set => s_slot.Value.Initialized = value;
+    }
+
+    /// <summary>The request engine the provider is reached through: the current runtime's own.</summary>
+    public static Func<XCore?> ServiceClient { get; } = () => XCoreManager.instance?.mXCoreInstance;
 
     public FBLoginController() : base(nameof(FBLoginController)) { }
 
@@ -41,5 +48,10 @@ public sealed class FBLoginController : Node
                 ? new FBLoginResult("", true, "")
                 : new FBLoginResult(result.Error, false, result.Token));
         });
+    }
+
+    private sealed class InitializedSlot
+    {
+        public bool Initialized;
     }
 }

@@ -28,8 +28,14 @@ public sealed class PellixLoginManager : Widget
     public const string kGetProfileFailedText = "ดึงข้อมูลส่วนตัวผิดพลาด";
     public const string kRewardText = "ได้รับ STAR {0} ดวง";
 
-    /// <summary>The live manager.</summary>
-    public static PellixLoginManager? ins;
+    private static readonly RuntimeLocal<ManagerSlot> s_slot = new(() => new ManagerSlot());
+
+    /// <summary>The live manager of the current runtime.</summary>
+    public static PellixLoginManager? ins
+    {
+        get => s_slot.Value.Manager;
+        set => s_slot.Value.Manager = value;
+    }
 
     public AppState state = AppState.Production;
     public string CLIENT_ID = "";
@@ -70,25 +76,27 @@ public sealed class PellixLoginManager : Widget
     /// <summary>The live manager, made and kept alive first when there is none.</summary>
     public static PellixLoginManager Ensure(Runtime runtime, IPellixConnectLibrary? library = null)
     {
-        if (ins is { IsLoaded: true } live && ReferenceEquals(live.Runtime, runtime)) return live;
+        if (s_slot.Of(runtime).Manager is { IsLoaded: true } live) return live;
         return runtime.Scenes.KeepAlive(new PellixLoginManager(library));
     }
 
     protected override void OnLoad()
     {
         base.OnLoad();
-        if (ins is { IsLoaded: true } && ins != this)
+        var slot = s_slot.Of(Runtime!);
+        if (slot.Manager is { IsLoaded: true } && slot.Manager != this)
         {
             Runtime!.Loop.Post(Destroy);
             return;
         }
-        ins = this;
+        slot.Manager = this;
     }
 
     protected override void OnUnload()
     {
         base.OnUnload();
-        if (ins == this) ins = null;
+        var slot = s_slot.Of(Runtime!);
+        if (slot.Manager == this) slot.Manager = null;
     }
 
     protected override void OnUpdate(TimeSpan deltaTime)
@@ -239,4 +247,9 @@ public sealed class PellixLoginManager : Widget
     }
 
     private ProtectedStorage Storage() => (Runtime ?? Runtime.Current).ProtectedStorage;
+
+    private sealed class ManagerSlot
+    {
+        public PellixLoginManager? Manager;
+    }
 }

@@ -10,8 +10,8 @@ public sealed class SignInWithApple : Node
 {
     public SignInWithApple() : base(nameof(SignInWithApple)) { }
 
-    /// <summary>The request engine the provider is reached through; the app's own by default.</summary>
-    public static Func<XCore?> ServiceClient { get; set; } = () => XCoreManager.instance?.mXCoreInstance;
+    /// <summary>The request engine the provider is reached through: the current runtime's own.</summary>
+    public static Func<XCore?> ServiceClient { get; } = () => XCoreManager.instance?.mXCoreInstance;
 
     /// <summary>Signs in; <paramref name="completion"/> runs once, with an empty token when cancelled or failed.</summary>
     public void Login(Action<AppleUserInfo> completion)

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Platform.Push;
-using Zentra.App.Tests.Alarms;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Server;
 using Zentra.Server.Features;
@@ -12,7 +11,6 @@ using PushHub = Zentra.Server.Infrastructure.Push.PushHub;
 
 namespace Zentra.App.Tests.Platform.Push;
 
-[Collection(AlarmStoreCollection.Name)]
 public sealed class SsePushClientTests : IClassFixture<BackendServer>
 {
     private readonly BackendServer _server;

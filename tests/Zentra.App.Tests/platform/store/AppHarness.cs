@@ -1,31 +1,28 @@
 using System.Diagnostics;
-using LumoReminderServer.IAP;
 using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
-using Zentra.App.Service;
+using Zentra.App.Tests.Fixtures;
 using Zentra.Engine;
 
 namespace Zentra.App.Tests.Platform.Store;
 
 /// <summary>
-/// A fresh app process for one test: a runtime on a manual clock in a temporary data folder, a recorded log, and the
-/// purchase service, session and store module forgotten. <see cref="Drive"/> runs frames until a step ends.
+/// A fresh app run for one test: a runtime on a manual clock in a temporary data folder, made current for the test's
+/// flow (the purchase service, session, store module and shop profile live on it, so each run starts without them),
+/// and a log of what this run wrote. <see cref="Drive"/> runs frames until a step ends.
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
     private static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(50);
-    private readonly ILogHandler mPreviousLog;
+    private readonly IDisposable mLogListening;
 
     public AppHarness(string? dataFolder = null)
     {
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "zentra-iap-" + Guid.NewGuid().ToString("N"));
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 7, 0, 0, TimeSpan.Zero));
         Runtime = new Runtime(Clock, new AppPaths(DataFolder, AppPaths.FindAssetsFolder())).MakeCurrent();
-        mPreviousLog = Log.Handler;
-        Log.Handler = LogLines;
-        IAPService.Reset();
-        XSession.Clear();
-        SandboxStoreModule.Instance = null!;
+        LogLines = new RecordingLog(Runtime);
+        mLogListening = LogRouter.Listen(LogLines);
         GemShopProfile.Current = new GemShopProfile();
     }
 
@@ -37,7 +34,7 @@ public sealed class AppHarness : IDisposable
 
     public Runtime Runtime { get; }
 
-    public RecordingLog LogLines { get; } = new();
+    public RecordingLog LogLines { get; }
 
     /// <summary>Leaves the data folder in place when the run ends, for a next run of the same installation.</summary>
     public bool KeepDataOnDispose { get; set; }
@@ -105,10 +102,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        Log.Handler = mPreviousLog;
-        IAPService.Reset();
-        XSession.Clear();
-        SandboxStoreModule.Instance = null!;
+        mLogListening.Dispose();
         if (KeepDataOnDispose) return;
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }

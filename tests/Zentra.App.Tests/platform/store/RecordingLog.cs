@@ -2,11 +2,16 @@ using Zentra.Engine;
 
 namespace Zentra.App.Tests.Platform.Store;
 
-/// <summary>Keeps every log line, so tests can check what was (and was not) written.</summary>
-public sealed class RecordingLog : ILogHandler
+/// <summary>
+/// Keeps every log line written while <see cref="Runtime"/> is current (on its frame thread and in the work it
+/// started), so tests can check what was (and was not) written without seeing the lines of tests beside them.
+/// </summary>
+public sealed class RecordingLog(Runtime runtime) : ILogHandler
 {
     private readonly Lock mGate = new();
     private readonly List<(LogType Type, string Text)> mLines = [];
+
+    public Runtime Runtime { get; } = runtime;
 
     public IReadOnlyList<(LogType Type, string Text)> Lines
     {
@@ -21,11 +26,15 @@ public sealed class RecordingLog : ILogHandler
 
     public void LogFormat(LogType logType, object? context, string format, params object?[] args)
     {
+        if (!Mine()) return;
         lock (mGate) mLines.Add((logType, Log.Format(format, args)));
     }
 
     public void LogException(Exception exception, object? context)
     {
+        if (!Mine()) return;
         lock (mGate) mLines.Add((LogType.Exception, exception.ToString()));
     }
+
+    private bool Mine() => ReferenceEquals(Runtime.CurrentOrNull, Runtime);
 }

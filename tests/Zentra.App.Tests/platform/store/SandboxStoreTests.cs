@@ -2,7 +2,6 @@ using Zentra.App.Platform.Store;
 
 namespace Zentra.App.Tests.Platform.Store;
 
-[Collection(StoreTestCollection.Name)]
 public sealed class SandboxStoreTests : IDisposable
 {
     private readonly AppHarness mApp = new();
