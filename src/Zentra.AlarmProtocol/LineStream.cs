@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Zentra.AlarmProtocol;
@@ -6,7 +7,7 @@ namespace Zentra.AlarmProtocol;
 internal sealed class LineStream(Stream stream, int maxLineBytes = AgentOps.MaxLineBytes)
 {
     private readonly byte[] _buffer = new byte[4096];
-    private readonly MemoryStream _line = new();
+    private readonly ArrayBufferWriter<byte> _line = new();
     private int _start;
     private int _end;
 
@@ -14,20 +15,20 @@ internal sealed class LineStream(Stream stream, int maxLineBytes = AgentOps.MaxL
     /// <exception cref="InvalidDataException">The line is longer than the limit.</exception>
     public string? ReadLine()
     {
-        _line.SetLength(0);
+        _line.ResetWrittenCount();
         while (true)
         {
             if (_start == _end)
             {
                 _start = 0;
                 _end = stream.Read(_buffer, 0, _buffer.Length);
-                if (_end == 0) return _line.Length > 0 ? Decode() : null;
+                if (_end == 0) return _line.WrittenCount > 0 ? Decode() : null;
             }
             var newline = Array.IndexOf(_buffer, (byte)'\n', _start, _end - _start);
             var stop = newline < 0 ? _end : newline;
-            _line.Write(_buffer, _start, stop - _start);
+            _line.Write(_buffer.AsSpan(_start, stop - _start));
             _start = newline < 0 ? _end : newline + 1;
-            if (_line.Length > maxLineBytes) throw new InvalidDataException($"a line is longer than {maxLineBytes} bytes");
+            if (_line.WrittenCount > maxLineBytes) throw new InvalidDataException($"a line is longer than {maxLineBytes} bytes");
             if (newline >= 0) return Decode();
         }
     }
@@ -39,5 +40,5 @@ internal sealed class LineStream(Stream stream, int maxLineBytes = AgentOps.MaxL
         stream.Flush();
     }
 
-    private string Decode() => Encoding.UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length).TrimEnd('\r');
+    private string Decode() => Encoding.UTF8.GetString(_line.WrittenSpan).TrimEnd('\r');
 }

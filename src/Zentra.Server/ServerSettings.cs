@@ -47,10 +47,10 @@ public sealed class ServerSettings
     public int DuplicateCompensationGems { get; set; } = 65;
 
     /// <summary>Gems a new account starts with.</summary>
-    public int StartingGems { get; set; } = 0;
+    public int StartingGems { get; set; }
 
     /// <summary>Gems granted the first time an account links a partner account.</summary>
-    public int PellixLinkRewardGems { get; set; } = 0;
+    public int PellixLinkRewardGems { get; set; }
 
     public int SessionLifetimeDays { get; set; } = 90;
     public int PasswordResetLifetimeMinutes { get; set; } = 30;

@@ -165,6 +165,7 @@ public static class ZentraServerHost
         app.MapMediaApi();
         app.MapClientConfigApi();
         app.MapProfileApi();
+        app.MapDrawsApi();
         app.MapPurchaseApi();
         app.MapRedeemApi();
         app.MapPushApi();

@@ -21,7 +21,10 @@ public sealed class AlarmScheduler
     private readonly ScheduleFile _file;
     private readonly IRingtonePlayer _player;
     private readonly IAppLauncher _launcher;
-    private readonly AutoResetEvent _changed = new(false);
+    // Wakes the run loop. A wake with no waiter is kept for the next wait, as with an auto-reset event, but a
+    // monitor holds no handle, so the scheduler has nothing to dispose.
+    private readonly object _changeGate = new();
+    private bool _changed;
     private readonly Dictionary<int, ScheduledAlarm> _alarms = [];
     private (int AlarmId, string File, DateTimeOffset Since)? _ringing;
 
@@ -74,10 +77,26 @@ public sealed class AlarmScheduler
     }
 
     /// <summary>Waits until a request changed the schedule or <paramref name="timeout"/> passed.</summary>
-    public bool WaitForChange(TimeSpan timeout) => _changed.WaitOne(timeout);
+    public bool WaitForChange(TimeSpan timeout)
+    {
+        lock (_changeGate)
+        {
+            if (!_changed) Monitor.Wait(_changeGate, timeout);
+            bool changed = _changed;
+            _changed = false;
+            return changed;
+        }
+    }
 
     /// <summary>Ends a <see cref="WaitForChange"/> early.</summary>
-    public void Wake() => _changed.Set();
+    public void Wake()
+    {
+        lock (_changeGate)
+        {
+            _changed = true;
+            Monitor.Pulse(_changeGate);
+        }
+    }
 
     /// <summary>Answers one request. Thread-safe; never throws for bad input.</summary>
     public AgentResponse Handle(AgentRequest request) => request.Op switch
@@ -212,7 +231,7 @@ public sealed class AlarmScheduler
         _file.Save(_alarms.Values.OrderBy(a => a.AlarmId));
         Log.Info("[AlarmAgent] set alarmID {0}: next ring {1} ({2})", alarm.AlarmId,
             alarm.NextLocal.ToString("ddd yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), alarm.IsOneTime ? "once" : "weekly");
-        _changed.Set();
+        Wake();
     }
 
     private AgentResponse Cancel(AgentRequest r)
@@ -224,7 +243,7 @@ public sealed class AlarmScheduler
             {
                 _file.Save(_alarms.Values.OrderBy(a => a.AlarmId));
                 Log.Info("[AlarmAgent] cancelled alarmID {0}", id);
-                _changed.Set();
+                Wake();
             }
             else
             {
@@ -238,7 +257,7 @@ public sealed class AlarmScheduler
     {
         lock (_gate) _ringing = null;
         _player.Stop();
-        _changed.Set();
+        Wake();
         return AgentResponse.Success();
     }
 

@@ -129,7 +129,7 @@ public sealed class InputSystem
     {
         UiTree.Arrange(_runtime);
         var e = new WheelEventArgs(position, delta, modifiers);
-        Chain(UiTree.HitTest(_runtime, position)).FirstOrDefault(w => w.OnWheel(e));
+        Offer(UiTree.HitTest(_runtime, position), w => w.OnWheel(e));
     }
 
     /// <summary>A key went down: Tab moves the focus unless the focused widget used it.</summary>
@@ -139,7 +139,7 @@ public sealed class InputSystem
     private void KeyDownCore(Key key, KeyModifiers modifiers, bool isRepeat)
     {
         var e = new KeyEventArgs(key, modifiers, isRepeat);
-        if (Chain(Focus.Focused).Any(w => w.OnKeyDown(e))) return;
+        if (Offer(Focus.Focused, w => w.OnKeyDown(e))) return;
         if (key == Key.Tab && (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0)
         {
             Focus.MoveNext(backwards: e.Shift);
@@ -150,7 +150,7 @@ public sealed class InputSystem
 
     /// <summary>A key went up; the focused widget and its parents may use it.</summary>
     public void KeyUp(Key key, KeyModifiers modifiers = KeyModifiers.None)
-        => Dispatch(() => Chain(Focus.Focused).FirstOrDefault(w => w.OnKeyUp(new KeyEventArgs(key, modifiers))));
+        => Dispatch(() => Offer(Focus.Focused, w => w.OnKeyUp(new KeyEventArgs(key, modifiers))));
 
     /// <summary>Typed text (one or more characters, any script) for the focused widget.</summary>
     public void TextInput(string text)
@@ -159,7 +159,7 @@ public sealed class InputSystem
     private void TextInputCore(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Chain(Focus.Focused).FirstOrDefault(w => w.OnTextInput(text));
+        Offer(Focus.Focused, w => w.OnTextInput(text));
     }
 
     /// <summary>Drops the press in progress, for example when the window loses the focus.</summary>
@@ -201,6 +201,9 @@ public sealed class InputSystem
     {
         for (var w = from; w is not null; w = w.ParentWidget) yield return w;
     }
+
+    /// <summary>Offers an event to a widget, then to its parents, until one uses it; true when one did.</summary>
+    private static bool Offer(Widget? from, Func<Widget, bool> uses) => Chain(from).Any(uses);
 
     private void UpdateHover(SKPoint position)
     {

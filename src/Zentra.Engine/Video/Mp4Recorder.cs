@@ -403,7 +403,7 @@ public sealed class Mp4Recorder : IAudioSampleSink, IAsyncDisposable, IDisposabl
         lock (_stderrTail) return _stderrTail.ToString().Trim();
     }
 
-    private VideoResult Unavailable(string message)
+    private static VideoResult Unavailable(string message)
     {
         Log.Error("[Mp4Recorder::Start] {0}", message);
         return VideoResult.Fail(VideoError.EngineUnavailable, message);

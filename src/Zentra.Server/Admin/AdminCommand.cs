@@ -77,10 +77,10 @@ public static class AdminCommand
 
     private static async Task<int> CreateCodesAsync(ZentraDbContext db, TimeProvider time, AdminOptions o, TextWriter output, TextWriter error, CancellationToken ct)
     {
-        int gems = o.Int("gems") ?? 0;
-        int count = o.Int("count") ?? 1;
-        int perUser = o.Int("per-user") ?? 1;
-        int? maxUses = o.Int("max-uses");
+        int gems = o.Number("gems") ?? 0;
+        int count = o.Number("count") ?? 1;
+        int perUser = o.Number("per-user") ?? 1;
+        int? maxUses = o.Number("max-uses");
         if (gems < 0 || count is < 1 or > 10000 || perUser < 1 || maxUses is < 1)
             throw new AdminUsageException("--gems must be 0 or more, --count 1..10000, --per-user and --max-uses 1 or more");
         var itemIds = new List<string>();
@@ -161,7 +161,7 @@ public static class AdminCommand
     private static async Task<int> GrantGemsAsync(IServiceProvider services, ZentraDbContext db, AdminOptions o, TextWriter output, TextWriter error, CancellationToken ct)
     {
         string email = (o.One("email") ?? "").Trim().ToLowerInvariant();
-        int gems = o.Int("gems") ?? 0;
+        int gems = o.Number("gems") ?? 0;
         if (gems <= 0) throw new AdminUsageException("--gems must be a positive number");
         var user = await db.Users.FirstOrDefaultAsync(u => u.Email == email, ct);
         if (user is null) return Fail(error, $"admin: no account with e-mail {email}");
@@ -220,7 +220,7 @@ public static class AdminCommand
 
     private static async Task<int> ListUsersAsync(ZentraDbContext db, AdminOptions o, TextWriter output, CancellationToken ct)
     {
-        int limit = o.Int("limit") ?? 100;
+        int limit = o.Number("limit") ?? 100;
         var users = await db.Users.AsNoTracking().OrderBy(u => u.CreatedOn).Take(limit).ToListAsync(ct);
         output.WriteLine("id\temail\tusername\tguest\tgems\tcreated");
         foreach (var u in users)

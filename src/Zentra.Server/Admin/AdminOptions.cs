@@ -25,7 +25,7 @@ public sealed class AdminOptions
 
     public List<string> All(string name) => mValues.TryGetValue(name, out var v) ? [.. v] : [];
 
-    public int? Int(string name)
+    public int? Number(string name)
     {
         if (One(name) is not { } text) return null;
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new AdminUsageException($"--{name} must be a number");

@@ -62,7 +62,7 @@ public static class CatalogueApi
     private static object Collection(ItemCollection c, IReadOnlyDictionary<string, int> rarities)
     {
         var ids = c.Items.OrderBy(i => i.Position).Select(i => i.ItemId).ToList();
-        var odds = DrawOdds.For(c, ids.Select(id => rarities.GetValueOrDefault(id)));
+        var odds = DrawsApi.Odds(c, ids.Select(id => rarities.GetValueOrDefault(id)));
         return new
         {
             id = c.Id,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Domain;
@@ -96,8 +97,10 @@ public static class ProviderAuthApi
                 user.IsGuest = false;
                 string name = DisplayName(claims, form);
                 if (name.Length > 0) user.DisplayName = name;
-                if (user.Email is null && claims.Email.Length > 0 && !await s.Db.Users.AnyAsync(u => u.Email == claims.Email.ToLowerInvariant(), ct))
-                    user.Email = claims.Email.ToLowerInvariant();
+                // Emails are stored lower case, so the database compares them as they are.
+                string email = claims.Email.ToLowerInvariant();
+                if (user.Email is null && email.Length > 0 && !await s.Db.Users.AnyAsync(u => u.Email == email, ct))
+                    user.Email = email;
             }
             user.UpdatedOn = s.Now;
             try
@@ -186,5 +189,5 @@ public static class ProviderAuthApi
     private static ApiError InvalidToken(string provider) => Format(ApiErrors.InvalidProviderToken, provider);
 
     private static ApiError Format(ApiError error, string provider) =>
-        error.WithMessage(string.Format(error.Message, DisplayProvider(provider)));
+        error.WithMessage(string.Format(CultureInfo.InvariantCulture, error.Message, DisplayProvider(provider)));
 }

@@ -61,8 +61,8 @@ public static class SandboxStoreApi
         if (string.Equals(form["decline"], "true", StringComparison.OrdinalIgnoreCase)) return Api.Error(ApiErrors.PaymentDeclined);
 
         var now = time.GetUtcNow();
-        string orderId = "ZSB." + string.Join("-", Enumerable.Range(0, 4).Select(_ => System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 10000).ToString("D4")))
-            + "-" + System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 100000).ToString("D5");
+        string orderId = "ZSB." + string.Join("-", Enumerable.Range(0, 4).Select(_ => System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 10000).ToString("D4", CultureInfo.InvariantCulture)))
+            + "-" + System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 100000).ToString("D5", CultureInfo.InvariantCulture);
         var transaction = new StoreTransaction
         {
             Id = orderId, Account = account, StoreProductId = product.PlayStoreProductId, Price = product.Price,

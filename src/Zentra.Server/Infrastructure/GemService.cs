@@ -12,7 +12,7 @@ public sealed class GemService(ZentraDbContext db, TimeProvider time)
     /// <summary>Takes <paramref name="amount"/> gems when the balance holds them; false (and nothing changed) otherwise.</summary>
     public async Task<bool> TrySpendAsync(string userId, int amount, string reason, string reference, CancellationToken ct)
     {
-        if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
         var now = time.GetUtcNow().UtcDateTime;
         int rows = await db.Users
             .Where(u => u.Id == userId && u.Gem >= amount)
@@ -24,7 +24,7 @@ public sealed class GemService(ZentraDbContext db, TimeProvider time)
 
     public async Task CreditAsync(string userId, int amount, string reason, string reference, CancellationToken ct)
     {
-        if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
         if (amount == 0) return;
         var now = time.GetUtcNow().UtcDateTime;
         int rows = await db.Users

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.EntityFrameworkCore;
+using Zentra.Server.Domain;
 using Zentra.Server.Tests.Support;
 
 namespace Zentra.Server.Tests.Gems;
@@ -74,5 +75,53 @@ public sealed class DrawTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.InRange(counts[1], 230, 330);
         Assert.InRange(counts[2], 55, 150);
         Assert.InRange(counts[3], 3, 45);
+    }
+
+    [Fact]
+    public async Task PublishedRatesAreTheRatesDrawn()
+    {
+        // Rare outweighs normal, and the heaviest rarity has no card here: the published rates must leave it out
+        // and the draw must follow the collection's own weights, not the usual ones.
+        var collectionId = await server.WithDbAsync(async db =>
+        {
+            var cards = await db.Items.Where(i => i.Rarity == Rarity.Normal || i.Rarity == Rarity.Rare).Select(i => i.Id).ToListAsync();
+            var collection = new ItemCollection
+            {
+                Key = "lopsided", DrawPrice = 1, WeightNormal = 25, WeightRare = 75, WeightSuperRare = 900,
+                CreatedOn = server.Clock.GetUtcNow().UtcDateTime, UpdatedOn = server.Clock.GetUtcNow().UtcDateTime,
+            };
+            collection.Items.AddRange(cards.Select((id, n) => new CollectionItem { CollectionId = collection.Id, ItemId = id, Position = n }));
+            db.ItemCollections.Add(collection);
+            await db.SaveChangesAsync();
+            return collection.Id;
+        });
+        var published = (await Client.GetAsync("/api/v1/itemcollections")).Ok().GetProperty("collections").EnumerateArray()
+            .Single(c => c.GetProperty("id").GetString() == collectionId).GetProperty("drawRates").EnumerateObject()
+            .ToDictionary(r => Rarity.FromWord(r.Name)!.Value, r => r.Value.GetDouble());
+        Assert.Equal(new Dictionary<int, double> { [Rarity.Normal] = 0.25, [Rarity.Rare] = 0.75 }, published);
+
+        var rarity = (await Client.GetAsync("/api/v1/items")).Ok().GetProperty("items").EnumerateArray()
+            .ToDictionary(i => i.GetProperty("id").GetString()!, i => i.GetProperty("rarity").GetInt32());
+        var account = await Client.RegisterAndLoginAsync();
+        const int Draws = 100, Cards = Draws * 10;
+        await server.GrantGemsAsync(account.Id, Cards);
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < Draws; i++)
+        {
+            var data = (await Client.PostAsync("/api/v1/userprofile/gachaponitem", account.Token, ("collectionID", collectionId), ("gachaponKey", "gacha10"))).Ok();
+            foreach (var w in data.GetProperty("gachaItems").EnumerateArray())
+            {
+                int r = rarity[w.GetProperty("itemID").GetString()!];
+                counts[r] = counts.GetValueOrDefault(r) + 1;
+            }
+        }
+        Assert.Subset(published.Keys.ToHashSet(), counts.Keys.ToHashSet());
+        // Five standard deviations of the count each published rate predicts: a sound draw fails this about once
+        // in a million runs, while a draw by other weights (70/25 here) misses by far more.
+        foreach (var (r, p) in published)
+        {
+            double expected = Cards * p, spread = 5 * Math.Sqrt(Cards * p * (1 - p));
+            Assert.InRange(counts.GetValueOrDefault(r), expected - spread, expected + spread);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,7 +13,7 @@ public static class Tokens
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     /// <summary>A six-digit one-time password.</summary>
-    public static string NewOneTimePassword() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+    public static string NewOneTimePassword() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
 
     /// <summary>HMAC-SHA256 of <paramref name="text"/> under <paramref name="key"/>.</summary>
     public static byte[] Mac(byte[] key, string text) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text));

@@ -32,6 +32,7 @@ public sealed class VaultCipher
     /// <summary>Key (32 bytes) and IV (16 bytes) of the vault.</summary>
     public static (byte[] Key, byte[] Iv) DeriveKeyAndIv(string password, byte[] salt)
     {
+#pragma warning disable CA5350 // The stored media's format fixes this SHA-1 derivation; the app derives the same key.
         byte[] t = SHA1.HashData([.. Encoding.UTF8.GetBytes(password), .. salt]);
         for (int i = 0; i < 98; i++) t = SHA1.HashData(t);
         byte[] b0 = SHA1.HashData(t);
@@ -40,6 +41,7 @@ public sealed class VaultCipher
         byte[] key = [.. b0, .. b1.AsSpan(0, 12)];
         // The IV's first half comes from B0 at offset 8, not where the key stopped in B1.
         byte[] iv = [.. b0.AsSpan(8, 8), .. b2.AsSpan(0, 8)];
+#pragma warning restore CA5350
         return (key, iv);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Domain;
@@ -12,6 +13,8 @@ namespace Zentra.Server.Infrastructure.Seed;
 public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, MediaStore store, VaultCipher vault,
     TimeProvider time, ILogger<ContentSeeder> logger)
 {
+    private static readonly JsonSerializerOptions ManifestJson = new(JsonSerializerDefaults.Web);
+
     public static string DefaultSeedDir => Path.Combine(AppContext.BaseDirectory, "seed");
 
     public async Task SeedAsync(CancellationToken ct)
@@ -24,7 +27,7 @@ public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, M
             logger.LogWarning("No seed catalogue at {Path}; starting with an empty catalogue", manifest);
             return;
         }
-        var catalogue = JsonSerializer.Deserialize<SeedCatalogue>(await File.ReadAllTextAsync(manifest, ct), new JsonSerializerOptions(JsonSerializerDefaults.Web))
+        var catalogue = JsonSerializer.Deserialize<SeedCatalogue>(await File.ReadAllTextAsync(manifest, ct), ManifestJson)
             ?? throw new InvalidDataException("The seed catalogue is empty.");
         await LoadAsync(catalogue, dir, ct);
         logger.LogInformation("Seed catalogue loaded: {Items} items, {Collections} collections", catalogue.Items.Count, catalogue.Collections.Count);
@@ -94,7 +97,7 @@ public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, M
         yield return ("collectionLocalize", J(new { localizeTexts = c.CollectionNames.Select(n => new { english = n.English, thai = n.Thai }) }));
         yield return ("starNameMatch", J(new { starNamePairs = c.Members.Select(m => new { key = m.Name, value = m.Name }) }));
         yield return ("characterNameMatch", J(new { characterNamePairs = c.Members.Select(m => new { key = m.Name, values = new[] { m.Name } }) }));
-        yield return ("updateList", J(new { updateDateString = c.UpdatedOn.ToString("yyyy-MM-ddTHH:mm:ss.fffZ"), fileList = Array.Empty<string>() }));
+        yield return ("updateList", J(new { updateDateString = c.UpdatedOn.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture), fileList = Array.Empty<string>() }));
     }
 
     /// <summary>Adds a plain client asset and its file.</summary>
