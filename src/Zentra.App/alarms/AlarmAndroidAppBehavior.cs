@@ -65,7 +65,7 @@ public sealed class AlarmAndroidAppBehavior : Node
         }
         extras.RemoveExtra(LaunchExtras.StartReasonKey);
         Log.Info("[AlarmAndroidAppBehavior] found and then remove extra: {0}", LaunchExtras.StartReasonKey);
-        if (reason.ToLowerInvariant() != kReceivedAlarm.ToLowerInvariant())
+        if (!string.Equals(reason, kReceivedAlarm, StringComparison.OrdinalIgnoreCase))
         {
             Log.Info("[AlarmAndroidAppBehavior] app did not launched with reason: receivedAlarm, then do nothing...");
             return;

@@ -458,7 +458,7 @@ public sealed class AlarmStore
             foreach (var (key, value) in obj)
             {
                 if (value is not JsonArray { Count: > 0 } ids) continue;
-                map[key] = ids.Select(XJson.Int).ToList();
+                map[key] = ids.Select(XJson.ToInt32).ToList();
             }
             return true;
         }

@@ -62,14 +62,14 @@ public sealed class LumoAlarmEntry
         id = XJson.ReadString(obj, "id");
         voiceFileName = XJson.ReadString(obj, "voiceFileName");
         isRepeat = XJson.ReadBool(obj, "isRepeat");
-        hour = XJson.Int(obj["hour"]);
-        minute = XJson.Int(obj["minute"]);
+        hour = XJson.ToInt32(obj["hour"]);
+        minute = XJson.ToInt32(obj["minute"]);
         isEnabled = XJson.ReadBool(obj, "isEnable");
         if (obj.ContainsKey("repeatDays"))
         {
             repeatDays.Clear();
             if (obj["repeatDays"] is JsonArray days)
-                foreach (var day in days) repeatDays.Add((RepeatDayEnum)XJson.Int(day));
+                foreach (var day in days) repeatDays.Add((RepeatDayEnum)XJson.ToInt32(day));
         }
     }
 

@@ -137,6 +137,7 @@ public sealed class CallShare : Panel
     {
         Log.Info("LoadVideo Called");
         playBtn.Visible = false;
+        mPreview?.Dispose();
         var player = new VideoPlayer(mPreviewSound.Buffer);
         mPreview = player;
         videoMesh.Source = player;

@@ -8,7 +8,8 @@ namespace Zentra.App.Call;
 public sealed class RoundPicture : Widget
 {
     private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
-    private readonly SKPaint _paint = new() { IsAntialias = true };
+    // Made on the first draw after loading and freed on unload, so a widget taken out of the tree holds no native paint.
+    private SKPaint? _paint;
 
     public RoundPicture(string? name = null) : base(name) => Color = new SKColor(0x3A, 0x2E, 0x66);
 
@@ -20,23 +21,30 @@ public sealed class RoundPicture : Widget
 
     protected override void OnDraw(SKCanvas canvas, float alpha)
     {
+        var paint = _paint ??= new SKPaint { IsAntialias = true };
         var radius = Math.Min(Rect.Width, Rect.Height) / 2;
         canvas.Save();
         canvas.ClipRoundRect(new SKRoundRect(SKRect.Create(Rect.MidX - radius, Rect.MidY - radius, radius * 2, radius * 2), radius), antialias: true);
-        _paint.Style = SKPaintStyle.Fill;
-        _paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
-        canvas.DrawRect(Rect, _paint);
+        paint.Style = SKPaintStyle.Fill;
+        paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
+        canvas.DrawRect(Rect, paint);
         if (Texture is { IsDisposed: false } picture)
         {
             var scale = Math.Max(Rect.Width / picture.Width, Rect.Height / picture.Height);
             float w = picture.Width * scale, h = picture.Height * scale;
-            _paint.Color = SKColors.White.WithAlpha((byte)(255 * alpha));
-            canvas.DrawImage(picture.Image, SKRect.Create(Rect.MidX - w / 2, Rect.MidY - h / 2, w, h), s_sampling, _paint);
+            paint.Color = SKColors.White.WithAlpha((byte)(255 * alpha));
+            canvas.DrawImage(picture.Image, SKRect.Create(Rect.MidX - w / 2, Rect.MidY - h / 2, w, h), s_sampling, paint);
         }
         canvas.Restore();
-        _paint.Style = SKPaintStyle.Stroke;
-        _paint.StrokeWidth = 8;
-        _paint.Color = RingColor.WithAlpha((byte)(RingColor.Alpha * alpha));
-        canvas.DrawCircle(Rect.MidX, Rect.MidY, radius - 4, _paint);
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = 8;
+        paint.Color = RingColor.WithAlpha((byte)(RingColor.Alpha * alpha));
+        canvas.DrawCircle(Rect.MidX, Rect.MidY, radius - 4, paint);
+    }
+
+    protected override void OnUnload()
+    {
+        _paint?.Dispose();
+        _paint = null;
     }
 }

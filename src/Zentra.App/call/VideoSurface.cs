@@ -14,7 +14,8 @@ public sealed class VideoSurface : Widget
 {
     private static readonly SKSamplingOptions s_smooth = new(SKFilterMode.Linear, SKMipmapMode.None);
     private static readonly SKSamplingOptions s_fast = new(SKFilterMode.Nearest, SKMipmapMode.None);
-    private readonly SKPaint _paint = new();
+    // Made on the first draw after loading and freed on unload, so a widget taken out of the tree holds no native paint.
+    private SKPaint? _paint;
     private VideoFrame? _frame;
 
     public VideoSurface(string? name = null) : base(name) => Color = SKColors.Black;
@@ -59,12 +60,13 @@ public sealed class VideoSurface : Widget
 
     protected override void OnDraw(SKCanvas canvas, float alpha)
     {
+        var paint = _paint ??= new SKPaint();
         var picture = Picture is { IsDisposed: false } shown ? shown : null;
         // A covering picture hides the background, so it is not filled first.
         if (picture is null || !Cover)
         {
-            _paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
-            canvas.DrawRect(Rect, _paint);
+            paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
+            canvas.DrawRect(Rect, paint);
         }
         if (picture is null) return;
         var scale = Cover
@@ -75,10 +77,15 @@ public sealed class VideoSurface : Widget
         canvas.Save();
         canvas.ClipRect(Rect);
         if (Mirror) canvas.Scale(-1, 1, Rect.MidX, Rect.MidY);
-        _paint.Color = SKColors.White.WithAlpha((byte)(255 * alpha));
-        canvas.DrawImage(picture.Image, dest, Smooth ? s_smooth : s_fast, _paint);
+        paint.Color = SKColors.White.WithAlpha((byte)(255 * alpha));
+        canvas.DrawImage(picture.Image, dest, Smooth ? s_smooth : s_fast, paint);
         canvas.Restore();
     }
 
-    protected override void OnUnload() => Clear();
+    protected override void OnUnload()
+    {
+        Clear();
+        _paint?.Dispose();
+        _paint = null;
+    }
 }

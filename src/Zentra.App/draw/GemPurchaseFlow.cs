@@ -1,3 +1,4 @@
+using System.Globalization;
 using LumoReminderServer.IAP;
 using LumoReminderServer.Models;
 using Zentra.App.Platform.Store;
@@ -81,7 +82,7 @@ public sealed class GemPurchaseFlow
 
         if (!iapPurchasingSuccess)
         {
-            Log.Error(string.Format("failed to process IAP with store: {0}", failureReason));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "failed to process IAP with store: {0}", failureReason));
             return new GemPurchaseOutcome(GemPurchaseStage.StoreFailed, GemShopMessages.StoreFailed(failureReason), failureReason);
         }
 

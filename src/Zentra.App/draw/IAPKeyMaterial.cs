@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Reflection;
+using System.Text;
 using Zentra.Engine;
 
 namespace LumoReminderServer.IAP;
@@ -16,6 +18,7 @@ public sealed class IAPKeyMaterial
     /// <summary>Which piece comes first, second and third.</summary>
     public static readonly int[] PieceOrder = [2, 0, 1];
 
+    private static readonly CompositeFormat s_pieceResource = CompositeFormat.Parse(PieceResourceFormat);
     private static readonly RuntimeLocal<IAPKeyMaterial> s_current = new(FromResources);
 
     public IAPKeyMaterial(IReadOnlyList<byte[]> pieces, IReadOnlyList<int> order, byte[] vector)
@@ -43,7 +46,7 @@ public sealed class IAPKeyMaterial
     /// <exception cref="InvalidOperationException">A resource is missing from the build.</exception>
     public static IAPKeyMaterial FromResources()
     {
-        var pieces = Enumerable.Range(0, 3).Select(i => ReadResource(string.Format(PieceResourceFormat, i))).ToList();
+        var pieces = Enumerable.Range(0, 3).Select(i => ReadResource(string.Format(CultureInfo.InvariantCulture, s_pieceResource, i))).ToList();
         return new IAPKeyMaterial(pieces, PieceOrder, ReadResource(VectorResource));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zentra.App.Platform.Store;
 using Zentra.Engine;
 
@@ -100,7 +101,7 @@ public sealed class TesselIAPManager : Node, IStoreListener, IIAPManager, IRedel
     public void OnInitializeFailed(InitializationFailureReason reason)
     {
         Log.Info("[TSIAPManager::OnInitializeFailed] InitializationFailureReason:" + reason);
-        mOnInitializeFailCallback?.Invoke(string.Format("Failed to initialize In-App purchase system due to error: {0}", reason));
+        mOnInitializeFailCallback?.Invoke(string.Format(CultureInfo.InvariantCulture, "Failed to initialize In-App purchase system due to error: {0}", reason));
     }
 
     public PurchaseProcessingResult ProcessPurchase(StoreProduct purchasedProduct)
@@ -151,7 +152,7 @@ public sealed class TesselIAPManager : Node, IStoreListener, IIAPManager, IRedel
 
     public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason)
     {
-        Log.Info(string.Format("[TSIAPManager::OnPurchaseFailed] Product: '{0}', PurchaseFailureReason: {1}",
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[TSIAPManager::OnPurchaseFailed] Product: '{0}', PurchaseFailureReason: {1}",
             product.definition.storeSpecificId, reason));
         processPurchaseImpl?.OnPurchaseFailed(product.definition.id, reason);
     }

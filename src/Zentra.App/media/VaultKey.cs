@@ -25,11 +25,13 @@ public sealed class VaultKey
     {
         ArgumentNullException.ThrowIfNull(password);
         if (salt.Length != 4) throw new ArgumentException("The vault salt has 4 bytes.", nameof(salt));
+#pragma warning disable CA5350 // The stored media's format fixes this SHA-1 derivation; the backend derives the same key.
         var t = SHA1.HashData([.. Encoding.UTF8.GetBytes(password), .. salt]);
         for (var i = 0; i < 98; i++) t = SHA1.HashData(t);
         var b0 = SHA1.HashData(t);
         var b1 = SHA1.HashData([.. "1"u8, .. t]);
         var b2 = SHA1.HashData([.. "2"u8, .. t]);
+#pragma warning restore CA5350
         byte[] key = [.. b0, .. b1.AsSpan(0, 12)];
         // The vector's first half comes from B0 at offset 8, not from B1 where the key stopped.
         byte[] iv = [.. b0.AsSpan(8, 8), .. b2.AsSpan(0, 8)];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentra.App.Service;
 using Zentra.Engine;
@@ -128,7 +129,7 @@ public sealed class LumoItem
     {
         Log.Info("[LumoItem] debug item caches...");
         foreach (var item in AllItems())
-            Log.Info("[LumoItem] key: {0} rarity: {1}", item.key, Enum.IsDefined(item.rarity) ? item.rarity.ToString() : ((int)item.rarity).ToString());
+            Log.Info("[LumoItem] key: {0} rarity: {1}", item.key, Enum.IsDefined(item.rarity) ? item.rarity.ToString() : ((int)item.rarity).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Empties the current runtime's caches, as before the first update.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentra.App.Media;
 using Zentra.App.Service;
@@ -65,7 +66,7 @@ public class LumoMediaObject
             }
             var length = char.IsSurrogatePair(path, i) ? 2 : 1;
             var written = System.Text.Encoding.UTF8.GetBytes(path.AsSpan(i, length), utf8);
-            for (var b = 0; b < written; b++) builder.Append('%').Append(utf8[b].ToString("X2"));
+            for (var b = 0; b < written; b++) builder.Append('%').Append(utf8[b].ToString("X2", CultureInfo.InvariantCulture));
             i += length - 1;
         }
         return builder.ToString();

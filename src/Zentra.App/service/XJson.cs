@@ -53,7 +53,7 @@ public static class XJson
     }
 
     /// <summary>A member as a 32-bit integer: numbers truncated toward zero, numeric strings read; anything else 0.</summary>
-    public static int ReadInt(JsonObject? obj, string name) => Int(Member(obj, name, out _));
+    public static int ReadInt(JsonObject? obj, string name) => ToInt32(Member(obj, name, out _));
 
     /// <summary>A member read as a 32-bit signed number and sign-extended to 64 bits (so -1 is the largest value).</summary>
     public static ulong ReadUInt64FromInt32(JsonObject? obj, string name) => unchecked((ulong)(long)ReadInt(obj, name));
@@ -107,7 +107,7 @@ public static class XJson
     }
 
     /// <summary>A node as a 32-bit integer, by the integer rule.</summary>
-    public static int Int(JsonNode? node)
+    public static int ToInt32(JsonNode? node)
     {
         if (node is not JsonValue value) return 0;
         double number;

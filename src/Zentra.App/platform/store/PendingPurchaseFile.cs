@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Zentra.Engine;
 
@@ -80,7 +81,7 @@ public sealed class PendingPurchaseFile
         catch (JsonException e)
         {
             // Keep the damaged file for inspection instead of overwriting what may be the only copy of a paid receipt.
-            var keep = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var keep = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             File.Copy(path, keep, overwrite: true);
             Log.Error("[SandboxStore] pending purchase file is damaged ({0}); kept as {1}", e.Message, Path.GetFileName(keep));
             return [];

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using SkiaSharp;
 using Zentra.Engine;
 using Zentra.Engine.UI;
@@ -27,6 +28,8 @@ public sealed class PellixLoginManager : Widget
     public const string kLoginFailedText = "เข้าสู่ระบบผิดพลาด";
     public const string kGetProfileFailedText = "ดึงข้อมูลส่วนตัวผิดพลาด";
     public const string kRewardText = "ได้รับ STAR {0} ดวง";
+
+    private static readonly CompositeFormat s_rewardText = CompositeFormat.Parse(kRewardText);
 
     private static readonly RuntimeLocal<ManagerSlot> s_slot = new(() => new ManagerSlot());
 
@@ -207,7 +210,7 @@ public sealed class PellixLoginManager : Widget
         }
         Log.Info("Received Star: {0}", rewardStar);
         if (rewardStar <= 0) resultReceived = true;
-        else OpenPopup(string.Format(CultureInfo.InvariantCulture, kRewardText, rewardStar));
+        else OpenPopup(string.Format(CultureInfo.InvariantCulture, s_rewardText, rewardStar));
         Storage().SetString(kCurrentSessionTokenKey, sessionToken ?? "");
     }
 
