@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zentra.Desktop.Tests;
 
 /// <summary>SIGTERM and SIGINT end the real app process as closing its window does.</summary>
@@ -33,6 +35,18 @@ public sealed class ShutdownSignalTests : IDisposable
         var closing = lines.Skip(received).ToList();
         Assert.DoesNotContain(closing, l => l.Contains(" 500", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal)
             || l.Contains("ERR ", StringComparison.Ordinal) || l.Contains("EXC ", StringComparison.Ordinal));
+    }
+
+    /// <summary>A shutdown that hangs must not hold the process: the second signal is left to its default action.</summary>
+    [Fact]
+    public void OnlyTheFirstSignalIsHeldBackAndAsksForTheStop()
+    {
+        var stops = 0;
+        using var signals = new ShutdownSignals(() => Interlocked.Increment(ref stops));
+
+        Assert.True(signals.Take(PosixSignal.SIGTERM));
+        Assert.False(signals.Take(PosixSignal.SIGINT));
+        Assert.Equal(1, stops);
     }
 
     private static int Index(List<string> lines, string text)
