@@ -28,13 +28,20 @@ public sealed class DesktopApp
         _instance = instance;
     }
 
-    /// <summary>Runs until the window closes or the exit time; returns the process exit code.</summary>
+    /// <summary>Runs until the window closes, the exit time, or SIGTERM or SIGINT; returns the process exit code.</summary>
     public int Run()
     {
-        // The backend starts first, beside everything else; it is the slowest part of a cold start.
-        var service = new ServiceStarter(_options);
         var paths = new AppPaths(_options.DataDir, AppPaths.FindAssetsFolder());
         var runtime = new Runtime(SystemClock.Instance, paths).MakeCurrent();
+        // A signal ends the run as the close button does. The stop goes through the frame loop as well, so a signal
+        // that comes before the host runs is honoured on its first frame.
+        using var signals = new ShutdownSignals(() =>
+        {
+            Host.Of(runtime)?.Stop();
+            runtime.Loop.Post(() => Host.Of(runtime)?.Stop());
+        });
+        // The backend starts next, beside everything else; it is the slowest part of a cold start.
+        var service = new ServiceStarter(_options);
 
         // The sink comes first, so every later line of the run lands in the log file.
         runtime.Scenes.KeepAlive(new XLogProcessor());
@@ -65,7 +72,7 @@ public sealed class DesktopApp
             Console.Error.WriteLine($"Cannot open the window: {e.Message.TrimEnd('.')}. Run with --headless, or under a display.");
             runtime.Shutdown();
             service.Dispose();
-            return 4;
+            return ExitCodes.NoWindow;
         }
         using var hostScope = host;
         runtime.Scenes.LoadNow(SceneNames.Splash);
@@ -77,16 +84,19 @@ public sealed class DesktopApp
             ScreenshotAfter = TimeSpan.FromSeconds(_options.ScreenshotAfter),
         });
         Log.Info("[DesktopApp] run ended after {0} frames", result.Frames);
+        // In this order: the scenes save their state and stop their recorders and players, then the sound device
+        // closes, and the backend goes last, so nothing still running calls a backend that is gone.
         runtime.Shutdown();
         runtime.Audio.Dispose();
         service.Dispose();
+        Log.Info("[DesktopApp] Zentra closed");
 
         if (result.ScreenshotError is { } error)
         {
             Console.Error.WriteLine($"Screenshot failed: {error}");
-            return 3;
+            return ExitCodes.ScreenshotFailed;
         }
-        return 0;
+        return ExitCodes.Success;
     }
 
     private Host CreateHost(Runtime runtime) =>

@@ -54,7 +54,7 @@ public static class DesktopCommandLine
     /// <summary>Parses <paramref name="args"/>; on bad input or --help, returns null and the exit code to end with.</summary>
     public static (DesktopOptions? Options, int ExitCode) Parse(string[] args, TextWriter? output = null)
     {
-        var root = new RootCommand("Zentra: an alarm clock that calls you.");
+        var root = new RootCommand("Zentra: an alarm clock that calls you.\n\n" + ExitCodes.Summary);
         foreach (var option in new Option[] { DataDir, Headless, Screenshot, ScreenshotAfter, ExitAfter, ServerUrl, ServerPort,
                      StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, WindowSize })
             root.Options.Add(option);
@@ -67,13 +67,13 @@ public static class DesktopCommandLine
             if (!TryParseSize(size, out var width, out var height))
             {
                 errors.Add($"--window-size must look like 540x960, not \"{size}\"");
-                return 2;
+                return ExitCodes.BadCommandLine;
             }
             var port = result.GetValue(ServerPort);
             if (port is < 0 or > 65535)
             {
                 errors.Add($"--server-port must be 0 to 65535, not {port}");
-                return 2;
+                return ExitCodes.BadCommandLine;
             }
             parsed = new DesktopOptions
             {
@@ -101,7 +101,10 @@ public static class DesktopCommandLine
             config.Output = output;
             config.Error = output;
         }
-        var code = root.Parse(args).Invoke(config);
+        var parse = root.Parse(args);
+        var code = parse.Invoke(config);
+        // An unknown option or an unreadable value is a bad command line too, not the generic failure code.
+        if (parse.Errors.Count > 0) code = ExitCodes.BadCommandLine;
         foreach (var error in errors) (output ?? Console.Error).WriteLine(error);
         return (parsed, parsed is null && code == 0 ? 0 : code);
     }

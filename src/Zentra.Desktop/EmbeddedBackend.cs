@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zentra.Engine;
 using Zentra.Server;
@@ -42,8 +44,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             Urls = $"http://127.0.0.1:{port}",
             DataDir = folder,
-            // The app's own log is the place to look; the server's console chatter would only repeat it.
-            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+            ConfigureLogging = logging =>
+            {
+                // The app's own log is the place to look; the server's console chatter would only repeat it.
+                logging.SetMinimumLevel(LogLevel.Warning);
+                // The app owns SIGTERM and SIGINT and stops this backend last; the host's console lifetime would
+                // stop it on the signal, under the running app.
+                logging.Services.AddSingleton<IHostLifetime, AppOwnedLifetime>();
+            },
         }, ct);
         var address = new Uri(ZentraServerHost.Addresses(app)[0]);
         Log.Info("[EmbeddedBackend] listening on {0}", address);
@@ -54,5 +62,6 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        Log.Info("[EmbeddedBackend] stopped");
     }
 }

@@ -1,4 +1,5 @@
 using Zentra.App.Platform;
+using Zentra.Engine;
 
 namespace Zentra.Desktop;
 
@@ -8,8 +9,20 @@ public static class Program
     {
         var (options, code) = DesktopCommandLine.Parse(args);
         if (options is null) return code;
-        // Before anything binds a port or opens a window: a second launch hands its arguments over and ends.
-        using var instance = AlarmPlatform.Claim(options.DataDir, args, out var handedOver);
-        return instance is null ? handedOver : new DesktopApp(options, args, instance).Run();
+        SingleInstance? instance;
+        try
+        {
+            // Before anything binds a port or opens a window: a second launch hands its arguments over and ends.
+            instance = AlarmPlatform.Claim(options.DataDir, args, out code);
+        }
+        catch (DataFolderUnwritableException e)
+        {
+            // The log file lives in that folder, so the console log (standard error) is the only place it can go.
+            Log.Error("[DesktopApp] {0}", e.Message);
+            Console.Error.WriteLine($"{e.Message} Make the folder writable or choose another one with --data-dir.");
+            return ExitCodes.DataFolderUnwritable;
+        }
+        using (instance)
+            return instance is null ? code : new DesktopApp(options, args, instance).Run();
     }
 }

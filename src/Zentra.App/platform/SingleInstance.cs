@@ -28,12 +28,25 @@ public sealed class SingleInstance : IDisposable
     /// <summary>Raised on a listener thread with the arguments of each later launch.</summary>
     public event Action<IReadOnlyList<string>>? ArgumentsReceived;
 
-    /// <summary>Becomes the running instance of <paramref name="dataDir"/>, or returns null when another app holds it.</summary>
+    /// <summary>
+    /// Becomes the running instance of <paramref name="dataDir"/>, or returns null when another app holds it. Throws
+    /// <see cref="DataFolderUnwritableException"/> when the folder cannot be created or written, which would otherwise
+    /// look like a lock held by another app.
+    /// </summary>
     public static SingleInstance? TryAcquire(string dataDir)
     {
         var full = Path.GetFullPath(dataDir);
-        Directory.CreateDirectory(full);
-        var instanceLock = InstanceLock.TryAcquire(Path.Combine(full, "app.lock"));
+        InstanceLock? instanceLock;
+        try
+        {
+            Directory.CreateDirectory(full);
+            ProbeWrite(full);
+            instanceLock = InstanceLock.TryAcquire(Path.Combine(full, "app.lock"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderUnwritableException(full, e.Message, e);
+        }
         return instanceLock is null ? null : new SingleInstance(instanceLock, full);
     }
 
@@ -76,6 +89,14 @@ public sealed class SingleInstance : IDisposable
     {
         _server?.Dispose();
         _lock.Dispose();
+    }
+
+    // Permission bits alone do not tell (root writes through them, a read-only mount refuses everyone), so write.
+    private static void ProbeWrite(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}");
+        using var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        stream.WriteByte(0);
     }
 
     private string Answer(string line)

@@ -6,14 +6,15 @@ using Zentra.App.Draw;
 using Zentra.App.Service;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
+using Zentra.Engine.Input;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Screens;
 
 /// <summary>
 /// The main page "2_1MainPage": who is signed in and their gems, the clock, the next alarm, the entries to the
-/// pages that exist in this build, and the sign-out. Without a profile it returns to the sign-in screen. Frame
-/// thread only.
+/// pages that exist in this build, and the sign-out; a guest is warned first that signing out loses the account.
+/// Without a profile it returns to the sign-in screen. Frame thread only.
 /// </summary>
 public sealed class MainPageControl : Widget
 {
@@ -26,6 +27,12 @@ public sealed class MainPageControl : Widget
         new("Draw cards", SceneNames.GachaMain),
         new("Redeem a code", SceneNames.GachaByRedeem),
     ];
+
+    /// <summary>The guest's sign-out warning: what signing out loses for good.</summary>
+    public const string kGuestSignOutTitle = "Sign out of the guest account?";
+    public const string kGuestSignOutBody =
+        "A guest account lives on this device only. If you sign out, its gems and cards are lost for good: "
+        + "signing in as a guest again starts a new, empty account.";
 
     /// <summary>Logged when the page shows a signed-in user (the start-up benchmark waits for it).</summary>
     public const string kShownLine = "[MainPageControl] the main page is shown";
@@ -42,6 +49,9 @@ public sealed class MainPageControl : Widget
     public readonly Button logoutButton;
     public readonly Button btnLinkAccount;
     public readonly Panel loadingScreen;
+    public readonly Panel guestSignOutPopup;
+    public readonly Button guestSignOutConfirmButton;
+    public readonly Button guestSignOutCancelButton;
 
     private readonly IReadOnlyList<Entry> mEntries;
     private readonly Panel mEntryArea;
@@ -79,11 +89,24 @@ public sealed class MainPageControl : Widget
         mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1360));
         logoutButton = Add(Ui.SecondaryButton("Sign out", "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
         btnLinkAccount = Add(Ui.SecondaryButton("Link account", "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
-        logoutButton.Clicked += LogoutButtonClicked;
+        logoutButton.Clicked += SignOutRequested;
         btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
 
         loadingScreen = Add(new Panel(Ui.Dim, "loadingScreen") { Visible = false }.Stretch());
         loadingScreen.Add(Ui.Text(StartupTexts.Loading, "LoadingText", 52, AppLook.Text).Center(900, 90));
+
+        (guestSignOutPopup, var card) = Ui.Popup("guestSignOutPopup", 900, 700);
+        Add(guestSignOutPopup);
+        card.Add(Ui.Text(kGuestSignOutTitle, "GuestSignOutTitle", 54, AppLook.Text, bold: true, wrap: true).Place(50, 50, 800, 150));
+        card.Add(Ui.Text(kGuestSignOutBody, "GuestSignOutBody", 40, AppLook.TextMuted, wrap: true).Place(60, 210, 780, 250));
+        guestSignOutCancelButton = card.Add(Ui.SecondaryButton("Cancel", "guestSignOutCancelButton").Place(60, 520, 380, 124));
+        guestSignOutConfirmButton = card.Add(Ui.PrimaryButton("Sign out", "guestSignOutConfirmButton").Place(460, 520, 380, 124));
+        guestSignOutCancelButton.Clicked += () => guestSignOutPopup.Visible = false;
+        guestSignOutConfirmButton.Clicked += () =>
+        {
+            guestSignOutPopup.Visible = false;
+            LogoutButtonClicked();
+        };
     }
 
     /// <summary>The request engine; the app's own by default.</summary>
@@ -112,7 +135,14 @@ public sealed class MainPageControl : Widget
         logoutButton.Visible = !canLink;
         BuildEntries(runtime);
         RefreshAlarm();
+        InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
         Log.Info(kShownLine);
+    }
+
+    protected override void OnUnload()
+    {
+        base.OnUnload();
+        if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
     }
 
     protected override void OnUpdate(TimeSpan deltaTime)
@@ -139,6 +169,11 @@ public sealed class MainPageControl : Widget
         alarmCountLabel.Text = count == 0 ? "Your alarms ring as a call from a member." : count == 1 ? "1 alarm" : count + " alarms";
     }
 
+    private void OnUnhandledKey(KeyEventArgs e)
+    {
+        if (e.Key == Key.Escape && guestSignOutPopup.Visible) guestSignOutPopup.Visible = false;
+    }
+
     private void BuildEntries(Runtime runtime)
     {
         var shown = mEntries.Where(e => runtime.Scenes.IsRegistered(e.Scene)).ToList();
@@ -153,6 +188,21 @@ public sealed class MainPageControl : Widget
             button.Clicked += () => runtime.Scenes.Load(entry.Scene);
             entryButtons.Add(button);
         }
+    }
+
+    /// <summary>
+    /// The sign-out button: a guest first sees what signing out loses (nothing can bring a guest account back once its
+    /// session ends) and signs out only on confirming; anyone else signs out at once.
+    /// </summary>
+    public void SignOutRequested()
+    {
+        if (Prefs.GetInt(PrefKeys.isGuest) != 1)
+        {
+            LogoutButtonClicked();
+            return;
+        }
+        guestSignOutPopup.Visible = true;
+        guestSignOutPopup.BringToFront();
     }
 
     /// <summary>The sign-out: every alarm goes, the service session ends, and the sign-in screen opens.</summary>

@@ -45,6 +45,33 @@ public class SingleInstanceTests
         }
     }
 
+    /// <summary>Under root permission bits stop nothing, so these folders refuse writes for reasons root cannot pass.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFolderThatCannotBeWrittenIsNotMistakenForARunningApp(bool underAFile)
+    {
+        var folder = Directory.CreateTempSubdirectory("zsi-").FullName;
+        try
+        {
+            string dataDir;
+            if (underAFile)
+            {
+                File.WriteAllText(Path.Combine(folder, "file"), "");
+                dataDir = Path.Combine(folder, "file", "sub");
+            }
+            else dataDir = "/proc/self"; // exists, yet takes no new files
+
+            var error = Assert.Throws<DataFolderUnwritableException>(() => SingleInstance.TryAcquire(dataDir));
+            Assert.Equal(dataDir, error.Folder);
+            Assert.Contains(dataDir, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void ForwardingWithNoRunningAppFailsWithinItsTimeout()
     {

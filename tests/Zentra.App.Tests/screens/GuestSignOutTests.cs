@@ -1,0 +1,86 @@
+using Zentra.App.Screens;
+using Zentra.App.Service;
+using Zentra.Engine.Input;
+
+namespace Zentra.App.Tests.Screens;
+
+/// <summary>
+/// A guest account cannot be got back once its session ends, so the main page warns a guest before signing out;
+/// driven through the real screens against the real backend.
+/// </summary>
+[Collection(ScreensCollection.Name)]
+public sealed class GuestSignOutTests : IDisposable
+{
+    private const string Password = "morning-call-7";
+
+    private readonly string mData = Directory.CreateTempSubdirectory("zentra-guest-signout-").FullName;
+    private readonly List<IDisposable> mOwned = [];
+
+    public void Dispose()
+    {
+        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
+        try { Directory.Delete(mData, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void AGuestIsWarnedCancelOrEscapeKeepsTheSessionAndOnlyConfirmingSignsOut()
+    {
+        var world = Launch();
+        var login = world.UntilForm();
+        world.Host.Click(login.guestLoginButton);
+        world.Host.Click(login.guestConfirmToggle);
+        world.Host.Click(login.view.guestConfirmButton);
+        var main = world.UntilMainPage();
+        var guest = XUser.CurrentUser!.username;
+        var session = world.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken);
+
+        world.Host.Click(main.logoutButton);
+        Assert.True(main.guestSignOutPopup.Visible);
+        Assert.Contains("lost for good", MainPageControl.kGuestSignOutBody);
+        world.Screenshot("main-page-guest-sign-out");
+
+        world.Host.Click(main.guestSignOutCancelButton);
+        Assert.False(main.guestSignOutPopup.Visible);
+        world.Host.Click(main.logoutButton);
+        world.Host.Key(Key.Escape);
+        Assert.False(main.guestSignOutPopup.Visible);
+        world.Host.Frames(20);
+        Assert.Equal(SceneNames.MainPage, world.SceneName);
+        Assert.Equal(guest, XUser.CurrentUser?.username);
+        Assert.Equal(session, world.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken));
+        Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isGuest));
+
+        world.Host.Click(main.logoutButton);
+        world.Host.Click(main.guestSignOutConfirmButton);
+        world.UntilForm();
+        Assert.Equal(0, world.Runtime.Preferences.GetInt(PrefKeys.isGuest));
+    }
+
+    [Fact]
+    public void AnAccountWithASignInOfItsOwnSignsOutWithoutTheWarning()
+    {
+        var world = Launch();
+        var email = world.CreateAccount(Password, "Ploy Dao");
+        var login = world.UntilForm();
+        world.TypeInto(login.userField, email);
+        world.TypeInto(login.passwordField, Password);
+        world.Host.Key(Key.Enter);
+        var main = world.UntilMainPage();
+
+        world.Host.Click(main.logoutButton);
+
+        Assert.False(main.guestSignOutPopup.Visible);
+        world.UntilForm();
+    }
+
+    private StartupWorld Launch()
+    {
+        var backend = new TestBackend(start: true);
+        mOwned.Add(backend);
+        var world = new StartupWorld(backend, mData);
+        mOwned.Add(world);
+        world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        return world.Launch();
+    }
+}
