@@ -76,10 +76,17 @@ public sealed class AlarmStore
 
     /// <summary>
     /// The one way into the call scene: makes <paramref name="entry"/> the call's entry and loads the call scene from
-    /// whatever scene is showing. A host without the call scene gets an error logged instead of a crash.
+    /// whatever scene is showing. A host without the call scene gets an error logged instead of a crash, and an entry
+    /// that names no clip opens nothing: a call without a member would show no name and no picture.
     /// </summary>
     public void OpenCall(LumoAlarmEntry entry)
     {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (string.IsNullOrWhiteSpace(entry.voiceFileName))
+        {
+            Log.Error("[AlarmStore] alarm entry {0} names no clip; no call opens for it", entry.id);
+            return;
+        }
         SetCallEntry(entry);
         var scenes = mRuntime.Scenes;
         if (!scenes.IsRegistered(SceneNames.AlarmCall))
@@ -199,6 +206,7 @@ public sealed class AlarmStore
         {
             mPendingAlarmID = null;
             pending = GetAlarmEntriesByAlarmID(pendingID);
+            if (pending is null) LogUnknownAlarmID(pendingID);
         }
 
         SyncAllAlarmEntryies();
@@ -415,6 +423,7 @@ public sealed class AlarmStore
                 mPendingAlarmID = alarmID;
                 Log.Info("[LumoAlarmManager] alarmID {0} arrived before the stored alarms were loaded; it is matched when they are", alarmID);
             }
+            else LogUnknownAlarmID(alarmID);
             return;
         }
         AcceptOrReject(entry);
@@ -491,6 +500,9 @@ public sealed class AlarmStore
         if (pending is not null) AcceptOrReject(pending);
         return true;
     }
+
+    private static void LogUnknownAlarmID(int alarmID) =>
+        Log.Info("[LumoAlarmManager] alarmID {0} names no stored alarm; nothing rings", alarmID);
 
     private void Schedule(LumoAlarmEntry entry, int day, bool isOneTime)
     {

@@ -9,12 +9,15 @@ namespace Zentra.Server.Admin;
 
 /// <summary>
 /// The admin command line: <c>zentra-server admin COMMAND --data-dir DIR [--db CONNECTION] [options]</c>.
-/// It works on the database directly; a running server picks up broadcasts from it within a poll interval.
+/// It works on the database directly; a running server picks up broadcasts from it within a poll interval. DIR is a
+/// backend's data folder or the app's (whose embedded backend lives in its "server" subfolder).
 /// </summary>
 public static class AdminCommand
 {
     public const string Usage = """
-        usage: zentra-server admin COMMAND --data-dir DIR [--db CONNECTION] [options]
+        usage: zentra-server admin COMMAND --data-dir DIR [--db CONNECTION] [--create-database] [options]
+          DIR: the app's data folder (e.g. ~/.local/share/zentra) or a backend's; a folder without a
+               database is refused unless --create-database asks for a new one
           redeem-create --gems N [--items KEY,KEY] [--max-uses N] [--per-user N] [--expires YYYY-MM-DD] [--count N] [--code CODE] [--qr-dir DIR] [--note TEXT]
           broadcast (--voice NAME | --alarm-id N) [--topic TOPIC ...] [--registration TOKEN]
                     (default topics: broadcastVideoCall and testAndroid)
@@ -39,10 +42,13 @@ public static class AdminCommand
         }
         try
         {
+            string? database = options.One("db") ?? Environment.GetEnvironmentVariable("ZENTRA_DB");
+            // A database named outright is used as it is; otherwise the folder must hold one (or be asked to).
+            if (string.IsNullOrEmpty(database)) dataDir = AdminDataDir.Resolve(dataDir, options.Has("create-database"), error);
             await using var app = ZentraServerHost.Build(new ServerStartOptions
             {
                 DataDir = dataDir,
-                Database = options.One("db") ?? Environment.GetEnvironmentVariable("ZENTRA_DB"),
+                Database = database,
                 ConfigureLogging = l => l.ClearProviders(),
             });
             await ZentraServerHost.PrepareAsync(app.Services, ct);
@@ -145,6 +151,7 @@ public static class AdminCommand
         if (voice.Length == 0 && alarmId.Length == 0) throw new AdminUsageException("broadcast needs --voice NAME or --alarm-id N");
         if (alarmId.Length > 0 && !int.TryParse(alarmId, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             throw new AdminUsageException("--alarm-id is a number");
+        if (voice.Length > 0) await CheckClipAsync(db, voice, ct);
         string? registrationId = null;
         if (o.One("registration") is { } token)
             registrationId = (await PushApi.FindRegistrationAsync(db, token, ct))?.Id ?? throw new AdminUsageException("unknown registration token");
@@ -156,6 +163,20 @@ public static class AdminCommand
             output.WriteLine($"broadcast {b.Id} to {(registrationId is null ? "topic " + topic : "one registration")}");
         }
         return 0;
+    }
+
+    // The app rings a clip by name: a card's key, or a notification video's name (one containing "noti", which the app
+    // fetches as a video only). A name the catalogue does not hold would ring an empty call.
+    private static async Task CheckClipAsync(ZentraDbContext db, string voice, CancellationToken ct)
+    {
+        if (voice.Contains("noti", StringComparison.Ordinal))
+        {
+            if (!await db.MediaFiles.AnyAsync(m => m.Kind == "video" && m.Name == voice, ct))
+                throw new AdminUsageException($"the catalogue holds no notification video named '{voice}'");
+            return;
+        }
+        if (!await db.Items.AnyAsync(i => i.Key == voice, ct))
+            throw new AdminUsageException($"the catalogue holds no card '{voice}'; --voice takes a card key such as mira-dawn-normal-001 or a notification video's name");
     }
 
     private static async Task<int> GrantGemsAsync(IServiceProvider services, ZentraDbContext db, AdminOptions o, TextWriter output, TextWriter error, CancellationToken ct)

@@ -15,9 +15,16 @@ public sealed class ClientRuntime : IDisposable
     // A bound on real time so a step that never ends fails the test instead of hanging it.
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
-    public ClientRuntime()
+    private readonly bool _ownsFolder;
+
+    /// <summary>
+    /// A runtime in a new temporary folder, or in <paramref name="folder"/> (which stays after the runtime ends), so a
+    /// second runtime on the same folder sees what the first one left, as a restarted app does.
+    /// </summary>
+    public ClientRuntime(string? folder = null)
     {
-        Folder = Directory.CreateTempSubdirectory("zentra-client-").FullName;
+        _ownsFolder = folder is null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("zentra-client-").FullName;
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero));
         Runtime = new Runtime(Clock, new AppPaths(Path.Combine(Folder, "data"), Path.Combine(Folder, "assets"))).MakeCurrent();
     }
@@ -81,6 +88,7 @@ public sealed class ClientRuntime : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
+        if (!_ownsFolder) return;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }

@@ -17,10 +17,14 @@ namespace Zentra.App.Tests.Call;
 /// </summary>
 internal sealed class CallWorld : IDisposable
 {
+    private readonly bool mOwnsFolder;
+
+    /// <param name="folder">A folder to run in that outlives the world (a later world on it is a restarted app); none: a fresh one.</param>
     public CallWorld(bool realTime = false, bool recorded = false, string? cameraFile = null, bool withSession = true,
-        Func<Runtime, ICallMedia>? media = null)
+        Func<Runtime, ICallMedia>? media = null, string? folder = null)
     {
-        Folder = Directory.CreateTempSubdirectory("zentra-call-").FullName;
+        mOwnsFolder = folder is null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("zentra-call-").FullName;
         DataDir = Path.Combine(Folder, "data");
         Directory.CreateDirectory(DataDir);
         var assets = Path.Combine(Folder, "assets");
@@ -141,6 +145,7 @@ internal sealed class CallWorld : IDisposable
         Runtime.Shutdown();
         Host.Dispose();
         Logs.Dispose();
+        if (!mOwnsFolder) return;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }

@@ -1,15 +1,21 @@
+using Microsoft.Extensions.DependencyInjection;
+using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
 using Zentra.App.Platform.Push;
+using Zentra.App.Service;
 using Zentra.App.Tests.Alarms;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Server.Admin;
+using Zentra.Server.Infrastructure;
+using Zentra.Server.Infrastructure.Seed;
 
 namespace Zentra.App.Tests.Call;
 
 /// <summary>
 /// From the backend's admin command to the ringing phone: a broadcast naming a clip goes through the real push
-/// channel to the running app, whose remote-notification manager opens the call for it.
+/// channel (or, for an app that was not running, the catch-up request) to the app, whose remote-notification manager
+/// opens the call for it.
 /// </summary>
 [Collection(AlarmStoreCollection.Name)]
 public sealed class PushCallEndToEndTests : IClassFixture<BackendServer>
@@ -21,6 +27,7 @@ public sealed class PushCallEndToEndTests : IClassFixture<BackendServer>
     [Fact]
     public void AnAdminBroadcastOfAClipOpensTheCall()
     {
+        AddNotificationClip();
         using var world = new CallWorld();
         using var push = new SsePushClient(new SsePushOptions { BaseAddress = _server.BaseAddress }, world.Runtime);
         PushMessaging.Instance = push;
@@ -32,11 +39,7 @@ public sealed class PushCallEndToEndTests : IClassFixture<BackendServer>
             world.UntilFrames(() => push.IsConnected && world.HasLog(
                 "[RemoteNotificationManager::SubscribeToVoiceCallTopic] subscribed to topic: testAndroid ...done"));
 
-            var output = new StringWriter();
-            var error = new StringWriter();
-            var code = AdminCommand.RunAsync(["broadcast", "--voice", CallMediaFiles.NotificationKey, "--data-dir", _server.DataDir], output, error)
-                .GetAwaiter().GetResult();
-            Assert.True(code == 0, error.ToString());
+            AdminBroadcast();
 
             world.UntilRinging();
             Assert.Equal(CallScene.Name, world.Scene);
@@ -48,5 +51,78 @@ public sealed class PushCallEndToEndTests : IClassFixture<BackendServer>
         {
             PushMessaging.Instance = null;
         }
+    }
+
+    [Fact]
+    public void ABroadcastAnsweredOnceDoesNotRingAgainWhenTheAppStartsAgain()
+    {
+        AddNotificationClip();
+        AdminBroadcast();
+        var folder = Directory.CreateTempSubdirectory("zentra-restart-").FullName;
+        try
+        {
+            // The app was closed when the broadcast went out: it starts, catches the broadcast up, and is answered.
+            using (var first = StartCatchingUp(folder))
+            {
+                first.RunRealTime(() => first.Scene == CallScene.Name && first.Incoming.IsRinging);
+                Assert.Equal(CallMediaFiles.NotificationKey, first.Incoming.Entry!.voiceFileName);
+                first.Incoming.AcceptCall();
+                first.Frames(3);
+                Assert.False(first.Incoming.IsShown);
+            }
+
+            // Closed and started again on the same data folder: the answered call stays answered.
+            using var second = StartCatchingUp(folder);
+            second.RunRealTime(() => second.HasLog("[RemoteNotificationManager::CheckReceivedNotification] start delay... wait for session token available")
+                && RemoteNotificationManager.s_instance?.mCheckReceivedNotificationRoutine is null);
+            second.Frames(3);
+            Assert.DoesNotContain(CallScene.Name, second.Loaded);
+            Assert.Contains(second.Logs.Lines, l => l.Text.StartsWith("[RemoteNotificationManager::CheckReceivedNotification] skip notification ID: ", StringComparison.Ordinal)
+                && l.Text.EndsWith("... already handled", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AnEntryWithoutAClipOpensNoCall()
+    {
+        using var world = new CallWorld();
+        world.Ring(new LumoAlarmEntry { voiceFileName = "" });
+        Assert.Equal(CallingControl.MainPageScene, world.Scene);
+        Assert.DoesNotContain(CallScene.Name, world.Loaded);
+        Assert.Contains(world.Logs.Lines, l => l.Text.EndsWith("names no clip; no call opens for it", StringComparison.Ordinal));
+    }
+
+    // An app on the system clock (the backend's clock) whose catch-up check asks the backend, without a push channel.
+    private CallWorld StartCatchingUp(string folder)
+    {
+        var world = new CallWorld(realTime: true, folder: folder);
+        var core = XCore.New(_server.Endpoint, world.Runtime);
+        RemoteNotificationState.Of(world.Runtime).ServiceClient = () => core;
+        RemoteNotificationManager.Init();
+        return world;
+    }
+
+    private void AdminBroadcast()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = AdminCommand.RunAsync(["broadcast", "--voice", CallMediaFiles.NotificationKey, "--data-dir", _server.DataDir], output, error)
+            .GetAwaiter().GetResult();
+        Assert.True(code == 0, error.ToString());
+    }
+
+    // The test clip joins the backend's catalogue as a notification video, so the admin command takes its name.
+    private void AddNotificationClip()
+    {
+        using var scope = _server.Service<IServiceScopeFactory>().CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+        if (db.MediaFiles.Any(m => m.Name == CallMediaFiles.NotificationKey)) return;
+        scope.ServiceProvider.GetRequiredService<ContentSeeder>().AddMediaAsync("video", CallMediaFiles.NotificationKey, "notification",
+            CallMediaFiles.PathOf(CallMediaFiles.NotificationKey, ".mp4"), null, DateTime.UtcNow, CancellationToken.None).GetAwaiter().GetResult();
+        db.SaveChanges();
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 using Zentra.Server.Admin;
 using Zentra.Server.Tests.Support;
 
@@ -57,5 +59,84 @@ public sealed class AdminTests(ServerFixture server) : IClassFixture<ServerFixtu
         var result = await RunAsync(args);
         Assert.Equal(2, result.Code);
         Assert.StartsWith("admin:", result.Error);
+    }
+
+    [Theory]
+    [InlineData("mira", "no card 'mira'")]
+    [InlineData("mira-dawn-normal-999", "no card 'mira-dawn-normal-999'")]
+    [InlineData("noti-evening", "no notification video named 'noti-evening'")]
+    [InlineData("kaito-gnmn-superrare-004", null)]
+    [InlineData("noti-morning", null)]
+    public async Task BroadcastTakesOnlyAClipTheCatalogueHolds(string voice, string? refusal)
+    {
+        int before = await server.WithDbAsync(db => db.Broadcasts.CountAsync());
+        var result = await RunAsync("broadcast", "--voice", voice);
+        int added = await server.WithDbAsync(db => db.Broadcasts.CountAsync()) - before;
+        if (refusal is null)
+        {
+            Assert.True(result.Code == 0, result.Error);
+            Assert.Equal(2, added);
+            return;
+        }
+        Assert.Equal(2, result.Code);
+        Assert.Contains("the catalogue holds " + refusal, result.Error);
+        Assert.Equal(0, added);
+    }
+
+    [Fact]
+    public async Task TheAppsDataFolderLeadsToItsEmbeddedBackend()
+    {
+        // The app's data folder, with its backend where the app starts it: in the "server" subfolder.
+        string appDir = Directory.CreateTempSubdirectory("zentra-appdata-").FullName;
+        try
+        {
+            await using var backend = await ZentraServerHost.StartAsync(new ServerStartOptions
+            {
+                Urls = "http://127.0.0.1:0", DataDir = Path.Combine(appDir, AdminDataDir.AppBackendFolder),
+                Configuration = new Dictionary<string, string?> { ["Zentra:PushPollMilliseconds"] = "100" },
+                ConfigureLogging = l => l.ClearProviders(),
+            });
+            using var client = new ApiClient(ZentraServerHost.Addresses(backend)[0]);
+            var account = await client.RegisterAndLoginAsync();
+
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(0, await AdminCommand.RunAsync(["list-users", "--data-dir", appDir], output, error));
+            Assert.Contains(account.Email, output.ToString());
+            Assert.Contains("using the app's backend in " + Path.Combine(appDir, "server"), error.ToString());
+            Assert.Equal(0, await AdminCommand.RunAsync(["broadcast", "--voice", "noti-morning", "--data-dir", appDir], output, error));
+
+            var records = (await client.GetAsync("/api/v1/remotenotification/records?topic=broadcastVideoCall")).Ok().GetProperty("records");
+            Assert.Equal("noti-morning", records[0].GetProperty("payload").GetProperty("voiceFileName").GetString());
+            Assert.False(File.Exists(Path.Combine(appDir, "zentra.db")));
+            Assert.False(Directory.Exists(Path.Combine(appDir, "media")));
+        }
+        finally
+        {
+            Directory.Delete(appDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task AFolderWithoutADatabaseIsRefusedUnlessANewOneIsAskedFor()
+    {
+        string empty = Directory.CreateTempSubdirectory("zentra-nodb-").FullName;
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(2, await AdminCommand.RunAsync(["list-users", "--data-dir", empty], new StringWriter(), error));
+            Assert.StartsWith("admin: no backend database in " + empty, error.ToString());
+            Assert.Contains("--create-database", error.ToString());
+            Assert.Empty(Directory.EnumerateFileSystemEntries(empty));
+
+            var created = new StringWriter();
+            Assert.Equal(0, await AdminCommand.RunAsync(["list-users", "--data-dir", empty, "--create-database"], created, error));
+            Assert.StartsWith("id\temail", created.ToString());
+            Assert.True(File.Exists(Path.Combine(empty, "zentra.db")));
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
     }
 }

@@ -27,6 +27,15 @@ public static class RemoteNotificationAPI
 
         /// <summary>The record's "payload" → "voiceFileName".</summary>
         public static string RecordVoiceFileName(JsonObject record) => XJson.ReadString(XJson.ReadObject(record, "payload"), "voiceFileName");
+
+        /// <summary>The record's "payload" → "alarmID" (a native alarm identifier in decimal), or empty.</summary>
+        public static string RecordAlarmID(JsonObject record) => XJson.ReadString(XJson.ReadObject(record, "payload"), "alarmID");
+
+        /// <summary>When the record was sent ("createdOn"), or null when it does not say.</summary>
+        public static DateTimeOffset? RecordSentOn(JsonObject record) =>
+            DateTimeOffset.TryParse(XJson.ReadString(record, "createdOn"), System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var sent)
+                ? sent : null;
     }
 
     /// <summary>

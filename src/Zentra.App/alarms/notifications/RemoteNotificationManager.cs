@@ -35,7 +35,7 @@ public sealed class RemoteNotificationManager : Node
         set => RemoteNotificationState.Of(Engine.Runtime.Current).NotificationReceived = value;
     }
 
-    /// <summary>Ids of broadcast records already turned into calls; in memory only.</summary>
+    /// <summary>Ids of broadcast records already turned into calls, oldest first; kept across starts (<see cref="HandledBroadcasts"/>).</summary>
     public readonly List<string> mAlreadyHandledNotifications = [];
 
     /// <summary>The catch-up check now running, or null.</summary>
@@ -54,6 +54,13 @@ public sealed class RemoteNotificationManager : Node
     {
         get => RemoteNotificationState.Of(Engine.Runtime.Current).ServiceClient;
         set => RemoteNotificationState.Of(Engine.Runtime.Current).ServiceClient = value;
+    }
+
+    /// <inheritdoc cref="RemoteNotificationState.CatchUpWindow"/>
+    public static TimeSpan CatchUpWindow
+    {
+        get => RemoteNotificationState.Of(Engine.Runtime.Current).CatchUpWindow;
+        set => RemoteNotificationState.Of(Engine.Runtime.Current).CatchUpWindow = value;
     }
 
     /// <inheritdoc cref="RemoteNotificationState.CatchUpEnabled"/>
@@ -106,6 +113,7 @@ public sealed class RemoteNotificationManager : Node
         }
         services.Set(this);
         mAlreadyHandledNotifications.Clear();
+        mAlreadyHandledNotifications.AddRange(HandledBroadcasts.Load(Runtime.Preferences));
         mCheckReceivedNotificationRoutine = null;
         mLastNotificationMessageReceived = DateTime.MinValue;
         Log.Info(Tag + "Awake] ... done");
@@ -264,9 +272,65 @@ public sealed class RemoteNotificationManager : Node
             Log.Info(Tag + "CheckReceivedNotification] skip notification ID: " + id + "... already handled");
             return;
         }
-        var entry = new LumoAlarmEntry { voiceFileName = RemoteNotificationAPI.ListSentRemoteNotificationResponse.RecordVoiceFileName(record) };
-        entry.repeatDays.Clear();
-        mAlreadyHandledNotifications.Add(id);
+        if (!IsRecent(record, id)) return;
+        HandledBroadcasts.Add(Runtime!.Preferences, mAlreadyHandledNotifications, id);
+        var voice = RemoteNotificationAPI.ListSentRemoteNotificationResponse.RecordVoiceFileName(record);
+        if (voice.Length > 0)
+        {
+            var entry = new LumoAlarmEntry { voiceFileName = voice };
+            entry.repeatDays.Clear();
+            Store.ReceiveAlarmFromRemoteNotification(entry);
+            return;
+        }
+        // A broadcast of an alarm identifier rings that stored alarm, as the live message does; it has no clip of its own.
+        var alarmIdText = RemoteNotificationAPI.ListSentRemoteNotificationResponse.RecordAlarmID(record);
+        if (alarmIdText.Length > 0 && ParseAlarmID(alarmIdText, "CheckReceivedNotification]") is { } alarmID)
+        {
+            OpenStoredAlarm(alarmID, Tag + "CheckReceivedNotification]");
+            return;
+        }
+        Log.Warning(Tag + "CheckReceivedNotification] notification ID: " + id + " names no clip and no alarm... nothing to ring");
+    }
+
+    // A broadcast is a call for now: one sent longer ago than the window (or dated that far ahead, by a clock that
+    // disagrees with this one) is not rung when the app comes up later.
+    private bool IsRecent(System.Text.Json.Nodes.JsonObject record, string id)
+    {
+        var window = State.CatchUpWindow;
+        if (RemoteNotificationAPI.ListSentRemoteNotificationResponse.RecordSentOn(record) is not { } sent)
+        {
+            Log.Warning(Tag + "CheckReceivedNotification] skip notification ID: " + id + "... it carries no sending time");
+            return false;
+        }
+        var age = Runtime!.Loop.Clock.UtcNow - sent;
+        if (age.Duration() <= window) return true;
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info(Tag + "CheckReceivedNotification] skip notification ID: {0}... sent at {1}, outside the catch-up window of {2} minutes",
+            id, sent.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", invariant), window.TotalMinutes.ToString("0.##", invariant));
+        return false;
+    }
+
+    private static int? ParseAlarmID(string text, string step)
+    {
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)) return id;
+        // Not a decimal number: it names no native alarm.
+        Log.Warning(Tag + step + " alarmID is not a number: {0}", text);
+        return null;
+    }
+
+    // The stored alarm a native alarm identifier belongs to rings; an identifier the store does not hold opens nothing.
+    private void OpenStoredAlarm(int id, string tag)
+    {
+        var entry = Store.GetAlarmEntriesByAlarmID(id);
+        if (entry is null)
+        {
+            Log.Info("{0} alarmID:{1} does not found", tag, id);
+            return;
+        }
+        Log.Info("{0} app launched with alarm ID: {1}", tag, id);
+        new HelloLib(NativeAlarmLibrary.Find(Runtime ?? Engine.Runtime.Current)).CancelAlarm(id);
+        if (entry.isRepeat) Store.EnableAlarmEntry(entry);
+        Log.Info(tag + " received an alarm with alarmEntry.ID:" + entry.id + ", and fired an event [onAlarmReceived]...");
         Store.ReceiveAlarmFromRemoteNotification(entry);
     }
 
@@ -293,29 +357,11 @@ public sealed class RemoteNotificationManager : Node
             voice = named;
             Log.Info(Tag + "OnMessageReceived] get voiceFileName from data payload: " + voice);
         }
-        var id = -1;
-        if (message.Get(kAlarmIDKey) is { } idText && !int.TryParse(idText, System.Globalization.NumberStyles.Integer,
-                System.Globalization.CultureInfo.InvariantCulture, out id))
-        {
-            // Not a decimal number: it names no native alarm.
-            Log.Warning(Tag + "OnMessageReceived] alarmID is not a number: {0}", idText);
-            id = -1;
-        }
+        var id = message.Get(kAlarmIDKey) is { } idText ? ParseAlarmID(idText, "OnMessageReceived]") ?? -1 : -1;
 
         if (voice.Length == 0)
         {
-            if (id < 0) return;
-            var entry = Store.GetAlarmEntriesByAlarmID(id);
-            if (entry is null)
-            {
-                Log.Info("{0} alarmID:{1} does not found", Tag + "OnMessageReceived]", id);
-                return;
-            }
-            Log.Info("{0} app launched with alarm ID: {1}", Tag + "OnMessageReceived]", id);
-            new HelloLib(NativeAlarmLibrary.Find(Runtime ?? Engine.Runtime.Current)).CancelAlarm(id);
-            if (entry.isRepeat) Store.EnableAlarmEntry(entry);
-            Log.Info(Tag + "OnMessageReceived] received an alarm with alarmEntry.ID:" + entry.id + ", and fired an event [onAlarmReceived]...");
-            Store.ReceiveAlarmFromRemoteNotification(entry);
+            if (id >= 0) OpenStoredAlarm(id, Tag + "OnMessageReceived]");
             return;
         }
 

@@ -5,7 +5,7 @@ namespace Zentra.App.Alarms.Notifications;
 
 /// <summary>
 /// What the push-message side keeps for one run beside its manager: whether the last call came from a push message
-/// with a clip name, whether the catch-up check runs, and the service client the check goes through.
+/// with a clip name, whether the catch-up check runs and how far back it looks, and the service client the check goes through.
 /// </summary>
 public sealed class RemoteNotificationState
 {
@@ -17,6 +17,12 @@ public sealed class RemoteNotificationState
 
     /// <summary>Whether the catch-up check runs (on the phone it ran on one platform only; the desktop build runs it).</summary>
     public bool CatchUpEnabled { get; set; } = true;
+
+    /// <summary>
+    /// How old a broadcast may be for the catch-up check to still ring it (10 minutes by default): a broadcast is a
+    /// call for now, not for whenever the app next opens.
+    /// </summary>
+    public TimeSpan CatchUpWindow { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// The service client the catch-up request goes through; by default the request engine of

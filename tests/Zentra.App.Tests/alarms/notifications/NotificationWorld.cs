@@ -13,9 +13,11 @@ namespace Zentra.App.Tests.Alarms.Notifications;
 /// </summary>
 internal sealed class NotificationWorld : IDisposable
 {
-    public NotificationWorld(string? endpoint = null)
+    /// <param name="endpoint">The backend the catch-up check asks; none leaves the default service client.</param>
+    /// <param name="folder">A folder to run in that outlives the world (a later world on it is a restart); none: a fresh one.</param>
+    public NotificationWorld(string? endpoint = null, string? folder = null)
     {
-        Client = new ClientRuntime();
+        Client = new ClientRuntime(folder);
         Logs = new LogCapture();
         NativeAlarmLibrary.Set(Runtime, Library);
         if (endpoint is not null)
