@@ -26,7 +26,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public static async Task<EmbeddedBackend> StartAsync(string dataDir, int port, CancellationToken ct = default)
     {
-        var folder = Path.Combine(dataDir, "server");
+        var folder = Path.Combine(dataDir, Zentra.Server.Admin.AdminDataDir.AppBackendFolder);
         try
         {
             return await StartOnAsync(folder, port, ct);
