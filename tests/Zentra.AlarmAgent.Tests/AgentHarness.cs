@@ -27,6 +27,9 @@ internal sealed class AgentHarness : IDisposable
 
     public AgentService Service { get; private set; } = null!;
 
+    /// <summary>Runs when the agent brings the app up for an alarm, while the alarm rings.</summary>
+    public Action<int>? OnLaunch { get; set; }
+
     public AgentResponse Send(AgentRequest request) => LineClient.Send(Options.SocketPath, request);
 
     public AgentResponse Set(int id, int day, int hour, int minute, bool oneTime, string audio = "/tmp/ring.mp3") =>
@@ -60,15 +63,16 @@ internal sealed class AgentHarness : IDisposable
 
     private void Start()
     {
-        Service = AgentService.TryStart(Options, Clock, Player, new RecordingLauncher(Launched))
+        Service = AgentService.TryStart(Options, Clock, Player, new RecordingLauncher(Launched, id => OnLaunch?.Invoke(id)))
                   ?? throw new InvalidOperationException("another agent holds the folder");
     }
 
-    private sealed class RecordingLauncher(List<int> launched) : IAppLauncher
+    private sealed class RecordingLauncher(List<int> launched, Action<int> onLaunch) : IAppLauncher
     {
         public void Launch(int alarmId)
         {
             lock (launched) launched.Add(alarmId);
+            onLaunch(alarmId);
         }
     }
 }

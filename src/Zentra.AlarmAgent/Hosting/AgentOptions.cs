@@ -31,6 +31,9 @@ public sealed record AgentOptions
 
     public string LockPath => Path.Combine(DataDir, "alarm-agent.lock");
 
+    /// <summary>The app's copy of its ringtone, played for an alarm whose own sound file is missing.</summary>
+    public string FallbackTonePath => Path.Combine(DataDir, "data", "defaultringtone.mp3");
+
     public string SchedulePath => Path.Combine(DataDir, "alarm-agent-schedule.json");
 
     /// <summary>How to start the app: <see cref="App"/>, else the desktop app installed next to the agent, else none.</summary>

@@ -41,7 +41,7 @@ public sealed class AgentService : IDisposable
         try
         {
             var scheduler = new AlarmScheduler(clock, new ScheduleFile(options.SchedulePath), player,
-                launcher ?? new AppLauncher(options.AppCommand, options.AppSocketPath, options.DataDir));
+                launcher ?? new AppLauncher(options.AppCommand, options.AppSocketPath, options.DataDir), options.FallbackTonePath);
             var server = LineServer.Start(options.SocketPath, line => Answer(scheduler, line));
             Log.Info("[AlarmAgent] listening on {0}", options.SocketPath);
             return new AgentService(instanceLock, scheduler, server, clock, options.SocketPath);
