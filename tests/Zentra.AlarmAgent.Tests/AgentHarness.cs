@@ -6,11 +6,11 @@ namespace Zentra.AlarmAgent.Tests;
 /// <summary>A real agent on a real socket in a temporary data folder, on a manual clock. Restart keeps the folder.</summary>
 internal sealed class AgentHarness : IDisposable
 {
-    public AgentHarness(DateTimeOffset start, TimeZoneInfo? zone = null, string? folder = null)
+    public AgentHarness(DateTimeOffset start, TimeZoneInfo? zone = null, string? folder = null, Func<AgentOptions, AgentOptions>? configure = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("zagent-").FullName;
         Clock = new ManualClock(start, zone ?? TimeZoneInfo.Utc);
-        Options = new AgentOptions { DataDir = Folder };
+        Options = (configure ?? (o => o))(new AgentOptions { DataDir = Folder });
         Start();
     }
 
