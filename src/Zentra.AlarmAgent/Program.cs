@@ -6,7 +6,7 @@ namespace Zentra.AlarmAgent;
 public static class Program
 {
     /// <summary>Exit code when another agent already runs for the data folder.</summary>
-    public const int AlreadyRunning = 3;
+    public const int AlreadyRunning = Zentra.AlarmProtocol.AgentExitCodes.AlreadyRunning;
 
     public static int Main(string[] args)
     {

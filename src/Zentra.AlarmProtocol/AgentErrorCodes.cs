@@ -8,4 +8,7 @@ public static class AgentErrorCodes
     public const string UnknownOp = "unknown_op";
     public const string Internal = "internal";
     public const string Unreachable = "unreachable";
+
+    /// <summary>The peer holds as many connections as it serves; try again later.</summary>
+    public const string Busy = "busy";
 }

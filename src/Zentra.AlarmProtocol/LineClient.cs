@@ -24,8 +24,14 @@ public static class LineClient
             socket.Connect(new UnixDomainSocketEndPoint(path));
             using var stream = new NetworkStream(socket, ownsSocket: false);
             var lines = new LineStream(stream);
-            lines.WriteLine(ProtocolCodec.Encode(request));
-            var line = lines.ReadLine();
+            IOException? unsent = null;
+            try { lines.WriteLine(ProtocolCodec.Encode(request)); }
+            // A peer that refuses the connection says why before it closes: read that rather than the broken pipe.
+            catch (IOException e) { unsent = e; }
+            string? line;
+            try { line = lines.ReadLine(); }
+            catch (IOException) when (unsent is not null) { throw unsent; }
+            if (line is null && unsent is not null) throw unsent;
             return line is null
                 ? AgentResponse.Failure(AgentErrorCodes.Unreachable, "the peer closed the connection without an answer")
                 : ProtocolCodec.DecodeResponse(line);

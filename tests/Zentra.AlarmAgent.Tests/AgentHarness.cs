@@ -6,11 +6,11 @@ namespace Zentra.AlarmAgent.Tests;
 /// <summary>A real agent on a real socket in a temporary data folder, on a manual clock. Restart keeps the folder.</summary>
 internal sealed class AgentHarness : IDisposable
 {
-    public AgentHarness(DateTimeOffset start, TimeZoneInfo? zone = null, string? folder = null)
+    public AgentHarness(DateTimeOffset start, TimeZoneInfo? zone = null, string? folder = null, Func<AgentOptions, AgentOptions>? configure = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("zagent-").FullName;
         Clock = new ManualClock(start, zone ?? TimeZoneInfo.Utc);
-        Options = new AgentOptions { DataDir = Folder };
+        Options = (configure ?? (o => o))(new AgentOptions { DataDir = Folder });
         Start();
     }
 
@@ -26,6 +26,9 @@ internal sealed class AgentHarness : IDisposable
     public List<int> Launched { get; } = [];
 
     public AgentService Service { get; private set; } = null!;
+
+    /// <summary>Runs when the agent brings the app up for an alarm, while the alarm rings.</summary>
+    public Action<int>? OnLaunch { get; set; }
 
     public AgentResponse Send(AgentRequest request) => LineClient.Send(Options.SocketPath, request);
 
@@ -60,15 +63,16 @@ internal sealed class AgentHarness : IDisposable
 
     private void Start()
     {
-        Service = AgentService.TryStart(Options, Clock, Player, new RecordingLauncher(Launched))
+        Service = AgentService.TryStart(Options, Clock, Player, new RecordingLauncher(Launched, id => OnLaunch?.Invoke(id)))
                   ?? throw new InvalidOperationException("another agent holds the folder");
     }
 
-    private sealed class RecordingLauncher(List<int> launched) : IAppLauncher
+    private sealed class RecordingLauncher(List<int> launched, Action<int> onLaunch) : IAppLauncher
     {
         public void Launch(int alarmId)
         {
             lock (launched) launched.Add(alarmId);
+            onLaunch(alarmId);
         }
     }
 }

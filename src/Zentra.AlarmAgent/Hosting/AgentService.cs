@@ -6,6 +6,8 @@ namespace Zentra.AlarmAgent;
 /// <summary>
 /// One running agent: the lock that makes it the only agent of its data folder, the schedule, and the socket.
 /// Production runs <see cref="RunLoop"/> on the system clock; tests drive <see cref="Scheduler"/> with a manual clock.
+/// An agent with nothing to do ends after <see cref="AgentOptions.ExitWhenIdle"/>, so none is left behind by an app
+/// that only passed by; the app starts it again when it sets an alarm.
 /// </summary>
 public sealed class AgentService : IDisposable
 {
@@ -14,21 +16,32 @@ public sealed class AgentService : IDisposable
     private static readonly TimeSpan ZoneRefresh = TimeSpan.FromSeconds(30);
 
     private readonly InstanceLock _lock;
-    private readonly LineServer _server;
     private readonly IClock _clock;
+    private readonly AgentOptions _options;
+    private LineServer _server = null!;
+    // Requests being answered, and whether the agent has decided to end: from then on it answers none.
+    private readonly Lock _stateGate = new();
+    private int _busy;
+    private bool _stopping;
+    private long _seenAccepted;
+    private DateTimeOffset _idleSince;
 
-    private AgentService(InstanceLock instanceLock, AlarmScheduler scheduler, LineServer server, IClock clock, string socketPath)
+    private AgentService(InstanceLock instanceLock, AlarmScheduler scheduler, IClock clock, AgentOptions options)
     {
         _lock = instanceLock;
         Scheduler = scheduler;
-        _server = server;
         _clock = clock;
-        SocketPath = socketPath;
+        _options = options;
+        SocketPath = options.SocketPath;
+        _idleSince = clock.UtcNow;
     }
 
     public AlarmScheduler Scheduler { get; }
 
     public string SocketPath { get; }
+
+    /// <summary>Connections being served now.</summary>
+    public int OpenConnections => _server.OpenConnections;
 
     /// <summary>
     /// Starts the agent of <paramref name="options"/>' data folder, or returns null when another agent already runs there.
@@ -41,10 +54,11 @@ public sealed class AgentService : IDisposable
         try
         {
             var scheduler = new AlarmScheduler(clock, new ScheduleFile(options.SchedulePath), player,
-                launcher ?? new AppLauncher(options.AppCommand, options.AppSocketPath, options.DataDir));
-            var server = LineServer.Start(options.SocketPath, line => Answer(scheduler, line));
+                launcher ?? new AppLauncher(options.AppCommand, options.AppSocketPath, options.DataDir), options.FallbackTonePath);
+            var service = new AgentService(instanceLock, scheduler, clock, options);
+            service._server = LineServer.Start(options.SocketPath, service.Answer, options.Limits);
             Log.Info("[AlarmAgent] listening on {0}", options.SocketPath);
-            return new AgentService(instanceLock, scheduler, server, clock, options.SocketPath);
+            return service;
         }
         catch
         {
@@ -53,7 +67,10 @@ public sealed class AgentService : IDisposable
         }
     }
 
-    /// <summary>Rings alarms as they come due until <paramref name="cancellation"/> is cancelled. Blocks.</summary>
+    /// <summary>
+    /// Rings alarms as they come due until <paramref name="cancellation"/> is cancelled or the agent was idle for its
+    /// window (<see cref="IdleExpired"/>). Blocks.
+    /// </summary>
     public void RunLoop(CancellationToken cancellation, bool refreshZone = true)
     {
         var lastZoneRefresh = _clock.UtcNow;
@@ -61,6 +78,7 @@ public sealed class AgentService : IDisposable
         while (!cancellation.IsCancellationRequested)
         {
             Scheduler.Tick();
+            if (IdleExpired()) return;
             var now = _clock.UtcNow;
             if (refreshZone && now - lastZoneRefresh >= ZoneRefresh)
             {
@@ -79,6 +97,38 @@ public sealed class AgentService : IDisposable
         }
     }
 
+    /// <summary>
+    /// True once the agent had nothing scheduled, nothing ringing, no connection and no app running for the whole
+    /// idle window. From then on it answers no request (a late one is closed unanswered, and the app starts a new
+    /// agent), so nothing is accepted that an ending agent would not ring. Called by the loop; tests call it directly.
+    /// </summary>
+    public bool IdleExpired()
+    {
+        if (_options.ExitWhenIdle is not { } window) return false;
+        var now = _clock.UtcNow;
+        var accepted = _server.AcceptedConnections;
+        if (accepted != _seenAccepted || _server.OpenConnections > 0 || Scheduler.NextDue is not null)
+        {
+            _seenAccepted = accepted;
+            _idleSince = now;
+            return false;
+        }
+        if (now - _idleSince < window) return false;
+        // The app asks the agent only when it sets or cancels an alarm; while it runs it may do so at any moment.
+        if (LineClient.IsListening(_options.AppSocketPath))
+        {
+            _idleSince = now;
+            return false;
+        }
+        lock (_stateGate)
+        {
+            if (_busy > 0 || _server.AcceptedConnections != _seenAccepted) return false;
+            _stopping = true;
+        }
+        Log.Info("[AlarmAgent] nothing scheduled and no app running for {0} s; ending", window.TotalSeconds);
+        return true;
+    }
+
     public void Dispose()
     {
         _server.Dispose();
@@ -86,10 +136,22 @@ public sealed class AgentService : IDisposable
         _lock.Dispose();
     }
 
-    private static string Answer(AlarmScheduler scheduler, string line)
+    private string? Answer(string line)
     {
-        var request = ProtocolCodec.DecodeRequest(line, out var error);
-        var response = request is null ? new AgentResponse { Ok = false, Error = error } : scheduler.Handle(request);
-        return ProtocolCodec.Encode(response);
+        lock (_stateGate)
+        {
+            if (_stopping) return null;
+            _busy++;
+        }
+        try
+        {
+            var request = ProtocolCodec.DecodeRequest(line, out var error);
+            var response = request is null ? new AgentResponse { Ok = false, Error = error } : Scheduler.Handle(request);
+            return ProtocolCodec.Encode(response);
+        }
+        finally
+        {
+            lock (_stateGate) _busy--;
+        }
     }
 }

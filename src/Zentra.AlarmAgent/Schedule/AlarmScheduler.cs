@@ -6,8 +6,8 @@ namespace Zentra.AlarmAgent;
 
 /// <summary>
 /// The agent's schedule and ringing state. Requests come from the socket threads, ticks from the agent's loop; one
-/// lock guards the state, and ringing and starting the app happen outside it. Each change is stored before its side
-/// effects, so a crash right after a ring never rings the same occurrence twice.
+/// lock guards the state, and ringing and starting the app happen outside it. Each change is stored before it is answered;
+/// a due occurrence is stored as done only after it rang, so no crash loses it.
 /// </summary>
 public sealed class AlarmScheduler
 {
@@ -21,6 +21,7 @@ public sealed class AlarmScheduler
     private readonly ScheduleFile _file;
     private readonly IRingtonePlayer _player;
     private readonly IAppLauncher _launcher;
+    private readonly string? _fallbackTone;
     // Wakes the run loop. A wake with no waiter is kept for the next wait, as with an auto-reset event, but a
     // monitor holds no handle, so the scheduler has nothing to dispose.
     private readonly object _changeGate = new();
@@ -28,8 +29,10 @@ public sealed class AlarmScheduler
     private readonly Dictionary<int, ScheduledAlarm> _alarms = [];
     private (int AlarmId, string File, DateTimeOffset Since)? _ringing;
 
-    public AlarmScheduler(IClock clock, ScheduleFile file, IRingtonePlayer player, IAppLauncher launcher)
+    /// <param name="fallbackTone">What rings when an alarm's own sound file is missing or unnamed; null for none.</param>
+    public AlarmScheduler(IClock clock, ScheduleFile file, IRingtonePlayer player, IAppLauncher launcher, string? fallbackTone = null)
     {
+        _fallbackTone = fallbackTone;
         _clock = clock;
         _file = file;
         _player = player;
@@ -112,10 +115,14 @@ public sealed class AlarmScheduler
         _ => AgentResponse.Failure(AgentErrorCodes.UnknownOp, $"unknown op \"{request.Op}\""),
     };
 
-    /// <summary>Rings every alarm that is due now and moves the schedule on. Called by the loop, or by tests after moving the clock.</summary>
+    /// <summary>
+    /// Rings every alarm that is due now and moves the schedule on. Called by the loop, or by tests after moving the clock.
+    /// A due occurrence is marked done only after it rang: a crash while ringing rings it again at the next start
+    /// (within the fire window) rather than losing it.
+    /// </summary>
     public void Tick()
     {
-        var due = new List<ScheduledAlarm>();
+        var due = new List<(ScheduledAlarm Alarm, ScheduledAlarm? Next)>();
         lock (_gate)
         {
             var now = _clock.UtcNow;
@@ -124,7 +131,11 @@ public sealed class AlarmScheduler
             foreach (var alarm in _alarms.Values.ToList())
             {
                 var result = ScheduleReconciler.Reconcile(alarm, now, zone);
-                if (result.Action == ReconcileAction.Fire) due.Add(alarm);
+                if (result.Action == ReconcileAction.Fire)
+                {
+                    due.Add((alarm, result.Next));
+                    continue;
+                }
                 if (result.Action == ReconcileAction.Missed)
                     Log.Warning("[AlarmAgent] alarmID {0} was due at {1:u} and is more than {2} late; not rung", alarm.AlarmId,
                         alarm.DueIn(zone), ScheduleReconciler.FireWindow);
@@ -140,17 +151,47 @@ public sealed class AlarmScheduler
                 _ringing = null;
                 _player.Stop();
             }
-            foreach (var alarm in due) _ringing = (alarm.AlarmId, alarm.AudioFileName, now);
         }
-        foreach (var alarm in due) Ring(alarm);
+        foreach (var (alarm, next) in due)
+        {
+            try
+            {
+                Ring(alarm);
+            }
+            finally
+            {
+                MarkRung(alarm, next);
+            }
+            Fired?.Invoke(alarm.AlarmId);
+        }
+    }
+
+    // Moves a rung alarm on, unless a request replaced or cancelled it while it rang.
+    private void MarkRung(ScheduledAlarm alarm, ScheduledAlarm? next)
+    {
+        lock (_gate)
+        {
+            if (!_alarms.TryGetValue(alarm.AlarmId, out var current) || current != alarm) return;
+            if (next is null) _alarms.Remove(alarm.AlarmId);
+            else _alarms[alarm.AlarmId] = next;
+            _file.Save(_alarms.Values.OrderBy(a => a.AlarmId));
+        }
     }
 
     private void Ring(ScheduledAlarm alarm)
     {
         Log.Info("[AlarmAgent] alarmID {0} is due", alarm.AlarmId);
-        if (alarm.AudioFileName.Length == 0) Log.Warning("[AlarmAgent] alarmID {0} has no ringtone file; ringing without sound", alarm.AlarmId);
-        else if (!File.Exists(alarm.AudioFileName)) Log.Warning("[AlarmAgent] ringtone file {0} does not exist; ringing without sound", alarm.AudioFileName);
-        _player.Play(alarm.AudioFileName);
+        var sound = SoundFor(alarm);
+        lock (_gate) _ringing = (alarm.AlarmId, sound, _clock.UtcNow);
+        try
+        {
+            _player.Play(sound);
+        }
+        catch (Exception e)
+        {
+            // The app is still brought up: the call it opens is the alarm the user cares about.
+            Log.Error("[AlarmAgent] alarmID {0}: the ringtone {1} could not be played: {2}", alarm.AlarmId, sound, e.Message);
+        }
         try
         {
             _launcher.Launch(alarm.AlarmId);
@@ -159,8 +200,20 @@ public sealed class AlarmScheduler
         {
             Log.Exception(e);
         }
-        Fired?.Invoke(alarm.AlarmId);
     }
+
+    // The alarm's own sound when it can be played, else the fallback tone; with neither the ring still counts, silent.
+    private string SoundFor(ScheduledAlarm alarm)
+    {
+        var file = alarm.AudioFileName ?? "";
+        if (file.Length > 0 && File.Exists(file)) return file;
+        var fallback = _fallbackTone is { } tone && File.Exists(tone) ? tone : null;
+        if (file.Length == 0) Log.Warning("[AlarmAgent] alarmID {0} has no ringtone file; ringing with {1}", alarm.AlarmId, Describe(fallback));
+        else Log.Warning("[AlarmAgent] ringtone file {0} does not exist; ringing with {1}", file, Describe(fallback));
+        return fallback ?? file;
+    }
+
+    private static string Describe(string? fallback) => fallback is null ? "no sound" : "the fallback tone " + fallback;
 
     private AgentResponse Set(AgentRequest r)
     {

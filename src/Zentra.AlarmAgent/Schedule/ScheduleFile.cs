@@ -6,7 +6,8 @@ namespace Zentra.AlarmAgent;
 
 /// <summary>
 /// The agent's schedule on disk, rewritten whole and atomically on every change, so a crash leaves either the old
-/// or the new schedule. An unreadable file is kept aside as ".corrupt" and the agent starts empty, never crashes.
+/// or the new schedule. An unreadable file is kept aside as ".corrupt" and the agent starts empty; an entry that cannot
+/// be kept is appended to ".rejected" with its reason and the others load. Loading never crashes the agent.
 /// </summary>
 public sealed class ScheduleFile(string path)
 {
@@ -14,15 +15,19 @@ public sealed class ScheduleFile(string path)
 
     public string FilePath { get; } = path;
 
+    /// <summary>Where entries that could not be kept are appended, one JSON object per line with the reason.</summary>
+    public string RejectedPath => FilePath + ".rejected";
+
     public IReadOnlyList<ScheduledAlarm> Load()
     {
         if (!File.Exists(FilePath)) return [];
+        List<JsonElement> entries;
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath), s_options)
                          ?? throw new JsonException("the file holds null");
             if (stored.Version != 1) throw new JsonException($"unknown schedule version {stored.Version}");
-            return stored.Alarms ?? [];
+            entries = stored.Alarms ?? [];
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
@@ -32,16 +37,76 @@ public sealed class ScheduleFile(string path)
             catch (IOException) { }
             return [];
         }
+
+        var kept = new List<ScheduledAlarm>();
+        var rejected = new List<(JsonElement Entry, string Reason)>();
+        foreach (var entry in entries)
+        {
+            var (alarm, reason) = Read(entry);
+            if (alarm is not null && kept.Any(a => a.AlarmId == alarm.AlarmId)) reason = $"alarmID {alarm.AlarmId} is stored twice";
+            if (reason is null) kept.Add(alarm!);
+            else rejected.Add((entry, reason));
+        }
+        if (rejected.Count > 0) SetAside(rejected, kept);
+        return kept;
     }
 
     public void Save(IEnumerable<ScheduledAlarm> alarms) =>
-        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(new Stored { Version = 1, Alarms = alarms.ToList() }, s_options),
+        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(new Stored { Version = 1, Alarms = alarms.Select(Element).ToList() }, s_options),
             UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+    private static JsonElement Element(ScheduledAlarm alarm) => JsonSerializer.SerializeToElement(alarm, s_options);
+
+    private static (ScheduledAlarm? Alarm, string? Reason) Read(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object) return (null, $"the entry is {entry.ValueKind.ToString().ToLowerInvariant()}, not an object");
+        ScheduledAlarm? alarm;
+        try { alarm = entry.Deserialize<ScheduledAlarm>(s_options); }
+        catch (JsonException e) { return (null, e.Message); }
+        if (alarm is null) return (null, "the entry is null");
+        // No sound named is not a reason to drop an alarm: it rings with the fallback tone.
+        alarm = alarm with { AudioFileName = alarm.AudioFileName ?? "" };
+        return (alarm, ScheduleEntryCheck.Problem(alarm));
+    }
+
+    // The rejected entries are appended before the schedule is rewritten without them, so none is ever lost.
+    private void SetAside(List<(JsonElement Entry, string Reason)> rejected, List<ScheduledAlarm> kept)
+    {
+        var at = DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.AppendAllLines(RejectedPath, rejected.Select(r => JsonSerializer.Serialize(new Rejected { At = at, Reason = r.Reason, Entry = r.Entry })));
+            File.SetUnixFileMode(RejectedPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the side file the original stays as it is: the bad entries are skipped again at the next start.
+            foreach (var (_, reason) in rejected)
+                Log.Error("[AlarmAgent] schedule entry skipped: {0} (could not write {1}: {2})", reason, RejectedPath, e.Message);
+            return;
+        }
+        foreach (var (entry, reason) in rejected)
+            Log.Error("[AlarmAgent] schedule entry set aside in {0}: {1}: {2}", RejectedPath, reason, entry.GetRawText());
+        try { Save(kept.OrderBy(a => a.AlarmId)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[AlarmAgent] schedule {0} could not be rewritten without the set-aside entries: {1}", FilePath, e.Message);
+        }
+    }
 
     private sealed class Stored
     {
         [JsonPropertyName("version")] public int Version { get; set; }
 
-        [JsonPropertyName("alarms")] public List<ScheduledAlarm>? Alarms { get; set; }
+        [JsonPropertyName("alarms")] public List<JsonElement>? Alarms { get; set; }
+    }
+
+    private sealed class Rejected
+    {
+        [JsonPropertyName("at")] public string At { get; set; } = "";
+
+        [JsonPropertyName("reason")] public string Reason { get; set; } = "";
+
+        [JsonPropertyName("entry")] public JsonElement Entry { get; set; }
     }
 }

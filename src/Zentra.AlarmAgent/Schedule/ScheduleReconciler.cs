@@ -16,6 +16,10 @@ public static class ScheduleReconciler
 
     private static readonly TimeSpan Week = TimeSpan.FromDays(7);
 
+    // The whole weeks in span (none for a negative one), at most what keeps a wall-clock time inside the calendar.
+    private static TimeSpan Weeks(TimeSpan span) =>
+        span <= TimeSpan.Zero ? TimeSpan.Zero : Week * Math.Min(span.Ticks / Week.Ticks, 500_000);
+
     public static ReconcileResult Reconcile(ScheduledAlarm alarm, DateTimeOffset now, TimeZoneInfo zone)
     {
         var due = alarm.DueIn(zone);
@@ -23,14 +27,15 @@ public static class ScheduleReconciler
         {
             // More than a week ahead only happens when the clock was set back: ring at the nearest weekly time instead.
             if (alarm.IsOneTime || due - now <= Week) return new(ReconcileAction.Wait, alarm);
-            var local = alarm.NextLocal;
+            // Whole weeks first, so a far-off stored time costs no more than a near one.
+            var local = alarm.NextLocal - Weeks(due - now - Week);
             while (WallClock.ToInstant(local - Week, zone) > now) local -= Week;
             return new(ReconcileAction.Wait, alarm with { NextLocal = local });
         }
 
         var action = now - due <= FireWindow ? ReconcileAction.Fire : ReconcileAction.Missed;
         if (alarm.IsOneTime) return new(action, null);
-        var next = alarm.NextLocal;
+        var next = alarm.NextLocal + Weeks(now - due - Week);
         do next += Week;
         while (WallClock.ToInstant(next, zone) <= now);
         return new(action, alarm with { NextLocal = next });

@@ -6,7 +6,9 @@ namespace Zentra.App.Platform;
 /// <summary>
 /// The native alarm library on the desktop: each call is one request to the alarm agent over its Unix socket.
 /// Calls are synchronous, like the phone library's, and take well under a millisecond when the agent runs. When the
-/// agent does not answer, the client starts it (through <see cref="AlarmAgentLauncher"/>) and tries once more.
+/// agent does not answer, the client starts it (through <see cref="AlarmAgentLauncher"/>) and tries once more: the
+/// agent ends by itself when it has had nothing to do for a while. Each call opens a connection of its own and sends
+/// its request at once, so the agent's idle time-out never closes one under it.
 /// Failures are logged and returned as false; nothing is thrown to the caller. Thread-safe.
 /// </summary>
 public sealed class AlarmAgentClient(string socketPath, AlarmAgentLauncher? launcher = null) : INativeAlarmLibrary

@@ -21,11 +21,13 @@ public sealed class AlarmAgentLauncher
     /// <param name="dataDir">The data folder the app and the agent share.</param>
     /// <param name="agentPath">The agent: Zentra.AlarmAgent.dll or an executable; see <see cref="FindAgent"/>.</param>
     /// <param name="appCommand">What the agent runs to start the app: the executable (or .dll) first, then its arguments.</param>
-    public AlarmAgentLauncher(string dataDir, string agentPath, IReadOnlyList<string>? appCommand)
+    /// <param name="agentOptions">More options for the agent, after the launcher's own (e.g. "--exit-when-idle", "5").</param>
+    public AlarmAgentLauncher(string dataDir, string agentPath, IReadOnlyList<string>? appCommand, IReadOnlyList<string>? agentOptions = null)
     {
         DataDir = Path.GetFullPath(dataDir);
         AgentPath = agentPath;
         AppCommand = appCommand;
+        AgentOptions = agentOptions ?? [];
     }
 
     public string DataDir { get; }
@@ -33,6 +35,8 @@ public sealed class AlarmAgentLauncher
     public string AgentPath { get; }
 
     public IReadOnlyList<string>? AppCommand { get; }
+
+    public IReadOnlyList<string> AgentOptions { get; }
 
     public string SocketPath => SocketPaths.Agent(DataDir);
 
@@ -69,6 +73,7 @@ public sealed class AlarmAgentLauncher
     /// <summary>
     /// Makes sure an agent answers, starting one when needed and waiting for it to listen. Returns whether one answers.
     /// Blocks for up to a few seconds when it has to start the agent; call it at start-up, off the frame's hot path.
+    /// The bridge calls it again whenever the agent does not answer: an agent with nothing to do ends after a while.
     /// </summary>
     public bool EnsureRunning()
     {
@@ -76,27 +81,42 @@ public sealed class AlarmAgentLauncher
         {
             if (IsRunning) return true;
             if (_failedAt is { } failed && DateTime.UtcNow - failed < RetryAfter) return false;
-            using var process = Start();
-            var deadline = DateTime.UtcNow + StartTimeout;
-            while (process is not null && DateTime.UtcNow < deadline)
+            var process = Start();
+            try
             {
-                if (IsRunning)
+                var deadline = DateTime.UtcNow + StartTimeout;
+                while (process is not null && DateTime.UtcNow < deadline)
                 {
-                    Log.Info("[AlarmAgentLauncher] alarm agent is running on {0}", SocketPath);
-                    _failedAt = null;
-                    return true;
+                    if (IsRunning)
+                    {
+                        Log.Info("[AlarmAgentLauncher] alarm agent is running on {0}", SocketPath);
+                        _failedAt = null;
+                        return true;
+                    }
+                    // An agent that ended at once will not answer (unless another agent took the folder first).
+                    if (process.HasExited && !IsRunning)
+                    {
+                        // An agent that is ending for being idle still holds the folder for a moment: start again.
+                        if (process.ExitCode == AgentExitCodes.AlreadyRunning)
+                        {
+                            process.Dispose();
+                            Thread.Sleep(50);
+                            process = Start();
+                            continue;
+                        }
+                        Log.Error("[AlarmAgentLauncher] the alarm agent ended at start with code {0}; see {1}", process.ExitCode,
+                            Path.Combine(DataDir, "alarm-agent.log"));
+                        break;
+                    }
+                    Thread.Sleep(20);
                 }
-                // An agent that ended at once will not answer (unless another agent took the folder first).
-                if (process.HasExited && !IsRunning)
-                {
-                    Log.Error("[AlarmAgentLauncher] the alarm agent ended at start with code {0}; see {1}", process.ExitCode,
-                        Path.Combine(DataDir, "alarm-agent.log"));
-                    break;
-                }
-                Thread.Sleep(20);
+                if (process is not null && !process.HasExited)
+                    Log.Error("[AlarmAgentLauncher] the alarm agent did not answer on {0} within {1}", SocketPath, StartTimeout);
             }
-            if (process is not null && !process.HasExited)
-                Log.Error("[AlarmAgentLauncher] the alarm agent did not answer on {0} within {1}", SocketPath, StartTimeout);
+            finally
+            {
+                process?.Dispose();
+            }
             _failedAt = DateTime.UtcNow;
             return false;
         }
@@ -118,6 +138,7 @@ public sealed class AlarmAgentLauncher
             command.AddRange(["--app", AppCommand[0]]);
             foreach (var arg in AppCommand.Skip(1)) command.AddRange(["--app-arg", arg]);
         }
+        command.AddRange(AgentOptions);
         return command;
     }
 

@@ -77,4 +77,33 @@ public class AlarmEndToEndTests
         Assert.Equal(new TimeSpan(2, 30, 0), local.TimeOfDay);
         Assert.Equal(WallClock.ToInstant(local, berlin), alarm.NextUtc);
     }
+
+    [Fact]
+    public void AnIdleAgentEndsByItselfAndOneWithAnAlarmStays()
+    {
+        using var world = new ProcessWorld();
+        var idle = world.StartAgent("--exit-when-idle", "1");
+        world.WaitForAgent();
+        Assert.True(idle.WaitForExit(30_000), "the idle agent kept running:\n" + world.Logs());
+        Assert.Equal(0, idle.ExitCode);
+        Assert.False(File.Exists(world.AgentSocket));
+
+        var busy = world.StartAgent("--exit-when-idle", "1");
+        world.WaitForAgent();
+        Assert.True(LineClient.Send(world.AgentSocket, new AgentRequest { Op = AgentOps.SetInSeconds, AlarmId = 1, Seconds = 3600, AudioFileName = "" }).Ok);
+        Assert.False(busy.WaitForExit(3000), "an agent with an alarm ended");
+    }
+
+    [Fact]
+    public void AScheduleWithBadEntriesStillStartsTheAgent()
+    {
+        using var world = new ProcessWorld();
+        File.WriteAllText(Path.Combine(world.Folder, "alarm-agent-schedule.json"),
+            """{"version":1,"alarms":[null,{"alarmID":2,"dayOfWeek":6,"hour":0,"minute":0,"isOneTime":false,"nextLocal":"9999-12-31T00:00:00"}]}""");
+        var agent = world.StartAgent();
+        world.WaitForAgent();
+        Assert.Empty(LineClient.Send(world.AgentSocket, new AgentRequest { Op = AgentOps.List }).Alarms!);
+        Assert.False(agent.HasExited);
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(world.Folder, "alarm-agent-schedule.json.rejected")).Length);
+    }
 }

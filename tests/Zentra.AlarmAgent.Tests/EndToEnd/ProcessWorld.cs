@@ -31,8 +31,8 @@ internal sealed class ProcessWorld : IDisposable
 
     public string AgentSocket => SocketPaths.Agent(Folder);
 
-    public Process StartAgent() => Start(AgentDll, "--data-dir", Folder, "--silent", "--log-file", Path.Combine(Folder, "alarm-agent.log"),
-        "--app", AppDll, "--app-arg", "--events", "--app-arg", EventsFile, "--app-arg", "--exit-after-alarm");
+    public Process StartAgent(params string[] options) => Start(AgentDll, ["--data-dir", Folder, "--silent", "--log-file", Path.Combine(Folder, "alarm-agent.log"),
+        "--app", AppDll, "--app-arg", "--events", "--app-arg", EventsFile, "--app-arg", "--exit-after-alarm", .. options]);
 
     public Process StartApp(params string[] args) => Start(AppDll, ["--data-dir", Folder, "--events", EventsFile, .. args]);
 

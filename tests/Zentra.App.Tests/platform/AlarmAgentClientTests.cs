@@ -42,6 +42,39 @@ public class AlarmAgentClientTests
     }
 
     [Fact]
+    public void AnAgentThatEndedForBeingIdleIsStartedAgainByTheNextSetAlarm()
+    {
+        using var world = new AlarmWorld(DateTimeOffset.UnixEpoch, withAgent: false, listen: false);
+        var agentDll = Path.Combine(AppContext.BaseDirectory, "Zentra.AlarmAgent.dll");
+        var launcher = new AlarmAgentLauncher(world.DataDir, agentDll, null, ["--silent", "--exit-when-idle", "1"]);
+        var client = new AlarmAgentClient(launcher.SocketPath, launcher);
+        int? second = null;
+        try
+        {
+            Assert.True(client.HelloAndroid());
+            using (var first = System.Diagnostics.Process.GetProcessById(Ping(launcher).Pid!.Value))
+                Assert.True(first.WaitForExit(30_000), "the idle agent kept running");
+            Assert.False(launcher.IsRunning);
+
+            Assert.True(client.SetAlarmInNextSeconds(1, 3600, ""));
+            second = Ping(launcher).Pid;
+            Assert.Equal([1], client.ListAlarms().Select(a => a.AlarmId));
+            Assert.Null(client.LastError);
+        }
+        finally
+        {
+            if (second is { } pid)
+            {
+                using var agent = System.Diagnostics.Process.GetProcessById(pid);
+                agent.Kill();
+                agent.WaitForExit(5000);
+            }
+        }
+    }
+
+    private static AgentResponse Ping(AlarmAgentLauncher launcher) => LineClient.Send(launcher.SocketPath, new AgentRequest { Op = AgentOps.Ping });
+
+    [Fact]
     public void TheLauncherStartsTheAgentWithTheAppCommandItWasGiven()
     {
         var launcher = new AlarmAgentLauncher("/data", "/opt/zentra/Zentra.AlarmAgent.dll", ["/opt/zentra/Zentra.Desktop", "--headless"]);
