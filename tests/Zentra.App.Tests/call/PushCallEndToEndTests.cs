@@ -1,7 +1,6 @@
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
 using Zentra.App.Platform.Push;
-using Zentra.App.Tests.Alarms;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Server.Admin;
 
@@ -11,7 +10,6 @@ namespace Zentra.App.Tests.Call;
 /// From the backend's admin command to the ringing phone: a broadcast naming a clip goes through the real push
 /// channel to the running app, whose remote-notification manager opens the call for it.
 /// </summary>
-[Collection(AlarmStoreCollection.Name)]
 public sealed class PushCallEndToEndTests : IClassFixture<BackendServer>
 {
     private readonly BackendServer _server;
