@@ -82,9 +82,6 @@ public sealed class IAPService : IProcessPurchaseDelegate
         return mInstance;
     }
 
-    /// <summary>Forgets the current runtime's instance, as a new run would.</summary>
-    internal static void Reset() => s_slot.Value = new ServiceSlot();
-
     /// <summary>The purchase cipher's AES key, joined from its three pieces.</summary>
     public static byte[] GetIAPTangleKey() => IAPKeyMaterial.Current.Key;
 

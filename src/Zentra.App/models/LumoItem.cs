@@ -132,9 +132,6 @@ public sealed class LumoItem
             Log.Info("[LumoItem] key: {0} rarity: {1}", item.key, Enum.IsDefined(item.rarity) ? item.rarity.ToString() : ((int)item.rarity).ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Empties the current runtime's caches, as before the first update.</summary>
-    internal static void ResetCaches() => s_caches.Value = new ItemCaches();
-
     private sealed class ItemCaches
     {
         public List<LumoItem>? Items;

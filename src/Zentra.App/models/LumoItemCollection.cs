@@ -111,9 +111,6 @@ public sealed class LumoItemCollection
 
     public static void DebugItemCollectionCaches() => Log.Info("[LumoItemCollection] debug item caches..." + CountItemCollections());
 
-    /// <summary>Empties the current runtime's caches, as before the first update.</summary>
-    internal static void ResetCaches() => s_caches.Value = new CollectionCaches();
-
     private sealed class CollectionCaches
     {
         public List<LumoItemCollection>? Collections;

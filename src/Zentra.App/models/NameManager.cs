@@ -110,9 +110,6 @@ public static class NameManager
     public static string GetActorName(string characterName) =>
         mStarNameDictionary.TryGetValue(characterName, out var actor) ? actor : characterName;
 
-    /// <summary>Empties every table of the current runtime, as before the first download.</summary>
-    internal static void Reset() => s_tables.Value = new NameTables();
-
     private static Dictionary<string, string> Localized(ClientConfig.LocalizeData data)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -172,13 +172,6 @@ public sealed class XUser : XModelBase
 
     public override string ToString() => $"XUser(name: {name}, username: {username}, email: {email})";
 
-    /// <summary>Nobody signed in, no session, without a request, in the current runtime.</summary>
-    internal static void ResetForTests()
-    {
-        s_currentUser = null;
-        XSession.Clear();
-    }
-
     // The signed-in user lives on the runtime, so each run (each test) starts signed out.
     private static XUser? s_currentUser
     {

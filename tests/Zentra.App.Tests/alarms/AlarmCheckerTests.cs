@@ -3,7 +3,6 @@ using Zentra.Engine;
 
 namespace Zentra.App.Tests.Alarms;
 
-[Collection(AlarmStoreCollection.Name)]
 public class AlarmCheckerTests
 {
     private static AlarmChecker StartChecker(AlarmWorld world)

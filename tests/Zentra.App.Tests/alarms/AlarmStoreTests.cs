@@ -2,7 +2,6 @@ using Zentra.App.Alarms;
 
 namespace Zentra.App.Tests.Alarms;
 
-[Collection(AlarmStoreCollection.Name)]
 public class AlarmStoreTests
 {
     // Wednesday 2026-12-23 06:00 UTC.

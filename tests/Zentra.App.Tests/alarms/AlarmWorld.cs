@@ -4,7 +4,7 @@ using Zentra.App.Alarms;
 using Zentra.App.Call;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
-using Zentra.App.Tests.Service.Logging;
+using Zentra.App.Tests.Fixtures;
 using Zentra.Engine;
 
 namespace Zentra.App.Tests.Alarms;
@@ -16,8 +16,6 @@ namespace Zentra.App.Tests.Alarms;
 /// </summary>
 internal sealed class AlarmWorld : IDisposable
 {
-    private readonly ILogHandler _previousLog = Log.Handler;
-
     public AlarmWorld(DateTimeOffset start, TimeZoneInfo? zone = null, bool withAgent = true, bool listen = true)
     {
         Folder = Directory.CreateTempSubdirectory("zapp-").FullName;
@@ -25,7 +23,6 @@ internal sealed class AlarmWorld : IDisposable
         AssetsDir = Path.Combine(Folder, "assets");
         Directory.CreateDirectory(AssetsDir);
         Clock = new ManualClock(start, zone ?? TimeZoneInfo.Utc);
-        Log.Handler = Logs;
         Runtime = StartRuntime();
         if (withAgent)
         {
@@ -64,7 +61,8 @@ internal sealed class AlarmWorld : IDisposable
 
     public SingleInstance? Instance { get; }
 
-    public RecordingLogHandler Logs { get; } = new();
+    /// <summary>What this world wrote to the log, its agent and socket threads included.</summary>
+    public FlowLog Logs { get; } = new();
 
     /// <summary>Entries <see cref="LumoAlarmManager.onAlarmReceived"/> was raised with.</summary>
     public List<LumoAlarmEntry> Received { get; } = [];
@@ -148,7 +146,7 @@ internal sealed class AlarmWorld : IDisposable
         Instance?.Dispose();
         Agent?.Dispose();
         Runtime.Shutdown();
-        Log.Handler = _previousLog;
+        Logs.Dispose();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }

@@ -4,7 +4,6 @@ using Zentra.App.Platform;
 
 namespace Zentra.App.Tests.Alarms;
 
-[Collection(AlarmStoreCollection.Name)]
 public class LaunchWatcherTests
 {
     // Wednesday 2026-12-23 07:30:20 UTC.
@@ -53,7 +52,7 @@ public class LaunchWatcherTests
         using var world = new AlarmWorld(At0730);
         LaunchExtras.Current = LaunchExtras.Parse(["--startReason", "receivedAlarm", "--alarmID", "280001"]);
         world.Initialize();
-        world.Logs.Lines.Clear();
+        world.Logs.Clear();
         world.Runtime.RaiseFocusChanged(false);
         world.Runtime.RaiseFocusChanged(true);
         world.Runtime.RunUntilIdle();

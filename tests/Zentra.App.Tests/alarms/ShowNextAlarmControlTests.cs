@@ -3,7 +3,6 @@ using Zentra.Engine;
 
 namespace Zentra.App.Tests.Alarms;
 
-[Collection(AlarmStoreCollection.Name)]
 public class ShowNextAlarmControlTests
 {
     private static readonly DateTimeOffset Before0700 = new(2026, 12, 23, 6, 59, 58, TimeSpan.Zero);

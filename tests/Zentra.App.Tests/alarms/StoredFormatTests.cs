@@ -2,7 +2,6 @@ using Zentra.App.Alarms;
 
 namespace Zentra.App.Tests.Alarms;
 
-[Collection(AlarmStoreCollection.Name)]
 public class StoredFormatTests
 {
     private static readonly DateTimeOffset Tuesday = new(2026, 12, 22, 6, 0, 0, TimeSpan.Zero);

@@ -1,4 +1,3 @@
-using Zentra.App.Tests.Alarms;
 
 namespace Zentra.App.Tests.Call;
 
@@ -6,7 +5,6 @@ namespace Zentra.App.Tests.Call;
 /// Screenshots of the ringing screen, the voice call and the video call (with a camera picture), written to
 /// "screenshots/call" beside the test assembly, or to $ZENTRA_SCREENSHOTS when set, for people to look at.
 /// </summary>
-[Collection(AlarmStoreCollection.Name)]
 public sealed class CallScreenshotTests
 {
     internal static string Folder =>

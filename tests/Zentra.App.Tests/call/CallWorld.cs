@@ -33,7 +33,6 @@ internal sealed class CallWorld : IDisposable
         Runtime = new Runtime(Clock ?? (IClock)new SystemClock(), new AppPaths(DataDir, assets));
         Host = new HeadlessHost(Runtime);
         Logs = new LogCapture();
-        XUser.ResetForTests();
         if (withSession) XSession.SaveCurrentSession("session-for-tests");
         Media = new StagedCallMedia(CallMediaFiles.Folder, DataDir);
         Runtime.Scenes.Register(CallingControl.MainPageScene, _ => { });
@@ -141,7 +140,6 @@ internal sealed class CallWorld : IDisposable
 
     public void Dispose()
     {
-        XUser.ResetForTests();
         Runtime.Shutdown();
         Host.Dispose();
         Logs.Dispose();

@@ -1,10 +1,8 @@
 using Zentra.App.Alarms;
 using Zentra.App.Call;
-using Zentra.App.Tests.Alarms;
 
 namespace Zentra.App.Tests.Call;
 
-[Collection(AlarmStoreCollection.Name)]
 public sealed class IncomingCallTests
 {
     [Fact]

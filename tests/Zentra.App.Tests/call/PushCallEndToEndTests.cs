@@ -17,7 +17,6 @@ namespace Zentra.App.Tests.Call;
 /// channel (or, for an app that was not running, the catch-up request) to the app, whose remote-notification manager
 /// opens the call for it.
 /// </summary>
-[Collection(AlarmStoreCollection.Name)]
 public sealed class PushCallEndToEndTests : IClassFixture<BackendServer>
 {
     private readonly BackendServer _server;

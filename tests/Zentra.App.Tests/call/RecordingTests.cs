@@ -2,12 +2,10 @@ using System.Text.RegularExpressions;
 using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
-using Zentra.App.Tests.Alarms;
 
 namespace Zentra.App.Tests.Call;
 
 /// <summary>Recorded calls, in real time: the encoder runs on the machine's ffmpeg and the file is decoded back.</summary>
-[Collection(AlarmStoreCollection.Name)]
 public sealed class RecordingTests
 {
     [Fact]

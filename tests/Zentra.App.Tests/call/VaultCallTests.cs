@@ -2,13 +2,11 @@ using LumoReminderServer.Models;
 using Zentra.App.Call;
 using Zentra.App.Media;
 using Zentra.App.Service;
-using Zentra.App.Tests.Alarms;
 using Zentra.App.Tests.Fixtures;
 
 namespace Zentra.App.Tests.Call;
 
 /// <summary>The call over the app's own content layer: the real backend's seed cards fetched into the real media vault.</summary>
-[Collection(AlarmStoreCollection.Name)]
 public sealed class VaultCallTests : IClassFixture<BackendServer>
 {
     private const string VideoCard = "mira-dawn-superrare-004";
@@ -63,13 +61,9 @@ public sealed class VaultCallTests : IClassFixture<BackendServer>
         Assert.Equal((120, 90), (world.Incoming.profilePic.Texture!.Width, world.Incoming.profilePic.Texture.Height));
     }
 
-    private CallWorld NewWorld()
+    private CallWorld NewWorld() => new(media: runtime =>
     {
-        LumoItem.ResetCaches();
-        return new CallWorld(media: runtime =>
-        {
-            var core = XCore.New(_server.Endpoint, runtime);
-            return new VaultCallMedia(() => core);
-        });
-    }
+        var core = XCore.New(_server.Endpoint, runtime);
+        return new VaultCallMedia(() => core);
+    });
 }

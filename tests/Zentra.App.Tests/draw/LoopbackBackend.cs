@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
+using Zentra.App.Tests.Fixtures;
 using Zentra.Server;
 
 namespace Zentra.App.Tests.Draw;
@@ -20,18 +21,18 @@ public sealed class LoopbackBackend : IDisposable
 
     public string DataDir { get; }
 
-    /// <summary>The address of the running server, e.g. "http://127.0.0.1:41234".</summary>
-    public string BaseUrl { get; private set; } = "";
+    /// <summary>The server's address, e.g. "http://127.0.0.1:21234", the same after a stop and a start.</summary>
+    public string BaseUrl { get; } = "http://127.0.0.1:" + LoopbackPort.Reserve();
 
     public bool IsRunning => mApp is not null;
 
-    /// <summary>Starts the server: on a free port the first time, on the same address after a stop.</summary>
+    /// <summary>Starts the server on its address.</summary>
     public void Start()
     {
         if (mApp is not null) return;
         mApp = ZentraServerHost.StartAsync(new ServerStartOptions
         {
-            Urls = BaseUrl.Length > 0 ? BaseUrl : "http://127.0.0.1:0",
+            Urls = BaseUrl,
             DataDir = DataDir,
             Configuration = new Dictionary<string, string?>
             {
@@ -41,7 +42,6 @@ public sealed class LoopbackBackend : IDisposable
             },
             ConfigureLogging = l => l.ClearProviders(),
         }).GetAwaiter().GetResult();
-        BaseUrl = ZentraServerHost.Addresses(mApp).First().TrimEnd('/');
     }
 
     public async Task StopAsync()

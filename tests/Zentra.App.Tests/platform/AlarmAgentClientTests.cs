@@ -4,7 +4,6 @@ using Zentra.App.Tests.Alarms;
 
 namespace Zentra.App.Tests.Platform;
 
-[Collection(AlarmStoreCollection.Name)]
 public class AlarmAgentClientTests
 {
     [Fact]

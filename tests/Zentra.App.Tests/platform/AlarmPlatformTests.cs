@@ -1,22 +1,16 @@
 using System.Diagnostics;
 using Zentra.AlarmProtocol;
 using Zentra.App.Platform;
-using Zentra.App.Tests.Alarms;
-using Zentra.App.Tests.Service.Logging;
 using Zentra.Engine;
 
 namespace Zentra.App.Tests.Platform;
 
-[Collection(AlarmStoreCollection.Name)]
 public class AlarmPlatformTests
 {
     [Fact]
     public void StartUpClaimsTheFolderStartsTheAgentAndLaterLaunchesAreHandedOver()
     {
         var folder = Directory.CreateTempSubdirectory("zplat-").FullName;
-        var previousLog = Log.Handler;
-        var logs = new RecordingLogHandler();
-        Log.Handler = logs;
         int? agentPid = null;
         try
         {
@@ -49,7 +43,6 @@ public class AlarmPlatformTests
                 agent.Kill();
                 agent.WaitForExit(5000);
             }
-            Log.Handler = previousLog;
             Directory.Delete(folder, recursive: true);
         }
     }

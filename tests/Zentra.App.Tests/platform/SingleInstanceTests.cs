@@ -5,7 +5,6 @@ using Zentra.Engine;
 
 namespace Zentra.App.Tests.Platform;
 
-[Collection(AlarmStoreCollection.Name)]
 public class SingleInstanceTests
 {
     [Fact]

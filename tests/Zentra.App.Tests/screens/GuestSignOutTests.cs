@@ -8,7 +8,6 @@ namespace Zentra.App.Tests.Screens;
 /// A guest account cannot be got back once its session ends, so the main page warns a guest before signing out;
 /// driven through the real screens against the real backend.
 /// </summary>
-[Collection(ScreensCollection.Name)]
 public sealed class GuestSignOutTests : IDisposable
 {
     private const string Password = "morning-call-7";

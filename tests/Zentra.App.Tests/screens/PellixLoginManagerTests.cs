@@ -5,7 +5,6 @@ using Zentra.Engine;
 namespace Zentra.App.Tests.Screens;
 
 /// <summary>The partner login manager's answers and popups, with a partner library that records its calls.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class PellixLoginManagerTests : IDisposable
 {
     private readonly string mFolder = Directory.CreateTempSubdirectory("zentra-pellix-").FullName;
@@ -15,7 +14,6 @@ public sealed class PellixLoginManagerTests : IDisposable
 
     public PellixLoginManagerTests()
     {
-        PellixLoginManager.ins = null;
         mRuntime = new Runtime(new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero)),
             new AppPaths(mFolder, Path.Combine(mFolder, "assets"))).MakeCurrent();
         mManager = PellixLoginManager.Ensure(mRuntime, mLibrary);
@@ -25,7 +23,6 @@ public sealed class PellixLoginManagerTests : IDisposable
     public void Dispose()
     {
         mRuntime.Shutdown();
-        PellixLoginManager.ins = null;
         Directory.Delete(mFolder, recursive: true);
     }
 

@@ -7,7 +7,6 @@ using Zentra.Engine;
 namespace Zentra.App.Tests.Screens;
 
 /// <summary>What a sign-in leaves on the device, against real preference and protected-storage files.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class SignInRecordTests : IDisposable
 {
     private readonly string mFolder = Directory.CreateTempSubdirectory("zentra-signin-record-").FullName;

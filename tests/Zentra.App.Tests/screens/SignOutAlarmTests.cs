@@ -11,7 +11,6 @@ namespace Zentra.App.Tests.Screens;
 /// Nothing of a user's alarms stays scheduled once they leave this device: driven through the real screens against
 /// the real backend, with a real alarm agent on a real socket holding the schedule.
 /// </summary>
-[Collection(ScreensCollection.Name)]
 public sealed class SignOutAlarmTests : IDisposable
 {
     private const string Password = "morning-call-7";

@@ -7,7 +7,6 @@ using Zentra.Engine.UI;
 namespace Zentra.App.Tests.Screens;
 
 /// <summary>The splash: one frame of animation per rendered frame, then the sign-in scene once the service client exists.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class SplashPlayerTests : IDisposable
 {
     private readonly string mFolder = Directory.CreateTempSubdirectory("zentra-splash-").FullName;

@@ -8,7 +8,6 @@ using Zentra.Engine;
 namespace Zentra.App.Tests.Screens;
 
 /// <summary>The way from launch to the main page, driven through the real screens against the real backend.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class StartupScreenTests : IDisposable
 {
     private const string Password = "morning-call-7";

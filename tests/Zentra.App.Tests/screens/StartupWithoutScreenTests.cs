@@ -10,7 +10,6 @@ namespace Zentra.App.Tests.Screens;
 /// The startup sequence, the sign-in flows and the session restore on their own, with no scene loaded, against the
 /// real backend: what they return, report and record is all a screen gets.
 /// </summary>
-[Collection(ScreensCollection.Name)]
 public sealed class StartupWithoutScreenTests : IDisposable
 {
     private const string Password = "morning-call-7";
@@ -33,6 +32,16 @@ public sealed class StartupWithoutScreenTests : IDisposable
         mOwned.Add(world);
         if (tutorialSeen) world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
         return world;
+    }
+
+    /// <summary>Closes <paramref name="world"/> as quitting the app would and launches it again on its backend and data folder.</summary>
+    private StartupWorld Relaunch(StartupWorld world)
+    {
+        mOwned.Remove(world);
+        world.Dispose();
+        var next = new StartupWorld(world.Backend, mData);
+        mOwned.Add(next);
+        return next;
     }
 
     private static (StartupResult Result, List<StartupProgress> Reports) RunSequence(StartupWorld world)
@@ -161,11 +170,14 @@ public sealed class StartupWithoutScreenTests : IDisposable
     [Fact]
     public void TheRestoreSignsTheSavedSessionInAgainAndStopsOnATokenTheServiceRejects()
     {
-        var world = World();
-        var guest = world.Run(ct => Flows(world).Guest(world.Core, null, ct), "the guest flow");
+        var first = World();
+        var guest = first.Run(ct => Flows(first).Guest(first.Core, null, ct), "the guest flow");
         var username = guest.User!.username;
+        Assert.Equal(StartupEnd.RestoreStarted, RunSequence(first).Result.End);
+        // The next launch on this device: nobody signed in, the session token only in protected storage.
+        var world = Relaunch(first);
+        Assert.Null(XUser.CurrentUser);
         Assert.Equal(StartupEnd.RestoreStarted, RunSequence(world).Result.End);
-        XUser.ResetForTests();
         var restore = new SessionRestore(world.Runtime, new SignInTail(world.Runtime));
 
         var restored = world.Run(ct => restore.Run(world.Core, ct), "the restore");
@@ -173,7 +185,13 @@ public sealed class StartupWithoutScreenTests : IDisposable
         Assert.Equal(username, restored.User!.username);
         Assert.Contains("Restore Finish", world.Logs.Texts(LogType.Log));
 
-        XUser.ResetForTests();
+        var signedOut = world.Run(async ct =>
+        {
+            IWSResponse? response = null;
+            await XUser.Logout(world.Core, r => response = r, ct);
+            return response!;
+        }, "the sign-out");
+        Assert.True(signedOut.Success(), signedOut.ErrorsString());
         world.Runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, "not-a-session");
         var rejected = world.Run(ct => restore.Run(world.Core, ct), "the rejected restore");
         Assert.Equal(SignInEnd.Stopped, rejected.End);

@@ -1,12 +1,9 @@
 using System.Diagnostics;
-using LumoReminderServer.IAP;
 using LumoReminderServer.Models;
 using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Draw;
-using Zentra.App.Media;
 using Zentra.App.Platform;
-using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
 using Zentra.App.Service;
 using Zentra.App.Service.Providers;
@@ -18,9 +15,10 @@ using Zentra.Engine.UI;
 namespace Zentra.App.Tests.Screens;
 
 /// <summary>
-/// One launch of the app against a <see cref="TestBackend"/>: a fresh process-wide state, a runtime on a manual
-/// clock in a data folder (kept across launches of the same test), the app's own scenes and a headless host. The
-/// call scene is a stand-in that records that it opened.
+/// One launch of the app against a <see cref="TestBackend"/>: a runtime of its own on a manual clock, made current for
+/// the test's flow (the app's state lives on it, so every launch starts as a new process would), in a data folder kept
+/// across launches of the same test; the app's own scenes and a headless host. The call scene is a stand-in that
+/// records that it opened.
 /// </summary>
 internal sealed class StartupWorld : IDisposable
 {
@@ -30,7 +28,6 @@ internal sealed class StartupWorld : IDisposable
     {
         Backend = backend;
         DataFolder = dataFolder;
-        ResetProcessState();
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 22, 6, 30, 0, TimeSpan.Zero));
         Runtime = new Runtime(Clock, new AppPaths(dataFolder, AppPaths.FindAssetsFolder())).MakeCurrent();
         // Launched without extras: the launch watcher finds none rather than no activity at all.
@@ -142,23 +139,5 @@ internal sealed class StartupWorld : IDisposable
         Host.Dispose();
         Runtime.Shutdown();
         Logs.Dispose();
-        ResetProcessState();
-    }
-
-    /// <summary>Forgets everything a process keeps in class-wide fields, as a new launch would.</summary>
-    private static void ResetProcessState()
-    {
-        XUser.ResetForTests();
-        LumoItem.ResetCaches();
-        LumoItemCollection.ResetCaches();
-        NameManager.Reset();
-        IAPService.Reset();
-        SandboxStoreModule.Instance = null!;
-        GemShopProfile.Current = new GemShopProfile();
-        DataManager.DataRootOverride = null;
-        FBLoginController.mWasInitialized = false;
-        PellixLoginManager.ins = null;
-        DevIdentityProvider.Chooser = null;
-        XCoreManager.instance = null;
     }
 }

@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
+using Zentra.App.Tests.Fixtures;
 using Zentra.Server;
 
 namespace Zentra.App.Tests.Screens;
@@ -18,7 +17,7 @@ public sealed class TestBackend : IDisposable
     public TestBackend(bool start = true, Dictionary<string, string?>? configuration = null)
     {
         DataDir = Directory.CreateTempSubdirectory("zentra-screens-backend-").FullName;
-        BaseUrl = "http://127.0.0.1:" + FreePort();
+        BaseUrl = "http://127.0.0.1:" + LoopbackPort.Reserve();
         mConfiguration = new Dictionary<string, string?>
         {
             ["Zentra:SignInLimit:PermitLimit"] = "10000",
@@ -61,12 +60,5 @@ public sealed class TestBackend : IDisposable
         Stop();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

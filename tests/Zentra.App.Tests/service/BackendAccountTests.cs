@@ -84,9 +84,11 @@ public sealed class BackendAccountTests : IClassFixture<BackendServer>, IDisposa
         Assert.True(Do(d => XUser.Login(_core, email, "a-password", d)).Success());
         var saved = XSession.Current!.Token!;
         // A new run of the app: nothing in memory, the token from the preferences store.
-        XUser.ResetForTests();
+        using var restarted = new ClientRuntime();
+        var core = restarted.Core(_backend.Endpoint);
+        Assert.Null(XUser.CurrentUser);
 
-        var response = Do(d => XUser.RestoreSession(_core, saved, d));
+        var response = restarted.Complete<IWSResponse>(d => XUser.RestoreSession(core, saved, d));
 
         Assert.True(response.Success(), response.ErrorsString());
         Assert.Equal((email, true), (XUser.CurrentUser!.email, XUser.CurrentUser.HasAuthenticated));

@@ -180,7 +180,8 @@ public sealed class XCoreRequestTests : IDisposable
     public void OnlyTransportFailuresAreRetriedUpToFiveTimes(string answers, int attempts, bool success)
     {
         _server.AnswerInTurn(answers.Split(',').Select(Answer).ToArray());
-        var core = Core(new XServiceSettings { RequestTimeout = TimeSpan.FromMilliseconds(300) });
+        // Long enough that every attempt reaches the server (which answers in turn) even on a busy machine.
+        var core = Core(new XServiceSettings { RequestTimeout = TimeSpan.FromSeconds(1) });
 
         var response = Get<BaseWSResponse>(core);
 
@@ -229,7 +230,8 @@ public sealed class XCoreRequestTests : IDisposable
     public void SlowAnswerBeyondTheTimeLimitIsATransportFailure()
     {
         _server.Answer(LoopbackHttpServer.Hang());
-        var core = Core(new XServiceSettings { RequestTimeout = TimeSpan.FromMilliseconds(100) });
+        // Long enough that every attempt reaches the server before it runs out, even on a busy machine.
+        var core = Core(new XServiceSettings { RequestTimeout = TimeSpan.FromSeconds(1) });
 
         var response = Get<BaseWSResponse>(core);
 

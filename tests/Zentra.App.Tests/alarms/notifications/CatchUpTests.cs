@@ -10,7 +10,6 @@ using Zentra.Server.Infrastructure;
 namespace Zentra.App.Tests.Alarms.Notifications;
 
 /// <summary>The catch-up request for the latest broadcast, against the real backend.</summary>
-[Collection(AlarmStoreCollection.Name)]
 public sealed class CatchUpTests : IClassFixture<BackendServer>
 {
     private const string Tag = "[RemoteNotificationManager::CheckReceivedNotification] ";

@@ -4,7 +4,6 @@ using Zentra.App.Service;
 
 namespace Zentra.App.Tests.Alarms.Notifications;
 
-[Collection(AlarmStoreCollection.Name)]
 public sealed class RemoteNotificationManagerTests
 {
     private const string Tag = "[RemoteNotificationManager::OnMessageReceived] ";
