@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Tokens, purchases, decrypted media and logs: nothing the app writes is for other local users.
+        Zentra.Engine.OwnerOnly.RestrictNewFiles();
         var (options, code) = DesktopCommandLine.Parse(args);
         if (options is null) return code;
         SingleInstance? instance;

@@ -3,7 +3,7 @@ namespace Zentra.Server;
 /// <summary>
 /// Every setting of the service, bound from the "Zentra" configuration section (appsettings, environment
 /// variables "Zentra__Name", or the command line "--Zentra:Name=value"). Keys and passwords shared with the app
-/// have the same defaults as the app's own configuration.
+/// have the same defaults as the app's own configuration; keys only the server speaks are random per data folder.
 /// </summary>
 public sealed class ServerSettings
 {
@@ -19,7 +19,8 @@ public sealed class ServerSettings
     /// <summary>Folder of the seed catalogue (catalogue.json and its media); empty: "seed" beside the server.</summary>
     public string SeedDir { get; set; } = "";
 
-    /// <summary>Base address put in download addresses; empty: the address the request came to.</summary>
+    /// <summary>Base address put in download addresses ("https://media.example.org"). Required to listen beyond
+    /// loopback; empty on loopback: the address the request came to.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
     /// <summary>Behind a reverse proxy or load balancer: take the client address and scheme from its
@@ -61,14 +62,23 @@ public sealed class ServerSettings
     public string PurchaseKeyBase64 { get; set; } = Convert.ToBase64String("ZentraGemShopKey-2026-tangle-v01"u8.ToArray());
     public string PurchaseIvBase64 { get; set; } = Convert.ToBase64String("ZentraGemShopIV1"u8.ToArray());
 
-    /// <summary>Signing key of the development identity providers' tokens.</summary>
-    public string DevIdentitySigningKey { get; set; } = "zentra-dev-identity-signing-key";
+    /// <summary>Signing key of the development identity providers' tokens (at least 32 bytes); empty: a random key
+    /// kept in the data folder. Several server instances on one database need the same configured key.</summary>
+    public string DevIdentitySigningKey { get; set; } = "";
     public bool DevIdentityEnabled { get; set; } = true;
     public int DevIdentityTokenLifetimeMinutes { get; set; } = 60;
 
-    /// <summary>Signing key of the sandbox store's receipts (the store's own, not the API's).</summary>
-    public string SandboxStoreSigningKey { get; set; } = "zentra-sandbox-store-signing-key";
+    /// <summary>Signing key of the sandbox store's receipts (the store's own, not the API's; at least 32 bytes);
+    /// empty: a random key kept in the data folder.</summary>
+    public string SandboxStoreSigningKey { get; set; } = "";
     public bool SandboxStoreEnabled { get; set; } = true;
+
+    /// <summary>Let the server listen beyond loopback with the development identity providers or the sandbox store
+    /// switched on. They let anyone mint sign-ins and gems, so the start is refused unless this says otherwise.</summary>
+    public bool AllowStandInsBeyondLoopback { get; set; }
+
+    /// <summary>How recent the session's sign-in with an identity provider must be to give the account its first password.</summary>
+    public int FirstPasswordSignInMinutes { get; set; } = 5;
 
     /// <summary>How old a broadcast record may be and still be listed by the catch-up request.</summary>
     public int BroadcastRecordMaxAgeHours { get; set; } = 24;

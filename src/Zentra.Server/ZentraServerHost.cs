@@ -33,13 +33,20 @@ public static class ZentraServerHost
         {
             await PrepareAsync(app.Services, ct);
             await app.StartAsync(ct);
+            // The addresses really bound, which may come from configuration beyond the given URLs.
+            RefuseStandInsBeyondLoopback(string.Join(";", Addresses(app)), app.Services.GetRequiredService<ServerSettings>());
         }
         catch (Exception e) when (FindBindFailure(e) is { } bind)
         {
             await app.DisposeAsync();
             throw new ServerStartException($"Cannot listen on {options.Urls}: the address is already in use ({bind.Message}).", e);
         }
-        catch (Exception e) when (e is not ServerStartException and not OperationCanceledException)
+        catch (ServerStartException)
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             await app.DisposeAsync();
             throw new ServerStartException($"The backend could not start: {e.Message}", e);
@@ -57,8 +64,15 @@ public static class ZentraServerHost
         if (string.IsNullOrWhiteSpace(options.DataDir))
             throw new ServerStartException("A data folder is required (--data-dir DIR).");
         string dataDir = Path.GetFullPath(options.DataDir);
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) { throw new ServerStartException($"Cannot create the data folder {dataDir}: {e.Message}", e); }
+        try
+        {
+            PrivateFiles.EnsureFolder(dataDir);
+            foreach (string folder in new[] { "keys", "media", "outbox" }) PrivateFiles.EnsureFolder(Path.Combine(dataDir, folder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"Cannot create the data folder {dataDir}: {e.Message}", e);
+        }
 
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -85,11 +99,19 @@ public static class ZentraServerHost
 
         var settings = builder.Configuration.GetSection(ServerSettings.SectionName).Get<ServerSettings>() ?? new ServerSettings();
         settings.DataDir = dataDir;
+        RefuseStandInsBeyondLoopback(builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? options.Urls, settings);
+        if (string.IsNullOrWhiteSpace(settings.Database))
+        {
+            try { PrivateFiles.PrepareSqliteFile(Path.Combine(dataDir, "zentra.db")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServerStartException($"Cannot create the database file in {dataDir}: {e.Message}", e);
+            }
+        }
         ConfigureServices(builder.Services, settings, options.Time ?? TimeProvider.System);
 
         var app = builder.Build();
         ConfigurePipeline(app);
-        app.Lifetime.ApplicationStarted.Register(() => WarnAboutStandIns(app, settings));
         return app;
     }
 
@@ -111,10 +133,14 @@ public static class ZentraServerHost
         // Made now, so a wrong key setting stops the start instead of failing a later request.
         services.AddSingleton(VaultCipher.FromSettings(settings));
         services.AddSingleton(PurchaseCipher.FromSettings(settings));
-        services.AddSingleton(sp => new UrlSigner(KeyFile.LoadOrCreate(settings.MediaUrlKey, Path.Combine(settings.DataDir, "keys", "media-url.key")), time));
-        services.AddSingleton<DevIdentityTokens>();
+        // Keys are read now too, so a broken key file stops the start rather than failing each request.
+        string keys = Path.Combine(settings.DataDir, "keys");
+        services.AddSingleton(new UrlSigner(KeyFile.LoadOrCreate(settings.MediaUrlKey, nameof(settings.MediaUrlKey), Path.Combine(keys, "media-url.key")), time));
+        services.AddSingleton(new DevIdentityTokens(
+            KeyFile.LoadOrCreate(settings.DevIdentitySigningKey, nameof(settings.DevIdentitySigningKey), Path.Combine(keys, DevIdentityTokens.KeyFileName)), settings, time));
+        services.AddSingleton(new SandboxReceipts(
+            KeyFile.LoadOrCreate(settings.SandboxStoreSigningKey, nameof(settings.SandboxStoreSigningKey), Path.Combine(keys, SandboxReceipts.KeyFileName)), settings));
         services.AddSingleton<ResponseCache>();
-        services.AddSingleton<SandboxReceipts>();
         services.AddSingleton<MailOutbox>(_ => new MailOutbox(Path.Combine(settings.DataDir, "outbox"), time));
         services.AddSingleton<PushHub>();
         services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
@@ -139,6 +165,7 @@ public static class ZentraServerHost
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<SecurityHeadersMiddleware>();
         app.UseExceptionHandler(error => error.Run(context => Api.WriteErrorAsync(context, ApiErrors.Internal)));
         app.UseStatusCodePages(context =>
         {
@@ -175,16 +202,30 @@ public static class ZentraServerHost
 
     /// <summary>
     /// The development identity providers and the sandbox store let anyone mint sign-ins and free purchases; that
-    /// is their purpose on a desktop, but a server reachable from other machines should turn them off.
+    /// is their purpose on a desktop, but a server reachable from other machines must not offer them unless its
+    /// operator says so. Download addresses there need a configured public address, not a client's Host header.
     /// </summary>
-    private static void WarnAboutStandIns(WebApplication app, ServerSettings settings)
+    private static void RefuseStandInsBeyondLoopback(string urls, ServerSettings settings)
     {
-        if (!settings.DevIdentityEnabled && !settings.SandboxStoreEnabled) return;
-        bool loopbackOnly = Addresses(app).All(a => Uri.TryCreate(a, UriKind.Absolute, out var u) &&
-            (u.IsLoopback || (System.Net.IPAddress.TryParse(u.Host, out var ip) && System.Net.IPAddress.IsLoopback(ip))));
-        if (!loopbackOnly)
-            app.Logger.LogWarning("Listening beyond this machine with the development identity providers or the sandbox store enabled; " +
-                "set Zentra:DevIdentityEnabled and Zentra:SandboxStoreEnabled to false for a shared server");
+        var beyond = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(u => !IsLoopback(u)).ToList();
+        if (beyond.Count == 0) return;
+        if ((settings.DevIdentityEnabled || settings.SandboxStoreEnabled) && !settings.AllowStandInsBeyondLoopback)
+            throw new ServerStartException(
+                $"Refusing to listen on {string.Join(", ", beyond)} (beyond this machine) with the development identity providers or the sandbox store " +
+                "switched on: set Zentra:DevIdentityEnabled=false and Zentra:SandboxStoreEnabled=false, or Zentra:AllowStandInsBeyondLoopback=true to offer them anyway.");
+        if (string.IsNullOrWhiteSpace(settings.PublicBaseUrl))
+            throw new ServerStartException(
+                $"Refusing to listen on {string.Join(", ", beyond)} (beyond this machine) without Zentra:PublicBaseUrl, the address download links are built from.");
+    }
+
+    /// <summary>Whether a listening address reaches this machine only ("localhost", 127.0.0.0/8, ::1); "*", "+" and 0.0.0.0 do not.</summary>
+    public static bool IsLoopback(string url)
+    {
+        // "*" and "+" are not valid URI hosts; they mean every interface.
+        if (!Uri.TryCreate(url.Replace("://*", "://any", StringComparison.Ordinal).Replace("://+", "://any", StringComparison.Ordinal), UriKind.Absolute, out var uri))
+            return false;
+        if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip);
     }
 
     private static SocketException? FindBindFailure(Exception e)

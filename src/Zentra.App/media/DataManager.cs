@@ -323,7 +323,7 @@ public static class DataManager
         {
             await Task.Run(() =>
             {
-                using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                using (var output = new FileStream(temp, OwnerOnly.NewFile(FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16)))
                     VaultFile.DecryptTo(vault, output, key);
                 File.Move(temp, target, overwrite: true);
             }, cancellation);
@@ -353,7 +353,7 @@ public static class DataManager
         try
         {
             var temp = path + ".tmp";
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var output = new FileStream(temp, OwnerOnly.NewFile(FileMode.Create, FileAccess.Write, FileShare.Read)))
                 VaultFile.DecryptTo(vault, output, Key());
             File.Move(temp, path, overwrite: true);
         }

@@ -37,7 +37,7 @@ public static class MediaDownload
             long received = 0;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             await using (var body = await response.Content.ReadAsStreamAsync(watchdog.Token))
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+            await using (var file = new FileStream(temp, Zentra.Engine.OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true)))
             {
                 var buffer = new byte[1 << 16];
                 int read;

@@ -1,13 +1,16 @@
 namespace Zentra.Engine;
 
-/// <summary>The app's folders: the persistent data folder (created on demand) and the read-only streaming assets.</summary>
+/// <summary>
+/// The app's folders: the persistent data folder (created on demand, owner-only, and tightened when it was
+/// open) and the read-only streaming assets.
+/// </summary>
 public sealed class AppPaths
 {
     public AppPaths(string persistentDataPath, string streamingAssetsPath)
     {
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
         StreamingAssetsPath = Path.GetFullPath(streamingAssetsPath);
-        Directory.CreateDirectory(PersistentDataPath);
+        OwnerOnly.EnsureFolder(PersistentDataPath);
     }
 
     /// <summary>Where the app keeps its state; survives restarts. No trailing separator.</summary>

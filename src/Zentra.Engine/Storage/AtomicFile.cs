@@ -1,6 +1,9 @@
 namespace Zentra.Engine;
 
-/// <summary>Writes files so that a crash mid-write leaves the previous version whole: temp file, flush to disk, rename.</summary>
+/// <summary>
+/// Writes files so that a crash mid-write leaves the previous version whole: temp file, flush to disk, rename.
+/// Files are owner-only unless a mode is given.
+/// </summary>
 public static class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
@@ -11,7 +14,7 @@ public static class AtomicFile
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode ?? OwnerOnly.FilePermissions;
             using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);

@@ -153,8 +153,16 @@ public static class AuthApi
         var user = await s.Db.Users.FirstAsync(u => u.Id == CurrentUser.Of(request.HttpContext).User.Id, ct);
         string newPassword = form.Raw("newPassword");
         if (AccountRules.CheckPassword(newPassword) is { } invalid) return Api.Error(invalid);
-        if (user.PasswordHash is not null &&
-            s.Hasher.VerifyHashedPassword(user, user.PasswordHash, form.Raw("oldPassword")) == PasswordVerificationResult.Failed)
+        if (user.PasswordHash is null)
+        {
+            // A first password turns a provider's sign-in into one by e-mail, so it takes a sign-in with that
+            // provider minutes ago, not merely a session that may be weeks old or taken from another device.
+            var session = CurrentUser.Of(request.HttpContext).Session;
+            bool fresh = session.CreatedOn >= s.Now.AddMinutes(-s.Settings.FirstPasswordSignInMinutes);
+            if (!fresh || !await s.Db.ExternalLogins.AnyAsync(l => l.UserId == user.Id, ct))
+                return Api.Error(ApiErrors.FreshSignInRequired);
+        }
+        else if (s.Hasher.VerifyHashedPassword(user, user.PasswordHash, form.Raw("oldPassword")) == PasswordVerificationResult.Failed)
             return Api.Error(ApiErrors.WrongPassword);
         user.PasswordHash = s.Hasher.HashPassword(user, newPassword);
         user.UpdatedOn = s.Now;

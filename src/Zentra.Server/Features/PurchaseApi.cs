@@ -10,7 +10,7 @@ namespace Zentra.Server.Features;
 
 /// <summary>
 /// Gem packs, purchasing tokens and the purchase post. A purchase is credited only for a receipt the store
-/// signed, matching the product and price, with a fresh token of this user; each store transaction is credited
+/// signed for this user, matching the product and price, with a fresh token of this user; each store transaction is credited
 /// once, and posting it again answers the earlier result.
 /// </summary>
 public static class PurchaseApi
@@ -91,6 +91,8 @@ public static class PurchaseApi
         if (!matches) return Api.Error(ApiErrors.ReceiptMismatch);
 
         string userId = CurrentUser.Of(request.HttpContext).User.Id;
+        // Whoever posts a receipt first does not get it: it is credited to the account it was bought for.
+        if (receipt.Buyer != userId) return Api.Error(ApiErrors.TransactionOfOtherUser);
         var earlier = await db.Purchases.AsNoTracking().FirstOrDefaultAsync(p => p.StoreTransactionId == receipt.OrderId, ct);
         if (earlier is not null) return await EarlierResultAsync(earlier, userId, gems, ct);
 

@@ -11,7 +11,8 @@ namespace Zentra.Server.Features;
 /// <summary>
 /// The sandbox store: the desktop stand-in for the platform store, in its own route group with its own signing
 /// key. It sells the products by their store id, signs a receipt per purchase and keeps each purchase pending
-/// until the app confirms it, so an unconfirmed purchase is delivered again.
+/// until the app confirms it, so an unconfirmed purchase is delivered again. Buying and listing need the
+/// session of the account the purchase is for: the receipt names that account and is credited to it alone.
 /// </summary>
 public static class SandboxStoreApi
 {
@@ -22,8 +23,8 @@ public static class SandboxStoreApi
         if (!app.ServiceProvider.GetRequiredService<ServerSettings>().SandboxStoreEnabled) return app;
         var store = app.MapGroup(Prefix);
         store.MapGet("/products", Products);
-        store.MapPost("/purchases", Purchase);
-        store.MapGet("/purchases/pending", Pending);
+        store.MapPost("/purchases", Purchase).RequireSession();
+        store.MapGet("/purchases/pending", Pending).RequireSession();
         store.MapPost("/purchases/{transactionId}/confirm", Confirm);
         return app;
     }
@@ -48,7 +49,10 @@ public static class SandboxStoreApi
         });
     }
 
-    /// <summary>Form: "productId" (store product id), "account" (the store account), "decline" ("true" to decline the payment).</summary>
+    /// <summary>
+    /// Form: "productId" (store product id), "account" (the store account), "decline" ("true" to decline the
+    /// payment). The receipt is made out to the signed-in account.
+    /// </summary>
     public static async Task<JsonHttpResult<ApiEnvelope>> Purchase(HttpRequest request, ZentraDbContext db, SandboxReceipts receipts, TimeProvider time)
     {
         var form = await Form.ReadAsync(request);
@@ -68,17 +72,22 @@ public static class SandboxStoreApi
             Id = orderId, Account = account, StoreProductId = product.PlayStoreProductId, Price = product.Price,
             CurrencyCode = product.CurrencyCode, PurchasedOn = now.UtcDateTime,
         };
-        transaction.Receipt = receipts.Sign(new StoreReceiptClaims(orderId, product.PlayStoreProductId, account, now.ToUnixTimeMilliseconds(), product.Price, product.CurrencyCode));
+        transaction.Receipt = receipts.Sign(new StoreReceiptClaims(orderId, product.PlayStoreProductId, account,
+            now.ToUnixTimeMilliseconds(), product.Price, product.CurrencyCode, CurrentUser.Of(request.HttpContext).User.Id));
         db.StoreTransactions.Add(transaction);
         await db.SaveChangesAsync(ct);
         return Api.Ok(Record(transaction, product.Id));
     }
 
-    public static async Task<JsonHttpResult<ApiEnvelope>> Pending(HttpRequest request, ZentraDbContext db)
+    /// <summary>The store account's unconfirmed purchases made out to the signed-in account.</summary>
+    public static async Task<JsonHttpResult<ApiEnvelope>> Pending(HttpRequest request, ZentraDbContext db, SandboxReceipts receipts)
     {
         string account = request.Query["account"].ToString();
-        var pending = await db.StoreTransactions.AsNoTracking().Where(t => t.Account == account && t.ConfirmedOn == null)
+        string buyer = CurrentUser.Of(request.HttpContext).User.Id;
+        var unconfirmed = await db.StoreTransactions.AsNoTracking().Where(t => t.Account == account && t.ConfirmedOn == null)
             .OrderBy(t => t.PurchasedOn).ToListAsync(request.HttpContext.RequestAborted);
+        // The buyer lives in the signed receipt; a store account holds a handful of pending purchases at most.
+        var pending = unconfirmed.Where(t => receipts.Verify(t.Receipt)?.Buyer == buyer).ToList();
         var appIds = await db.IapProducts.AsNoTracking().ToDictionaryAsync(p => p.PlayStoreProductId, p => p.Id, request.HttpContext.RequestAborted);
         return Api.Ok(new { purchases = pending.Select(t => Record(t, appIds.GetValueOrDefault(t.StoreProductId, ""))) });
     }

@@ -9,7 +9,7 @@ public sealed class MailOutbox(string folder, TimeProvider time)
 
     public async Task<string> SendAsync(string to, string subject, string body, CancellationToken ct)
     {
-        Directory.CreateDirectory(Folder);
+        Security.PrivateFiles.EnsureFolder(Folder);
         var now = time.GetUtcNow();
         string name = $"{now:yyyyMMdd-HHmmss}-{Domain.NewId.Create()}.eml";
         var mail = new StringBuilder()
@@ -22,7 +22,9 @@ public sealed class MailOutbox(string folder, TimeProvider time)
             .Append("Content-Transfer-Encoding: 8bit\r\n\r\n")
             .Append(body.Replace("\n", "\r\n"));
         string path = Path.Combine(Folder, name);
-        await File.WriteAllTextAsync(path + ".tmp", mail.ToString(), new UTF8Encoding(false), ct);
+        // Mails carry reset tokens and one-time passwords: owner-only, like the folder.
+        await using (var file = new FileStream(path + ".tmp", Security.PrivateFiles.NewFile()))
+            await file.WriteAsync(new UTF8Encoding(false).GetBytes(mail.ToString()), ct);
         File.Move(path + ".tmp", path);
         return path;
     }

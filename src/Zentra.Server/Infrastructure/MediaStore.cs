@@ -24,10 +24,10 @@ public sealed class MediaStore(string root)
     /// <summary>Writes a file through a temporary name so a crash never leaves half a file under a real id.</summary>
     public async Task WriteAsync(string fileId, Func<Stream, Task> write)
     {
-        Directory.CreateDirectory(Root);
+        Security.PrivateFiles.EnsureFolder(Root);
         string path = PathOf(fileId);
         string temp = path + ".tmp";
-        await using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        await using (var stream = new FileStream(temp, Security.PrivateFiles.NewFile()))
             await write(stream);
         File.Move(temp, path, overwrite: true);
     }

@@ -143,7 +143,8 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         Assert.Equal(GemShopMessages.TokenFailed("Invalid session"), outcome.Message);
         Assert.True(run.App.LogLines.Contains("failed to request purchasing token: Invalid session"));
         Assert.Empty(dialog.Shown);
-        Assert.Empty(run.StorePending());
+        // No session can list the store's purchases, so look at the store's own records: nothing was bought.
+        Assert.Equal(0, run.Backend.StoreTransactionsOf(run.StoreAccount));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Zentra.App.Tests.Fixtures;
+using Microsoft.Extensions.DependencyInjection;
 using Zentra.Server;
 
 namespace Zentra.App.Tests.Draw;
@@ -42,6 +43,14 @@ public sealed class LoopbackBackend : IDisposable
             },
             ConfigureLogging = l => l.ClearProviders(),
         }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>How many purchases the sandbox store holds for a store account, confirmed or not.</summary>
+    public int StoreTransactionsOf(string storeAccount)
+    {
+        using var scope = mApp!.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<Zentra.Server.Infrastructure.ZentraDbContext>();
+        return db.StoreTransactions.Count(t => t.Account == storeAccount);
     }
 
     public async Task StopAsync()

@@ -18,7 +18,7 @@ public sealed class ShopWorld : IDisposable
         Backend = backend;
         App = new AppHarness(dataFolder);
         Core = XCore.New(backend.BaseUrl, App.Runtime);
-        var account = SandboxStoreAccount.LoadOrCreate(App.StoreFolder);
+        var account = StoreAccount = SandboxStoreAccount.LoadOrCreate(App.StoreFolder);
         ISandboxStoreService store = new SandboxStoreHttpService(() => Backend.BaseUrl, () => account);
         Store = wrapStore?.Invoke(store) ?? store;
         SandboxStoreModule.Instance = new SandboxStoreModule(Store, presenter, App.StoreFolder);
@@ -33,6 +33,9 @@ public sealed class ShopWorld : IDisposable
     public XCore Core { get; private set; }
 
     public ISandboxStoreService Store { get; }
+
+    /// <summary>This installation's store account.</summary>
+    public string StoreAccount { get; }
 
     /// <summary>The shop's view of the app's profile holder, as the app uses it.</summary>
     public IGemShopProfile Profile { get; } = new ProfileHolderGemShopProfile();

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using Zentra.Server.Infrastructure.Security;
 using Zentra.Server.Tests.Support;
 
@@ -41,6 +42,7 @@ public sealed class ProviderTests(ServerFixture server) : IClassFixture<ServerFi
     public static TheoryData<string, string> Forgeries => new()
     {
         { "/api/v1/auth/fbAuth", "wrong-key" },
+        { "/api/v1/auth/pellixAuth", "old-built-in-key" },
         { "/api/v1/auth/fbAuth", "other-provider" },
         { "/api/v1/auth/appleSignInAuth", "garbage" },
         { "/api/v1/auth/appleSignInAuth", "tampered" },
@@ -58,7 +60,9 @@ public sealed class ProviderTests(ServerFixture server) : IClassFixture<ServerFi
         var clock = server.Clock;
         string token = forgery switch
         {
-            "wrong-key" => new DevIdentityTokens(new ServerSettings { DevIdentitySigningKey = "someone-else" }, clock).Issue(provider, subject, "X", "", ""),
+            "wrong-key" => new DevIdentityTokens(RandomNumberGenerator.GetBytes(32), new ServerSettings(), clock).Issue(provider, subject, "X", "", ""),
+            // The key every server used to share before keys were made per data folder.
+            "old-built-in-key" => new DevIdentityTokens("zentra-dev-identity-signing-key"u8.ToArray(), new ServerSettings(), clock).Issue(provider, subject, "X", "", ""),
             "other-provider" => await IdentityTokenAsync(provider == "facebook" ? "apple" : "facebook", subject),
             "garbage" => "abc.def.ghi",
             "tampered" => Tamper(await IdentityTokenAsync(provider, subject)),

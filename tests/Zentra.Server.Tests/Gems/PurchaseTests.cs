@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Infrastructure.Security;
@@ -19,9 +20,9 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
         return Cipher.TryDecrypt(encrypted)!;
     }
 
-    private async Task<StorePurchase> BuyAsync(string storeProductId, string account)
+    private async Task<StorePurchase> BuyAsync(string storeProductId, string account, string session)
     {
-        var data = (await Client.PostAsync("/sandbox-store/v1/purchases", null, ("productId", storeProductId), ("account", account))).Ok();
+        var data = (await Client.PostAsync("/sandbox-store/v1/purchases", session, ("productId", storeProductId), ("account", account))).Ok();
         return new StorePurchase(data.GetProperty("transactionId").GetString()!, data.GetProperty("receipt").GetString()!,
             data.GetProperty("price").GetDecimal(), data.GetProperty("currencyCode").GetString()!);
     }
@@ -51,7 +52,7 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
     public async Task APurchaseIsCreditedOnceHoweverOftenItIsPosted()
     {
         var account = await Client.RegisterAndLoginAsync();
-        var store = await BuyAsync("zentra_gem_60", "acct-" + account.Id);
+        var store = await BuyAsync("zentra_gem_60", "acct-" + account.Id, account.Token);
         string payload = Payload(await TokenAsync(account.Token), "gem_pack_60", 0.99, "USD", store.TransactionId, store.Receipt);
 
         var first = (await PostAsync(account.Token, payload)).Ok();
@@ -69,7 +70,7 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
     public async Task ConcurrentPostsOfOnePurchaseCreditItOnce()
     {
         var account = await Client.RegisterAndLoginAsync();
-        var store = await BuyAsync("zentra_gem_330", "acct-" + account.Id);
+        var store = await BuyAsync("zentra_gem_330", "acct-" + account.Id, account.Token);
         var payloads = new List<string>();
         for (int i = 0; i < 6; i++) payloads.Add(Payload(await TokenAsync(account.Token), "gem_pack_330", 4.99, "USD", store.TransactionId, store.Receipt));
         var replies = await Task.WhenAll(payloads.Select(p => PostAsync(account.Token, p)));
@@ -83,6 +84,7 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
     public static TheoryData<string, int, HttpStatusCode> Refusals => new()
     {
         { "forged-receipt", 403, HttpStatusCode.BadRequest },
+        { "old-built-in-key", 403, HttpStatusCode.BadRequest },
         { "tampered-receipt", 403, HttpStatusCode.BadRequest },
         { "receipt-of-other-product", 404, HttpStatusCode.BadRequest },
         { "lower-price", 404, HttpStatusCode.BadRequest },
@@ -101,15 +103,19 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
     {
         var account = await Client.RegisterAndLoginAsync();
         string storeAccount = "acct-" + account.Id;
-        var store = await BuyAsync("zentra_gem_60", storeAccount);
+        var store = await BuyAsync("zentra_gem_60", storeAccount, account.Token);
         string token = await TokenAsync(account.Token);
         string receipt = store.Receipt, product = "gem_pack_60", transaction = store.TransactionId;
         double price = 0.99;
         switch (what)
         {
             case "forged-receipt":
-                receipt = new SandboxReceipts(new ServerSettings { SandboxStoreSigningKey = "not-the-store" })
-                    .Sign(new StoreReceiptClaims(transaction, "zentra_gem_60", storeAccount, 0, 0.99m, "USD"));
+                receipt = new SandboxReceipts(RandomNumberGenerator.GetBytes(32), new ServerSettings())
+                    .Sign(new StoreReceiptClaims(transaction, "zentra_gem_60", storeAccount, 0, 0.99m, "USD", account.Id));
+                break;
+            case "old-built-in-key":
+                receipt = new SandboxReceipts("zentra-sandbox-store-signing-key"u8.ToArray(), new ServerSettings())
+                    .Sign(new StoreReceiptClaims(transaction, "zentra_gem_60", storeAccount, 0, 0.99m, "USD", account.Id));
                 break;
             case "tampered-receipt":
                 var parts = receipt.Split('.');
@@ -124,7 +130,7 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
             case "unknown-product": product = "gem_pack_free"; break;
             case "random-token": token = Tokens.NewToken(); break;
             case "used-token":
-                var earlier = await BuyAsync("zentra_gem_60", storeAccount);
+                var earlier = await BuyAsync("zentra_gem_60", storeAccount, account.Token);
                 (await PostAsync(account.Token, Payload(token, "gem_pack_60", 0.99, "USD", earlier.TransactionId, earlier.Receipt))).Ok();
                 break;
             case "expired-token": server.Clock.Advance(TimeSpan.FromMinutes(61)); break;
@@ -151,7 +157,7 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
     {
         var buyer = await Client.RegisterAndLoginAsync();
         var other = await Client.RegisterAndLoginAsync();
-        var store = await BuyAsync("zentra_gem_60", "shared-device");
+        var store = await BuyAsync("zentra_gem_60", "shared-device", buyer.Token);
         (await PostAsync(buyer.Token, Payload(await TokenAsync(buyer.Token), "gem_pack_60", 0.99, "USD", store.TransactionId, store.Receipt))).Ok();
         (await PostAsync(other.Token, Payload(await TokenAsync(other.Token), "gem_pack_60", 0.99, "USD", store.TransactionId, store.Receipt))).Fails(406, HttpStatusCode.Conflict);
         Assert.Equal(0, await GemsAsync(other.Token));
@@ -162,24 +168,51 @@ public sealed class PurchaseTests(ServerFixture server) : IClassFixture<ServerFi
     {
         var owner = await Client.RegisterAndLoginAsync();
         var other = await Client.RegisterAndLoginAsync();
-        var store = await BuyAsync("zentra_gem_60", "acct-" + other.Id);
+        var store = await BuyAsync("zentra_gem_60", "acct-" + other.Id, other.Token);
         (await PostAsync(other.Token, Payload(await TokenAsync(owner.Token), "gem_pack_60", 0.99, "USD", store.TransactionId, store.Receipt))).Fails(401, HttpStatusCode.BadRequest);
     }
 
     [Fact]
     public async Task SandboxStoreKeepsPurchasesPendingUntilConfirmedAndCanDecline()
     {
+        var buyer = await Client.RegisterAndLoginAsync();
         string account = "store-" + Guid.NewGuid().ToString("N");
-        (await Client.PostAsync("/sandbox-store/v1/purchases", null, ("productId", "zentra_gem_60"), ("account", account), ("decline", "true"))).Fails(451, HttpStatusCode.PaymentRequired);
-        (await Client.PostAsync("/sandbox-store/v1/purchases", null, ("productId", "nothing"), ("account", account))).Fails(452, HttpStatusCode.NotFound);
-        var bought = await BuyAsync("zentra_gem_60", account);
-        var pending = (await Client.GetAsync($"/sandbox-store/v1/purchases/pending?account={account}")).Ok().GetProperty("purchases");
+        (await Client.PostAsync("/sandbox-store/v1/purchases", buyer.Token, ("productId", "zentra_gem_60"), ("account", account), ("decline", "true"))).Fails(451, HttpStatusCode.PaymentRequired);
+        (await Client.PostAsync("/sandbox-store/v1/purchases", buyer.Token, ("productId", "nothing"), ("account", account))).Fails(452, HttpStatusCode.NotFound);
+        var bought = await BuyAsync("zentra_gem_60", account, buyer.Token);
+        var pending = (await Client.GetAsync($"/sandbox-store/v1/purchases/pending?account={account}", buyer.Token)).Ok().GetProperty("purchases");
         Assert.Equal(bought.TransactionId, Assert.Single(pending.EnumerateArray()).GetProperty("transactionId").GetString());
         (await Client.PostAsync($"/sandbox-store/v1/purchases/{bought.TransactionId}/confirm", null, ("account", "someone-else"))).Fails(453, HttpStatusCode.NotFound);
         (await Client.PostAsync($"/sandbox-store/v1/purchases/{bought.TransactionId}/confirm", null, ("account", account))).Ok();
-        Assert.Empty((await Client.GetAsync($"/sandbox-store/v1/purchases/pending?account={account}")).Ok().GetProperty("purchases").EnumerateArray());
+        Assert.Empty((await Client.GetAsync($"/sandbox-store/v1/purchases/pending?account={account}", buyer.Token)).Ok().GetProperty("purchases").EnumerateArray());
         var products = (await Client.GetAsync("/sandbox-store/v1/products")).Ok().GetProperty("products");
         Assert.Equal("$0.99", products[0].GetProperty("priceText").GetString());
+    }
+
+    [Fact]
+    public async Task AReceiptIsCreditedOnlyToTheAccountItWasBoughtFor()
+    {
+        var buyer = await Client.RegisterAndLoginAsync();
+        var thief = await Client.RegisterAndLoginAsync();
+        var store = await BuyAsync("zentra_gem_60", "shared-device", buyer.Token);
+        // Posted first by someone else who saw the receipt: refused, and the buyer still gets it.
+        (await PostAsync(thief.Token, Payload(await TokenAsync(thief.Token), "gem_pack_60", 0.99, "USD", store.TransactionId, store.Receipt))).Fails(406, HttpStatusCode.Conflict);
+        (await PostAsync(buyer.Token, Payload(await TokenAsync(buyer.Token), "gem_pack_60", 0.99, "USD", store.TransactionId, store.Receipt))).Ok();
+        Assert.Equal(0, await GemsAsync(thief.Token));
+        Assert.Equal(60, await GemsAsync(buyer.Token));
+    }
+
+    [Fact]
+    public async Task TheStoreListsPendingPurchasesOnlyToTheirBuyer()
+    {
+        var buyer = await Client.RegisterAndLoginAsync();
+        var other = await Client.RegisterAndLoginAsync();
+        string account = "store-" + Guid.NewGuid().ToString("N");
+        (await Client.PostAsync("/sandbox-store/v1/purchases", null, ("productId", "zentra_gem_60"), ("account", account))).Fails(2, HttpStatusCode.Unauthorized);
+        await BuyAsync("zentra_gem_60", account, buyer.Token);
+        (await Client.GetAsync($"/sandbox-store/v1/purchases/pending?account={account}")).Fails(2, HttpStatusCode.Unauthorized);
+        Assert.Empty((await Client.GetAsync($"/sandbox-store/v1/purchases/pending?account={account}", other.Token)).Ok().GetProperty("purchases").EnumerateArray());
+        Assert.Single((await Client.GetAsync($"/sandbox-store/v1/purchases/pending?account={account}", buyer.Token)).Ok().GetProperty("purchases").EnumerateArray());
     }
 
     [Fact]

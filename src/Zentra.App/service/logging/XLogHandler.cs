@@ -30,7 +30,7 @@ public sealed class XLogHandler : ILogHandler, IDisposable
         try
         {
             // Each app run starts a new log: create when missing, empty when present.
-            mFileStream = new FileStream(persistentDataPath + FileName, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+            mFileStream = new FileStream(persistentDataPath + FileName, OwnerOnly.NewFile(FileMode.Create, FileAccess.ReadWrite, FileShare.Read));
             mStreamWriter = new StreamWriter(mFileStream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
             Log.Handler = this;
         }

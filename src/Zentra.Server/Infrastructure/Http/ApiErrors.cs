@@ -33,6 +33,7 @@ public static class ApiErrors
     public static readonly ApiError WrongOneTimePassword = new(213, 400, "Incorrect one-time password");
     public static readonly ApiError WrongPassword = new(214, 400, "Current password is incorrect");
     public static readonly ApiError PasswordTooLong = new(215, 400, "Password must be at most 128 characters");
+    public static readonly ApiError FreshSignInRequired = new(216, 403, "Sign in again with your linked account to set a password");
 
     // Content, profile and draws
     public static readonly ApiError MediaNotFound = new(301, 404, "Media not found");

@@ -29,7 +29,5 @@ public static class SignedToken
         catch (JsonException) { return null; }
     }
 
-    public static byte[] KeyBytes(string key) => Encoding.UTF8.GetBytes(key);
-
     private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
 }

@@ -10,7 +10,7 @@ namespace Zentra.App.Tests.Platform.Store;
 /// </summary>
 public sealed class StandInStoreService : ISandboxStoreService
 {
-    private readonly SandboxReceipts mSigner = new(new ServerSettings());
+    private readonly SandboxReceipts mSigner = new(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), new ServerSettings());
     private readonly List<SandboxStoreProduct> mCatalogue;
     private readonly Dictionary<string, SandboxPurchase> mPending = new();
     private int mOrder;

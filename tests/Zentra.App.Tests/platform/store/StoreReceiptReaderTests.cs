@@ -10,7 +10,7 @@ public sealed class StoreReceiptReaderTests
     public void ReceiptSignedByTheStoreYieldsItsOneRecord()
     {
         var when = new DateTimeOffset(2026, 12, 1, 7, 5, 9, 123, TimeSpan.Zero);
-        var receipt = new SandboxReceipts(new ServerSettings())
+        var receipt = new SandboxReceipts(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), new ServerSettings())
             .Sign(new StoreReceiptClaims("GPA.0001-0002-0003-0004-00005", "zentra_gem_60", "desktop-ab", when.ToUnixTimeMilliseconds(), 0.99m, "USD"));
 
         var record = Assert.Single(StoreReceiptReader.Read(receipt));
