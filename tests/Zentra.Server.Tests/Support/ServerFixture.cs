@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -62,6 +63,24 @@ public class ServerFixture : IAsyncLifetime
         await scope.ServiceProvider.GetRequiredService<Infrastructure.GemService>().CreditAsync(userId, gems, "admin", "test", default);
         await db.SaveChangesAsync();
         await tx.CommitAsync();
+    }
+
+    /// <summary>Puts the cards of <paramref name="keys"/> (every card when none) into the account's collection, as a draw would.</summary>
+    public Task GrantCardsAsync(string userId, params string[] keys) => WithDbAsync(async db =>
+    {
+        var items = await db.Items.Where(i => keys.Length == 0 || keys.Contains(i.Key)).Select(i => i.Id).ToListAsync();
+        Assert.True(keys.Length == 0 || items.Count == keys.Length, "every card to grant exists");
+        foreach (string id in items)
+            db.OwnedItems.Add(new Domain.OwnedItem { UserId = userId, ItemId = id, Source = "admin", AcquiredOn = DateTime.UtcNow });
+        return await db.SaveChangesAsync();
+    });
+
+    /// <summary>A new guest owning every card of the catalogue; its session token.</summary>
+    public async Task<string> CollectorAsync()
+    {
+        var (token, id) = await Client.GuestAsync();
+        await GrantCardsAsync(id);
+        return token;
     }
 
     public async Task<T> WithDbAsync<T>(Func<Infrastructure.ZentraDbContext, Task<T>> work)

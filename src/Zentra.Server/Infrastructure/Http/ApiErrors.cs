@@ -43,6 +43,7 @@ public static class ApiErrors
     public static readonly ApiError UnknownCampaignCode = new(306, 404, "Unknown free-items code");
     public static readonly ApiError ConfigNotFound = new(307, 404, "Configuration not found");
     public static readonly ApiError AssetNotFound = new(308, 404, "Asset not found");
+    public static readonly ApiError MediaNotOwned = new(309, 403, "This card is not in your collection");
 
     // Purchases
     public static readonly ApiError PurchaseTokenInvalid = new(401, 400, "Invalid or expired purchasing token");
