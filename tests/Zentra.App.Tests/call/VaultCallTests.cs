@@ -68,6 +68,8 @@ public sealed class VaultCallTests : IClassFixture<BackendServer>
         LumoItem.ResetCaches();
         return new CallWorld(media: runtime =>
         {
+            // The call rings on cards the user owns; the service hands their media only to owners.
+            XSession.SaveCurrentSession(_server.GuestOwning(VideoCard, VoiceCard));
             var core = XCore.New(_server.Endpoint, runtime);
             return new VaultCallMedia(() => core);
         });
