@@ -205,14 +205,16 @@ public static class AuthApi
         string newPassword = form.Raw("newPassword");
         string hash = Tokens.Hash(token);
         var reset = token.Length == 0 ? null : await s.Db.PasswordResets.FirstOrDefaultAsync(r => r.TokenHash == hash, ct);
-        if (reset is null || reset.UsedOn is not null || reset.ExpiresOn <= s.Now || reset.FailedAttempts >= s.Settings.PasswordResetMaxAttempts)
+        int maxAttempts = s.Settings.PasswordResetMaxAttempts;
+        if (reset is null || reset.UsedOn is not null || reset.ExpiresOn <= s.Now || reset.FailedAttempts >= maxAttempts)
             return Api.Error(ApiErrors.InvalidResetToken);
-        if (!Tokens.FixedTimeEquals(reset.OtpHash, OtpHash(token, otp)))
-        {
-            await s.Db.PasswordResets.Where(r => r.Id == reset.Id)
-                .ExecuteUpdateAsync(u => u.SetProperty(r => r.FailedAttempts, r => r.FailedAttempts + 1), ct);
-            return Api.Error(ApiErrors.WrongOneTimePassword);
-        }
+        // An attempt is taken by one conditional update before its one-time password is judged, so requests that
+        // arrive together cannot all pass a count read before any of them wrote it: at most the cap are judged.
+        // A right password counts too; the reset is used up by it anyway.
+        int taken = await s.Db.PasswordResets.Where(r => r.Id == reset.Id && r.FailedAttempts < maxAttempts)
+            .ExecuteUpdateAsync(u => u.SetProperty(r => r.FailedAttempts, r => r.FailedAttempts + 1), ct);
+        if (taken == 0) return Api.Error(ApiErrors.InvalidResetToken);
+        if (!Tokens.FixedTimeEquals(reset.OtpHash, OtpHash(token, otp))) return Api.Error(ApiErrors.WrongOneTimePassword);
         if (AccountRules.CheckPassword(newPassword) is { } invalid) return Api.Error(invalid);
 
         await using var tx = await s.Db.Database.BeginTransactionAsync(ct);
