@@ -181,8 +181,9 @@ public static class ProviderAuthApi
 
     private static string DisplayName(IdentityClaims claims, Form form)
     {
-        string first = claims.Name.Length > 0 ? claims.Name : form["name"];
-        string last = claims.LastName.Length > 0 ? claims.LastName : form["lastName"];
+        // A provider may leave the name out of its token (null once read); the app then sends the one it has.
+        string first = string.IsNullOrEmpty(claims.Name) ? form["name"] : claims.Name;
+        string last = string.IsNullOrEmpty(claims.LastName) ? form["lastName"] : claims.LastName;
         return $"{first} {last}".Trim();
     }
 
