@@ -84,4 +84,11 @@ public sealed class ServerSettings
     public RateLimitSettings GuestLimit { get; set; } = new() { PermitLimit = 60, WindowSeconds = 60 };
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
+
+    /// <summary>Most PostgreSQL connections one instance holds (its pool); 0 leaves the driver's default.
+    /// All instances together must stay below the server's max_connections (see the README).</summary>
+    public int DatabaseMaxPoolSize { get; set; } = 20;
+
+    /// <summary>New guest accounts per client address (loopback included): one address making accounts without end is a bot.</summary>
+    public RateLimitSettings NewGuestLimit { get; set; } = new() { PermitLimit = 20, WindowSeconds = 3600 };
 }

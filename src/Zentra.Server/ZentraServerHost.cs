@@ -86,6 +86,7 @@ public static class ZentraServerHost
         var settings = builder.Configuration.GetSection(ServerSettings.SectionName).Get<ServerSettings>() ?? new ServerSettings();
         settings.DataDir = dataDir;
         ConfigureServices(builder.Services, settings, options.Time ?? TimeProvider.System);
+        options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         ConfigurePipeline(app);
@@ -139,7 +140,7 @@ public static class ZentraServerHost
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
-        app.UseExceptionHandler(error => error.Run(context => Api.WriteErrorAsync(context, ApiErrors.Internal)));
+        app.UseExceptionHandler(error => error.Run(ApiExceptionHandler.HandleAsync));
         app.UseStatusCodePages(context =>
         {
             var response = context.HttpContext.Response;

@@ -65,9 +65,10 @@ public static class AuthApi
         {
             await s.Db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (Infrastructure.DatabaseFailures.IsDuplicate(e))
         {
-            // Another request took the e-mail or the name between the check and the insert.
+            // Another request took the e-mail or the name between the check and the insert. Any other write
+            // failure (a full disk) is no duplicate: it reaches the exception handler, which answers 503.
             s.Db.ChangeTracker.Clear();
             return Api.Error(await s.Db.Users.AnyAsync(u => u.Email == email, ct) ? ApiErrors.EmailTaken : ApiErrors.UserNameTaken);
         }

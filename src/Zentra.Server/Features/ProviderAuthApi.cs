@@ -107,7 +107,7 @@ public static class ProviderAuthApi
             {
                 await s.Db.SaveChangesAsync(ct);
             }
-            catch (DbUpdateException)
+            catch (DbUpdateException e) when (Infrastructure.DatabaseFailures.IsDuplicate(e))
             {
                 return Api.Error(Format(ApiErrors.ProviderLinkedElsewhere, provider));
             }

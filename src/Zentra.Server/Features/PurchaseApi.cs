@@ -115,7 +115,7 @@ public static class PurchaseApi
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFailures.IsDuplicate(e))
         {
             // The same transaction was credited by a parallel post; answer its result.
             await tx.RollbackAsync(ct);

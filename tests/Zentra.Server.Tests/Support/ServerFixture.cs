@@ -21,6 +21,9 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>Settings a test class changes (e.g. low rate limits).</summary>
     protected virtual IDictionary<string, string?> Settings => new Dictionary<string, string?>();
 
+    /// <summary>Services a test class adds to the server's own (e.g. a database interceptor).</summary>
+    protected virtual void ConfigureServices(Microsoft.Extensions.DependencyInjection.IServiceCollection services) { }
+
     public async Task InitializeAsync()
     {
         var settings = new Dictionary<string, string?>
@@ -44,6 +47,7 @@ public class ServerFixture : IAsyncLifetime
             Configuration = settings,
             Time = Clock,
             ConfigureLogging = l => l.AddProvider(Log),
+            ConfigureServices = ConfigureServices,
         });
         BaseUrl = ZentraServerHost.Addresses(App).First();
         Client = new ApiClient(BaseUrl);

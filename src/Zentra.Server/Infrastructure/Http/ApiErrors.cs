@@ -11,6 +11,9 @@ public static class ApiErrors
     public static readonly ApiError TooManyRequests = new(5, 429, "Too many requests, please try again later");
     public static readonly ApiError Internal = new(6, 500, "Internal server error");
     public static readonly ApiError MissingVersion = new(7, 400, "clientVersion header is required");
+    public static readonly ApiError DatabaseUnavailable = new(8, 503, "The service is busy, please try again in a moment");
+    public static readonly ApiError WriteFailed = new(9, 503, "The service could not save this, please try again later");
+    public static readonly ApiError Conflict = new(10, 409, "This clashed with a change made at the same time, please try again");
 
     // Redeem codes (the app shows its own text for these three ids)
     public static readonly ApiError RedeemCodeNotFound = new(101, 404, "This code does not exist");
