@@ -156,6 +156,7 @@ public static class ZentraServerHost
         // Routing after the exception handler, so failures while matching also answer with the envelope.
         app.UseRouting();
         app.UseMiddleware<FormBufferingMiddleware>();
+        app.UseMiddleware<SessionPreloadMiddleware>();
         app.UseRateLimiter();
 
         app.MapHealthChecks("/health");

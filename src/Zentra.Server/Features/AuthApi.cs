@@ -15,13 +15,13 @@ public static class AuthApi
         var auth = app.MapGroup("/api/v1/auth");
         auth.MapPost("/register", Register).RequireRateLimiting(RateLimits.Guest);
         auth.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
-        auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.Guest);
+        auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.NewGuest);
         auth.MapPost("/logout", Logout).RequireSession();
         auth.MapGet("/validatesession/{token}", ValidateSession);
         auth.MapPost("/isloggedin", IsLoggedIn);
-        auth.MapPost("/changePassword", ChangePassword).RequireSession().RequireRateLimiting(RateLimits.SignIn);
+        auth.MapPost("/changePassword", ChangePassword).RequireSession().RequireRateLimiting(RateLimits.Account);
         auth.MapPost("/forgetPassword", ForgetPassword).RequireRateLimiting(RateLimits.Reset);
-        auth.MapPost("/confirmResetPassword", ConfirmResetPassword).RequireRateLimiting(RateLimits.Reset);
+        auth.MapPost("/confirmResetPassword", ConfirmResetPassword).RequireRateLimiting(RateLimits.ResetConfirm);
         app.MapGet("/api/v1/me", Me).RequireSession();
         return app;
     }

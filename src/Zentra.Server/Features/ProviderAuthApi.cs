@@ -17,9 +17,9 @@ public static class ProviderAuthApi
     public static IEndpointRouteBuilder MapProviderAuthApi(this IEndpointRouteBuilder app)
     {
         var auth = app.MapGroup("/api/v1/auth");
-        auth.MapPost("/fbAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "facebook", "accessToken")).RequireRateLimiting(RateLimits.SignIn);
-        auth.MapPost("/appleSignInAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "apple", "idToken")).RequireRateLimiting(RateLimits.SignIn);
-        auth.MapPost("/pellixAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "pellix", "pellixID")).RequireRateLimiting(RateLimits.SignIn);
+        auth.MapPost("/fbAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "facebook", "accessToken")).RequireRateLimiting(RateLimits.ProviderSignIn);
+        auth.MapPost("/appleSignInAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "apple", "idToken")).RequireRateLimiting(RateLimits.ProviderSignIn);
+        auth.MapPost("/pellixAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "pellix", "pellixID")).RequireRateLimiting(RateLimits.ProviderSignIn);
         auth.MapPost("/fbLink", (HttpRequest r, AuthServices s) => Link(r, s, "facebook", "accessToken")).RequireSession();
         auth.MapPost("/appleSignInLink", (HttpRequest r, AuthServices s) => Link(r, s, "apple", "idToken")).RequireSession();
         auth.MapPost("/pellixLink", (HttpRequest r, AuthServices s) => Link(r, s, "pellix", "pellixID")).RequireSession();

@@ -26,6 +26,10 @@ public sealed class BackendServer : IDisposable
                 ["Zentra:SignInLimit:PermitLimit"] = "10000",
                 ["Zentra:ResetLimit:PermitLimit"] = "10000",
                 ["Zentra:RedeemLimit:PermitLimit"] = "10000",
+                ["Zentra:NewGuestLimit:PermitLimit"] = "10000",
+                ["Zentra:SignInAddressLimit:PermitLimit"] = "10000",
+                ["Zentra:ResetAddressLimit:PermitLimit"] = "10000",
+                ["Zentra:RedeemAddressLimit:PermitLimit"] = "10000",
                 // Enough gems for the draw tests.
                 ["Zentra:StartingGems"] = "1000",
             },

@@ -33,6 +33,10 @@ public class ServerFixture : IAsyncLifetime
             ["Zentra:ResetLimit:PermitLimit"] = "10000",
             ["Zentra:RedeemLimit:PermitLimit"] = "10000",
             ["Zentra:GuestLimit:PermitLimit"] = "10000",
+            ["Zentra:NewGuestLimit:PermitLimit"] = "10000",
+            ["Zentra:SignInAddressLimit:PermitLimit"] = "10000",
+            ["Zentra:ResetAddressLimit:PermitLimit"] = "10000",
+            ["Zentra:RedeemAddressLimit:PermitLimit"] = "10000",
             ["Zentra:StartingGems"] = "0",
             ["Zentra:PushPollMilliseconds"] = "100",
             // Admin commands change the catalogue from outside; tests read it back at once.
