@@ -94,4 +94,17 @@ public sealed class ServerSettings
     public RateLimitSettings GuestLimit { get; set; } = new() { PermitLimit = 60, WindowSeconds = 60 };
     public RateLimitSettings ResetLimit { get; set; } = new() { PermitLimit = 5, WindowSeconds = 900 };
     public RateLimitSettings RedeemLimit { get; set; } = new() { PermitLimit = 10, WindowSeconds = 60 };
+
+    /// <summary>Most PostgreSQL connections one instance holds (its pool); 0 leaves the driver's default.
+    /// All instances together must stay below the server's max_connections (see the README).</summary>
+    public int DatabaseMaxPoolSize { get; set; } = 20;
+
+    /// <summary>New guest accounts per client address, this machine included: an address making guests without end is a bot.</summary>
+    public RateLimitSettings NewGuestLimit { get; set; } = new() { PermitLimit = 30, WindowSeconds = 3600 };
+
+    /// <summary>Limits per client address alone, over every account, token or e-mail it tries; above the per-target
+    /// ones, since one address may serve several players.</summary>
+    public RateLimitSettings SignInAddressLimit { get; set; } = new() { PermitLimit = 30, WindowSeconds = 60 };
+    public RateLimitSettings ResetAddressLimit { get; set; } = new() { PermitLimit = 15, WindowSeconds = 900 };
+    public RateLimitSettings RedeemAddressLimit { get; set; } = new() { PermitLimit = 20, WindowSeconds = 60 };
 }

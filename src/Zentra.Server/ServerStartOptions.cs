@@ -23,4 +23,8 @@ public sealed class ServerStartOptions
 
     /// <summary>Clock of the service; the system clock unless a test gives its own.</summary>
     public TimeProvider? Time { get; init; }
+
+    /// <summary>Optional extra services after the service's own, e.g. database interceptors
+    /// (<see cref="Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor"/>) that every database context uses.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 }

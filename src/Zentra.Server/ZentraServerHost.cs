@@ -109,6 +109,7 @@ public static class ZentraServerHost
             }
         }
         ConfigureServices(builder.Services, settings, options.Time ?? TimeProvider.System);
+        options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         ConfigurePipeline(app);
@@ -166,7 +167,7 @@ public static class ZentraServerHost
         }
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<SecurityHeadersMiddleware>();
-        app.UseExceptionHandler(error => error.Run(context => Api.WriteErrorAsync(context, ApiErrors.Internal)));
+        app.UseExceptionHandler(error => error.Run(ApiExceptionHandler.HandleAsync));
         app.UseStatusCodePages(context =>
         {
             var response = context.HttpContext.Response;
@@ -182,6 +183,7 @@ public static class ZentraServerHost
         // Routing after the exception handler, so failures while matching also answer with the envelope.
         app.UseRouting();
         app.UseMiddleware<FormBufferingMiddleware>();
+        app.UseMiddleware<SessionPreloadMiddleware>();
         app.UseRateLimiter();
 
         app.MapHealthChecks("/health");

@@ -44,7 +44,10 @@ public sealed class CallSceneOverContentTests : IDisposable
             var core = XCoreManager.instance!.mXCoreInstance!;
             Drive(runtime, clock, XUser.GuestRegister(core, null));
             Drive(runtime, clock, LumoItem.UpdateItemCaches(core, null));
-            var card = LumoItem.AllItems().First(i => !i.isVideo);
+            // As after a real sign-in, the free cards are claimed: the alarm rings on a card the user owns.
+            ItemsResult? claim = null;
+            Drive(runtime, clock, LumoUserProfile.ClaimAllFreeItems(core, r => claim = r as ItemsResult));
+            var card = LumoItem.AllItems().First(i => !i.isVideo && claim!.itemIDs.Contains(i.id));
 
             var entry = new LumoAlarmEntry { voiceFileName = card.key, isRepeat = true };
             IncomingCallControl.SetCurrentAlarmEntry(entry);

@@ -121,7 +121,7 @@ public static class AdminCommand
         }
         db.RedeemCodes.AddRange(codes);
         try { await db.SaveChangesAsync(ct); }
-        catch (DbUpdateException) { return Fail(error, "admin: that code exists already"); }
+        catch (DbUpdateException x) when (DatabaseFailures.IsDuplicate(x)) { return Fail(error, "admin: that code exists already"); }
         foreach (var c in codes)
         {
             output.WriteLine(c.Code);

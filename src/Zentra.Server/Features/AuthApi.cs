@@ -15,13 +15,13 @@ public static class AuthApi
         var auth = app.MapGroup("/api/v1/auth");
         auth.MapPost("/register", Register).RequireRateLimiting(RateLimits.Guest);
         auth.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
-        auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.Guest);
+        auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.NewGuest);
         auth.MapPost("/logout", Logout).RequireSession();
         auth.MapGet("/validatesession/{token}", ValidateSession);
         auth.MapPost("/isloggedin", IsLoggedIn);
-        auth.MapPost("/changePassword", ChangePassword).RequireSession().RequireRateLimiting(RateLimits.SignIn);
+        auth.MapPost("/changePassword", ChangePassword).RequireSession().RequireRateLimiting(RateLimits.Account);
         auth.MapPost("/forgetPassword", ForgetPassword).RequireRateLimiting(RateLimits.Reset);
-        auth.MapPost("/confirmResetPassword", ConfirmResetPassword).RequireRateLimiting(RateLimits.Reset);
+        auth.MapPost("/confirmResetPassword", ConfirmResetPassword).RequireRateLimiting(RateLimits.ResetConfirm);
         app.MapGet("/api/v1/me", Me).RequireSession();
         return app;
     }
@@ -65,9 +65,10 @@ public static class AuthApi
         {
             await s.Db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (Infrastructure.DatabaseFailures.IsDuplicate(e))
         {
-            // Another request took the e-mail or the name between the check and the insert.
+            // Another request took the e-mail or the name between the check and the insert. Any other write
+            // failure (a full disk) is no duplicate: it reaches the exception handler, which answers 503.
             s.Db.ChangeTracker.Clear();
             return Api.Error(await s.Db.Users.AnyAsync(u => u.Email == email, ct) ? ApiErrors.EmailTaken : ApiErrors.UserNameTaken);
         }
@@ -213,14 +214,16 @@ public static class AuthApi
         string newPassword = form.Raw("newPassword");
         string hash = Tokens.Hash(token);
         var reset = token.Length == 0 ? null : await s.Db.PasswordResets.FirstOrDefaultAsync(r => r.TokenHash == hash, ct);
-        if (reset is null || reset.UsedOn is not null || reset.ExpiresOn <= s.Now || reset.FailedAttempts >= s.Settings.PasswordResetMaxAttempts)
+        int maxAttempts = s.Settings.PasswordResetMaxAttempts;
+        if (reset is null || reset.UsedOn is not null || reset.ExpiresOn <= s.Now || reset.FailedAttempts >= maxAttempts)
             return Api.Error(ApiErrors.InvalidResetToken);
-        if (!Tokens.FixedTimeEquals(reset.OtpHash, OtpHash(token, otp)))
-        {
-            await s.Db.PasswordResets.Where(r => r.Id == reset.Id)
-                .ExecuteUpdateAsync(u => u.SetProperty(r => r.FailedAttempts, r => r.FailedAttempts + 1), ct);
-            return Api.Error(ApiErrors.WrongOneTimePassword);
-        }
+        // An attempt is taken by one conditional update before its one-time password is judged, so requests that
+        // arrive together cannot all pass a count read before any of them wrote it: at most the cap are judged.
+        // A right password counts too; the reset is used up by it anyway.
+        int taken = await s.Db.PasswordResets.Where(r => r.Id == reset.Id && r.FailedAttempts < maxAttempts)
+            .ExecuteUpdateAsync(u => u.SetProperty(r => r.FailedAttempts, r => r.FailedAttempts + 1), ct);
+        if (taken == 0) return Api.Error(ApiErrors.InvalidResetToken);
+        if (!Tokens.FixedTimeEquals(reset.OtpHash, OtpHash(token, otp))) return Api.Error(ApiErrors.WrongOneTimePassword);
         if (AccountRules.CheckPassword(newPassword) is { } invalid) return Api.Error(invalid);
 
         await using var tx = await s.Db.Database.BeginTransactionAsync(ct);

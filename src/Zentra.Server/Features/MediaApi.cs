@@ -10,23 +10,48 @@ namespace Zentra.Server.Features;
 /// <summary>
 /// Media records by name with signed download addresses, client assets, and the downloads themselves. Card media
 /// are delivered in the vault's stored (encrypted) form; addresses work without headers until they expire.
+/// A card's media are what its owner paid for: the records need a session and are handed out only as
+/// <see cref="MayFetchAsync"/> allows. Client assets (thumbnails of every card, banners, member icons) stay open,
+/// since the app downloads them at start, before any sign-in, and they show locked cards too.
 /// </summary>
 public static class MediaApi
 {
     public static IEndpointRouteBuilder MapMediaApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/v1/media/{kind}/byname/{name}", GetByName);
+        // Only the three kinds match, so another kind is a plain 404 before the session is asked for.
+        app.MapGet("/api/v1/media/{kind:regex(^(image|audio|video)$)}/byname/{name}", GetByName).RequireSession();
         app.MapGet("/api/v1/media/clientasset", GetClientAsset);
         app.MapMethods(DownloadLinks.PathPrefix + "{fileId}", ["GET", "HEAD"], Download);
         return app;
     }
 
-    public static async Task<JsonHttpResult<ApiEnvelope>> GetByName(string kind, string name, HttpRequest request, ZentraDbContext db, DownloadLinks links)
+    public static async Task<JsonHttpResult<ApiEnvelope>> GetByName(string kind, string name, HttpRequest request, ZentraDbContext db, DownloadLinks links,
+        ServerSettings settings, TimeProvider time)
     {
         if (kind is not ("image" or "audio" or "video")) return Api.Error(ApiErrors.NotFound);
-        var media = await db.MediaFiles.AsNoTracking().FirstOrDefaultAsync(m => m.Kind == kind && m.Name == name, request.HttpContext.RequestAborted);
+        var ct = request.HttpContext.RequestAborted;
+        var media = await db.MediaFiles.AsNoTracking().FirstOrDefaultAsync(m => m.Kind == kind && m.Name == name, ct);
         if (media is null) return Api.Error(ApiErrors.MediaNotFound);
+        var since = time.GetUtcNow().UtcDateTime.AddHours(-settings.BroadcastRecordMaxAgeHours);
+        if (!await MayFetchAsync(db, CurrentUser.Of(request.HttpContext).User.Id, name, since, ct)) return Api.Error(ApiErrors.MediaNotOwned);
         return Api.Ok(new { file = Record(media), url = links.For(request, media.FileId) });
+    }
+
+    /// <summary>
+    /// Whether the user may have the media named <paramref name="name"/>. A card's photo, clip and video go to the
+    /// card's owners. A notification clip goes to every signed-in user: that is media named by no card (the
+    /// notification videos, "noti-..."), or a card's clip that a broadcast record since <paramref name="since"/>
+    /// named as its "voiceFileName" and that reached this user (a topic broadcast reaches every listener, one to a
+    /// registration only the registration's user), so a call the server rang plays even for a card not owned.
+    /// The window is the one of the catch-up list, the longest the app may take to ring a missed broadcast.
+    /// </summary>
+    public static async Task<bool> MayFetchAsync(ZentraDbContext db, string userId, string name, DateTime since, CancellationToken ct)
+    {
+        var itemId = await db.Items.Where(i => i.Key == name).Select(i => i.Id).FirstOrDefaultAsync(ct);
+        if (itemId is null) return true;
+        if (await db.OwnedItems.AnyAsync(o => o.UserId == userId && o.ItemId == itemId, ct)) return true;
+        return await db.Broadcasts.AnyAsync(b => b.VoiceFileName == name && b.CreatedOn >= since && (b.RegistrationId == null ||
+            db.PushRegistrations.Any(r => r.Id == b.RegistrationId && r.UserId == userId)), ct);
     }
 
     /// <summary>The media record; a video's file id is under "audioFileID", where the app reads it.</summary>

@@ -51,7 +51,7 @@ public static class ProfileApi
             await db.SaveChangesAsync(ct);
             return Api.Ok(new { userItems = given });
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFailures.IsDuplicate(e))
         {
             // A parallel claim gave them first.
             return Api.Ok(new { userItems = Array.Empty<string>() });

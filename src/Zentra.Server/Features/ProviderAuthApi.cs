@@ -17,9 +17,9 @@ public static class ProviderAuthApi
     public static IEndpointRouteBuilder MapProviderAuthApi(this IEndpointRouteBuilder app)
     {
         var auth = app.MapGroup("/api/v1/auth");
-        auth.MapPost("/fbAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "facebook", "accessToken")).RequireRateLimiting(RateLimits.SignIn);
-        auth.MapPost("/appleSignInAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "apple", "idToken")).RequireRateLimiting(RateLimits.SignIn);
-        auth.MapPost("/pellixAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "pellix", "pellixID")).RequireRateLimiting(RateLimits.SignIn);
+        auth.MapPost("/fbAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "facebook", "accessToken")).RequireRateLimiting(RateLimits.ProviderSignIn);
+        auth.MapPost("/appleSignInAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "apple", "idToken")).RequireRateLimiting(RateLimits.ProviderSignIn);
+        auth.MapPost("/pellixAuth", (HttpRequest r, AuthServices s) => SignIn(r, s, "pellix", "pellixID")).RequireRateLimiting(RateLimits.ProviderSignIn);
         auth.MapPost("/fbLink", (HttpRequest r, AuthServices s) => Link(r, s, "facebook", "accessToken")).RequireSession();
         auth.MapPost("/appleSignInLink", (HttpRequest r, AuthServices s) => Link(r, s, "apple", "idToken")).RequireSession();
         auth.MapPost("/pellixLink", (HttpRequest r, AuthServices s) => Link(r, s, "pellix", "pellixID")).RequireSession();
@@ -107,7 +107,7 @@ public static class ProviderAuthApi
             {
                 await s.Db.SaveChangesAsync(ct);
             }
-            catch (DbUpdateException)
+            catch (DbUpdateException e) when (Infrastructure.DatabaseFailures.IsDuplicate(e))
             {
                 return Api.Error(Format(ApiErrors.ProviderLinkedElsewhere, provider));
             }
@@ -181,8 +181,9 @@ public static class ProviderAuthApi
 
     private static string DisplayName(IdentityClaims claims, Form form)
     {
-        string first = claims.Name.Length > 0 ? claims.Name : form["name"];
-        string last = claims.LastName.Length > 0 ? claims.LastName : form["lastName"];
+        // A provider may leave the name out of its token (null once read); the app then sends the one it has.
+        string first = string.IsNullOrEmpty(claims.Name) ? form["name"] : claims.Name;
+        string last = string.IsNullOrEmpty(claims.LastName) ? form["lastName"] : claims.LastName;
         return $"{first} {last}".Trim();
     }
 

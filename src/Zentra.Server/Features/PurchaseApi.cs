@@ -66,7 +66,9 @@ public static class PurchaseApi
             var o = doc.RootElement;
             if (o.ValueKind != JsonValueKind.Object) return null;
             string S(string name) => o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-            decimal price = o.TryGetProperty("price", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetDecimal() : -1;
+            decimal price = -1;
+            // A number beyond decimal's range (1e400) cannot be any price: the payload is unreadable.
+            if (o.TryGetProperty("price", out var p) && p.ValueKind == JsonValueKind.Number && !p.TryGetDecimal(out price)) return null;
             return new PurchasePayload(plain[..brace], S("iapItemID"), S("platform"), price, S("currencyCode"), S("storeTransactionID"), S("storeReceipt"));
         }
         catch (JsonException) { return null; }
@@ -115,7 +117,7 @@ public static class PurchaseApi
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFailures.IsDuplicate(e))
         {
             // The same transaction was credited by a parallel post; answer its result.
             await tx.RollbackAsync(ct);

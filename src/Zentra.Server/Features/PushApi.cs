@@ -79,7 +79,7 @@ public static class PushApi
         if (subscribe && existing is null) db.PushSubscriptions.Add(new PushSubscription { RegistrationId = registration.Id, Topic = topic });
         if (!subscribe && existing is not null) db.PushSubscriptions.Remove(existing);
         try { await db.SaveChangesAsync(ct); }
-        catch (DbUpdateException) { /* subscribed twice at once: the row is there */ }
+        catch (DbUpdateException e) when (DatabaseFailures.IsDuplicate(e)) { /* subscribed twice at once: the row is there */ }
         hub.SetTopic(registration.Id, topic, subscribe);
         return Api.Ok(new { topic, subscribed = subscribe });
     }
@@ -105,7 +105,7 @@ public static class PushApi
         }
         // A subscribe of the same topic racing this stream may have written the row first; it is there either way.
         try { await db.SaveChangesAsync(ct); }
-        catch (DbUpdateException) { db.ChangeTracker.Clear(); }
+        catch (DbUpdateException e) when (DatabaseFailures.IsDuplicate(e)) { db.ChangeTracker.Clear(); }
         var topics = await db.PushSubscriptions.Where(s => s.RegistrationId == registration.Id).Select(s => s.Topic).ToListAsync(ct);
         await hub.WaitReadyAsync(ct);
 

@@ -47,7 +47,7 @@ public static class RedeemApi
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFailures.IsDuplicate(e))
         {
             // A parallel request of the same user took this use.
             return Api.Error(ApiErrors.RedeemCodeAlreadyUsed);

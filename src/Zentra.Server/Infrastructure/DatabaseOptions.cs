@@ -1,4 +1,6 @@
+using System.Data.Common;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
 using Zentra.Server.Infrastructure.CompiledModels.Sqlite;
 
 namespace Zentra.Server.Infrastructure;
@@ -17,7 +19,10 @@ public static class DatabaseOptions
             // A generous busy timeout: writers queue on SQLite's single write lock instead of failing.
             connection = $"Data Source={Path.Combine(settings.DataDir, "zentra.db")};Default Timeout=60";
         if (IsPostgres(connection))
-            services.AddDbContext<ZentraDbContext, PostgresZentraDbContext>(o => o.UseNpgsql(connection));
+        {
+            connection = WithPoolLimit(connection, settings.DatabaseMaxPoolSize);
+            services.AddDbContext<ZentraDbContext, PostgresZentraDbContext>((sp, o) => o.UseNpgsql(connection).AddInterceptors(sp.GetServices<IInterceptor>()));
+        }
         else
             // The model built ahead of time (Infrastructure/CompiledModels/Sqlite) spares the first start in a
             // process from building it by reflection over the configurations. After changing an entity or its
@@ -25,6 +30,23 @@ public static class DatabaseOptions
             // --output-dir Infrastructure/CompiledModels/Sqlite --namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite"
             // and delete the generated assembly-attribute file (the model is chosen here, not by attribute, so the
             // migrations tool still builds the model from the configurations); a test fails while the two differ.
-            services.AddDbContext<ZentraDbContext, SqliteZentraDbContext>(o => o.UseSqlite(connection).UseModel(SqliteZentraDbContextModel.Instance));
+            services.AddDbContext<ZentraDbContext, SqliteZentraDbContext>((sp, o) =>
+                o.UseSqlite(connection).UseModel(SqliteZentraDbContextModel.Instance).AddInterceptors(sp.GetServices<IInterceptor>()));
+    }
+
+    /// <summary>
+    /// The PostgreSQL connection string with "Maximum Pool Size" set to <paramref name="maxPoolSize"/>, unless it
+    /// sets a pool size itself. The driver's own default (100) lets two instances take every connection of a stock
+    /// server, which then refuses everyone, administrators included.
+    /// </summary>
+    public static string WithPoolLimit(string connection, int maxPoolSize)
+    {
+        var builder = new DbConnectionStringBuilder();
+        try { builder.ConnectionString = connection; }
+        catch (ArgumentException) { return connection; } // not key=value form; the driver reports it at start
+        string[] names = ["Maximum Pool Size", "MaxPoolSize", "MaximumPoolSize"];
+        if (maxPoolSize <= 0 || names.Any(builder.ContainsKey)) return connection;
+        builder["Maximum Pool Size"] = maxPoolSize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return builder.ConnectionString;
     }
 }

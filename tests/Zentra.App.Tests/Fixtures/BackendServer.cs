@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zentra.Server;
 
@@ -25,6 +26,10 @@ public sealed class BackendServer : IDisposable
                 ["Zentra:SignInLimit:PermitLimit"] = "10000",
                 ["Zentra:ResetLimit:PermitLimit"] = "10000",
                 ["Zentra:RedeemLimit:PermitLimit"] = "10000",
+                ["Zentra:NewGuestLimit:PermitLimit"] = "10000",
+                ["Zentra:SignInAddressLimit:PermitLimit"] = "10000",
+                ["Zentra:ResetAddressLimit:PermitLimit"] = "10000",
+                ["Zentra:RedeemAddressLimit:PermitLimit"] = "10000",
                 // Enough gems for the draw tests.
                 ["Zentra:StartingGems"] = "1000",
             },
@@ -43,6 +48,32 @@ public sealed class BackendServer : IDisposable
     public static string SeedPath(string relative) => Path.Combine(AppContext.BaseDirectory, "seed", relative);
 
     public T Service<T>() where T : notnull => (T)_app.Services.GetService(typeof(T))!;
+
+    /// <summary>
+    /// Puts the cards into the collection of the account signed in with <paramref name="sessionToken"/>, as a draw
+    /// would: the service hands a card's media only to its owners.
+    /// </summary>
+    public void GrantCards(string sessionToken, params string[] keys)
+    {
+        using var scope = _app.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<Zentra.Server.Infrastructure.ZentraDbContext>();
+        string hash = Zentra.Server.Infrastructure.Security.Tokens.Hash(sessionToken);
+        string userId = db.Sessions.Single(s => s.TokenHash == hash).UserId;
+        foreach (string id in db.Items.Where(i => keys.Contains(i.Key)).Select(i => i.Id).ToList())
+            db.OwnedItems.Add(new Zentra.Server.Domain.OwnedItem { UserId = userId, ItemId = id, Source = "admin", AcquiredOn = DateTime.UtcNow });
+        db.SaveChanges();
+    }
+
+    /// <summary>A new guest account owning <paramref name="keys"/>; its session token.</summary>
+    public string GuestOwning(params string[] keys)
+    {
+        using var http = new HttpClient { BaseAddress = BaseAddress };
+        using var reply = http.PostAsync("api/v1/auth/guestRegister", new FormUrlEncodedContent([])).GetAwaiter().GetResult();
+        using var json = System.Text.Json.JsonDocument.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        string token = json.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
+        GrantCards(token, keys);
+        return token;
+    }
 
     /// <summary>The last mail the outbox holds for <paramref name="email"/>.</summary>
     public string LastMailTo(string email) =>

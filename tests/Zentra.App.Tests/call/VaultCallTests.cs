@@ -63,6 +63,8 @@ public sealed class VaultCallTests : IClassFixture<BackendServer>
 
     private CallWorld NewWorld() => new(media: runtime =>
     {
+        // The call rings on cards the user owns; the service hands their media only to owners.
+        XSession.SaveCurrentSession(_server.GuestOwning(VideoCard, VoiceCard));
         var core = XCore.New(_server.Endpoint, runtime);
         return new VaultCallMedia(() => core);
     });

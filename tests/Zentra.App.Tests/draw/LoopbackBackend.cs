@@ -40,6 +40,10 @@ public sealed class LoopbackBackend : IDisposable
                 ["Zentra:StartingGems"] = "0",
                 ["Zentra:SignInLimit:PermitLimit"] = "10000",
                 ["Zentra:GuestLimit:PermitLimit"] = "10000",
+                ["Zentra:NewGuestLimit:PermitLimit"] = "10000",
+                ["Zentra:SignInAddressLimit:PermitLimit"] = "10000",
+                ["Zentra:ResetAddressLimit:PermitLimit"] = "10000",
+                ["Zentra:RedeemAddressLimit:PermitLimit"] = "10000",
             },
             ConfigureLogging = l => l.ClearProviders(),
         }).GetAwaiter().GetResult();

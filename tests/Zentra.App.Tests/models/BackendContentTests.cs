@@ -14,9 +14,11 @@ public sealed class BackendContentTests : IClassFixture<BackendServer>, IDisposa
     private const string VideoCard = "mira-dawn-superrare-004";
     private readonly ClientRuntime _rt = new();
     private readonly XCore _core;
+    private readonly BackendServer _backend;
 
     public BackendContentTests(BackendServer backend)
     {
+        _backend = backend;
         _core = _rt.Core(backend.Endpoint);
         DataManager.CheckDirectory();
         _rt.Run(LumoItem.UpdateItemCaches(_core, null));
@@ -26,6 +28,13 @@ public sealed class BackendContentTests : IClassFixture<BackendServer>, IDisposa
     public void Dispose() => _rt.Dispose();
 
     private void SignInAsGuest() => Assert.True(_rt.Complete<IWSResponse>(d => XUser.GuestRegister(_core, d)).Success());
+
+    /// <summary>Signs in as a new guest that owns the card: the service hands a card's media only to its owners.</summary>
+    private void SignInOwning(string card)
+    {
+        SignInAsGuest();
+        _backend.GrantCards(XSession.Current!.Token!, card);
+    }
 
     [Fact]
     public void CatalogueComesFromTheService()
@@ -43,7 +52,7 @@ public sealed class BackendContentTests : IClassFixture<BackendServer>, IDisposa
     [Fact]
     public void CardMediaIsFetchedIntoTheVaultAndDecodesToTheOriginalBytes()
     {
-        SignInAsGuest();
+        SignInOwning(VideoCard);
         var progress = new List<double>();
         using (var log = new LogCapture())
         {
@@ -82,8 +91,8 @@ public sealed class BackendContentTests : IClassFixture<BackendServer>, IDisposa
     [Fact]
     public void CardWithoutAVideoLogsTheFailedLookupAndKeepsTheOthers()
     {
-        SignInAsGuest();
         const string card = "sora-dawn-normal-001";
+        SignInOwning(card);
         using var log = new LogCapture();
         _rt.Run(CardMediaFetch.Fetch(_core, card, CardMediaKinds.All));
         var id = LumoItem.GetLumoItemByKey(card)!.id;
@@ -96,6 +105,8 @@ public sealed class BackendContentTests : IClassFixture<BackendServer>, IDisposa
     [Fact]
     public void NotificationVideoIsKeptUnderItsOwnName()
     {
+        // A notification clip goes to every signed-in user, owned card or not.
+        SignInAsGuest();
         _rt.Run(CardMediaFetch.Fetch(_core, "noti-morning", CardMediaKinds.All));
         Assert.True(File.Exists(_rt.DataPath + "/data/noti-morning"));
         var path = _rt.Complete<string?>(d => DataManager.DecodingVideo("noti-morning", d));

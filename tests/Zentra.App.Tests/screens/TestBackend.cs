@@ -23,6 +23,10 @@ public sealed class TestBackend : IDisposable
             ["Zentra:SignInLimit:PermitLimit"] = "10000",
             ["Zentra:GuestLimit:PermitLimit"] = "10000",
             ["Zentra:ResetLimit:PermitLimit"] = "10000",
+            ["Zentra:NewGuestLimit:PermitLimit"] = "10000",
+            ["Zentra:SignInAddressLimit:PermitLimit"] = "10000",
+            ["Zentra:ResetAddressLimit:PermitLimit"] = "10000",
+            ["Zentra:RedeemAddressLimit:PermitLimit"] = "10000",
         };
         foreach (var (key, value) in configuration ?? []) mConfiguration[key] = value;
         if (start) Start();

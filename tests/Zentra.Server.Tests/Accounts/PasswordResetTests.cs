@@ -34,6 +34,20 @@ public sealed class PasswordResetTests(ServerFixture server) : IClassFixture<Ser
         (await Client.PostAsync("api/v1/auth/confirmResetPassword", null, ("token", token), ("oneTimePassword", otp), ("newPassword", "another-one"))).Fails(212, HttpStatusCode.BadRequest);
     }
 
+    [Fact]
+    public async Task ConcurrentWrongOneTimePasswordsAreJudgedExactlyUpToTheCap()
+    {
+        var account = await Client.RegisterAndLoginAsync();
+        var (token, otp, _) = await RequestResetAsync(account.Email);
+        string wrongOtp = otp == "000000" ? "000001" : "000000";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => Task.Run(() =>
+            Client.PostAsync("api/v1/auth/confirmResetPassword", null, ("token", token), ("oneTimePassword", wrongOtp), ("newPassword", "fresh-password")))));
+        Assert.Equal(5, replies.Count(r => r.ErrorId == 213));
+        Assert.Equal(195, replies.Count(r => r.ErrorId == 212));
+        // The right password comes too late: the reset is spent.
+        (await Client.PostAsync("api/v1/auth/confirmResetPassword", null, ("token", token), ("oneTimePassword", otp), ("newPassword", "fresh-password"))).Fails(212, HttpStatusCode.BadRequest);
+    }
+
     [Theory]
     [InlineData("wrong-otp", 213)]
     [InlineData("wrong-token", 212)]

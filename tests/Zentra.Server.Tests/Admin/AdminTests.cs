@@ -40,7 +40,9 @@ public sealed class AdminTests(ServerFixture server) : IClassFixture<ServerFixtu
         string id = items.Single(i => i.GetProperty("key").GetString() == key).GetProperty("id").GetString()!;
         var dawn = (await server.Client.GetAsync("/api/v1/itemcollections")).Ok().GetProperty("collections").EnumerateArray().Single(c => c.GetProperty("key").GetString() == "dawn");
         Assert.Equal(id, dawn.GetProperty("itemIDs").EnumerateArray().Last().GetString());
-        (await server.Client.GetAsync($"/api/v1/media/audio/byname/{key}")).Ok();
+        var (owner, ownerId) = await server.Client.GuestAsync();
+        await server.GrantCardsAsync(ownerId, key);
+        (await server.Client.GetAsync($"/api/v1/media/audio/byname/{key}", owner)).Ok();
         (await server.Client.GetAsync($"/api/v1/media/clientasset?name={key}&tag=thumbnail")).Ok();
         string updateList = (await server.Client.GetAsync("/api/v1/clientconfig/updateList")).Ok().GetProperty("config").GetProperty("data").GetString()!;
         Assert.Contains($"thumbnails/{key}.png", updateList);

@@ -8,6 +8,10 @@ namespace Zentra.Server.Tests.Content;
 public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private ApiClient Client => server.Client;
+    private readonly Lazy<Task<string>> _collector = new(server.CollectorAsync);
+
+    /// <summary>Media records of cards need an owner's session.</summary>
+    private async Task<Reply> MediaAsync(string path) => await Client.GetAsync(path, await _collector.Value);
     private static string SeedDir => Path.Combine(AppContext.BaseDirectory, "seed");
 
     [Fact]
@@ -44,7 +48,7 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
     [InlineData("video", "noti-morning", "videos", ".mp4", "videoFileSize")]
     public async Task MediaByNameGivesASignedAddressThatDeliversTheVaultForm(string kind, string name, string folder, string ext, string sizeMember)
     {
-        var data = (await Client.GetAsync($"/api/v1/media/{kind}/byname/{name}")).Ok();
+        var data = (await MediaAsync($"/api/v1/media/{kind}/byname/{name}")).Ok();
         var file = data.GetProperty("file");
         Assert.Equal(name, file.GetProperty("name").GetString());
         string url = data.GetProperty("url").GetString()!;
@@ -68,7 +72,7 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
             psi.ArgumentList.Add(a);
         using (var p = System.Diagnostics.Process.Start(psi)!) { await p.WaitForExitAsync(); Assert.Equal(0, p.ExitCode); }
 
-        var data = (await Client.GetAsync("/api/v1/media/audio/byname/mira-dawn-normal-001")).Ok();
+        var data = (await MediaAsync("/api/v1/media/audio/byname/mira-dawn-normal-001")).Ok();
         using var http = new HttpClient();
         byte[] stored = await http.GetByteArrayAsync(data.GetProperty("url").GetString());
         byte[] expected = await File.ReadAllBytesAsync(output);
@@ -78,7 +82,7 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
 
     [Fact]
     public async Task UnknownMediaNameIsAnError() =>
-        (await Client.GetAsync("/api/v1/media/image/byname/nobody-dawn-normal-001")).Fails(301, HttpStatusCode.NotFound);
+        (await MediaAsync("/api/v1/media/image/byname/nobody-dawn-normal-001")).Fails(301, HttpStatusCode.NotFound);
 
     public static TheoryData<string> Tamperings => new() { "sig", "exp", "file", "nosig" };
 
@@ -86,8 +90,8 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
     [MemberData(nameof(Tamperings))]
     public async Task TamperedDownloadAddressIsForbidden(string what)
     {
-        string url = (await Client.GetAsync("/api/v1/media/image/byname/mira-dawn-normal-002")).Ok().GetProperty("url").GetString()!;
-        string other = (await Client.GetAsync("/api/v1/media/image/byname/kaito-dawn-normal-002")).Ok().GetProperty("url").GetString()!;
+        string url = (await MediaAsync("/api/v1/media/image/byname/mira-dawn-normal-002")).Ok().GetProperty("url").GetString()!;
+        string other = (await MediaAsync("/api/v1/media/image/byname/kaito-dawn-normal-002")).Ok().GetProperty("url").GetString()!;
         var uri = new Uri(url);
         var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
         string path = uri.GetLeftPart(UriPartial.Path);
@@ -106,7 +110,7 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public async Task ExpiredDownloadAddressIsForbidden()
     {
-        string url = (await Client.GetAsync("/api/v1/media/audio/byname/sora-dawn-rare-003")).Ok().GetProperty("url").GetString()!;
+        string url = (await MediaAsync("/api/v1/media/audio/byname/sora-dawn-rare-003")).Ok().GetProperty("url").GetString()!;
         using var http = new HttpClient();
         server.Clock.Advance(TimeSpan.FromHours(2));
         try
@@ -120,7 +124,7 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public async Task DownloadsSupportHeadAndRanges()
     {
-        var data = (await Client.GetAsync("/api/v1/media/video/byname/mira-gnmn-superrare-004")).Ok();
+        var data = (await MediaAsync("/api/v1/media/video/byname/mira-gnmn-superrare-004")).Ok();
         string url = data.GetProperty("url").GetString()!;
         long size = data.GetProperty("file").GetProperty("videoFileSize").GetInt64();
         using var http = new HttpClient();

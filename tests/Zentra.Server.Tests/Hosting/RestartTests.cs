@@ -36,7 +36,7 @@ public sealed class RestartTests : IAsyncLifetime
         {
             using var client = new ApiClient(ZentraServerHost.Addresses(first)[0]);
             account = await client.RegisterAndLoginAsync();
-            url = (await client.GetAsync("/api/v1/media/image/byname/sora-gnmn-normal-002")).Ok().GetProperty("url").GetString()!;
+            url = (await client.GetAsync("/api/v1/media/video/byname/noti-morning", account.Token)).Ok().GetProperty("url").GetString()!;
             items = (await client.GetAsync("/api/v1/items")).Ok().GetProperty("items").GetArrayLength();
             await first.StopAsync();
         }

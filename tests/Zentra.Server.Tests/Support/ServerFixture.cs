@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -20,6 +21,9 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>Settings a test class changes (e.g. low rate limits).</summary>
     protected virtual IDictionary<string, string?> Settings => new Dictionary<string, string?>();
 
+    /// <summary>Services a test class adds to the server's own (e.g. a database interceptor).</summary>
+    protected virtual void ConfigureServices(Microsoft.Extensions.DependencyInjection.IServiceCollection services) { }
+
     public async Task InitializeAsync()
     {
         var settings = new Dictionary<string, string?>
@@ -29,6 +33,10 @@ public class ServerFixture : IAsyncLifetime
             ["Zentra:ResetLimit:PermitLimit"] = "10000",
             ["Zentra:RedeemLimit:PermitLimit"] = "10000",
             ["Zentra:GuestLimit:PermitLimit"] = "10000",
+            ["Zentra:NewGuestLimit:PermitLimit"] = "10000",
+            ["Zentra:SignInAddressLimit:PermitLimit"] = "10000",
+            ["Zentra:ResetAddressLimit:PermitLimit"] = "10000",
+            ["Zentra:RedeemAddressLimit:PermitLimit"] = "10000",
             ["Zentra:StartingGems"] = "0",
             ["Zentra:PushPollMilliseconds"] = "100",
             // Admin commands change the catalogue from outside; tests read it back at once.
@@ -43,6 +51,7 @@ public class ServerFixture : IAsyncLifetime
             Configuration = settings,
             Time = Clock,
             ConfigureLogging = l => l.AddProvider(Log),
+            ConfigureServices = ConfigureServices,
         });
         BaseUrl = ZentraServerHost.Addresses(App).First();
         Client = new ApiClient(BaseUrl);
@@ -62,6 +71,24 @@ public class ServerFixture : IAsyncLifetime
         await scope.ServiceProvider.GetRequiredService<Infrastructure.GemService>().CreditAsync(userId, gems, "admin", "test", default);
         await db.SaveChangesAsync();
         await tx.CommitAsync();
+    }
+
+    /// <summary>Puts the cards of <paramref name="keys"/> (every card when none) into the account's collection, as a draw would.</summary>
+    public Task GrantCardsAsync(string userId, params string[] keys) => WithDbAsync(async db =>
+    {
+        var items = await db.Items.Where(i => keys.Length == 0 || keys.Contains(i.Key)).Select(i => i.Id).ToListAsync();
+        Assert.True(keys.Length == 0 || items.Count == keys.Length, "every card to grant exists");
+        foreach (string id in items)
+            db.OwnedItems.Add(new Domain.OwnedItem { UserId = userId, ItemId = id, Source = "admin", AcquiredOn = DateTime.UtcNow });
+        return await db.SaveChangesAsync();
+    });
+
+    /// <summary>A new guest owning every card of the catalogue; its session token.</summary>
+    public async Task<string> CollectorAsync()
+    {
+        var (token, id) = await Client.GuestAsync();
+        await GrantCardsAsync(id);
+        return token;
     }
 
     public async Task<T> WithDbAsync<T>(Func<Infrastructure.ZentraDbContext, Task<T>> work)

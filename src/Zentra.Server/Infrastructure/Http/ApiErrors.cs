@@ -11,6 +11,9 @@ public static class ApiErrors
     public static readonly ApiError TooManyRequests = new(5, 429, "Too many requests, please try again later");
     public static readonly ApiError Internal = new(6, 500, "Internal server error");
     public static readonly ApiError MissingVersion = new(7, 400, "clientVersion header is required");
+    public static readonly ApiError DatabaseUnavailable = new(8, 503, "The service is busy, please try again in a moment");
+    public static readonly ApiError WriteFailed = new(9, 503, "The service could not save this, please try again later");
+    public static readonly ApiError Conflict = new(10, 409, "This clashed with a change made at the same time, please try again");
 
     // Redeem codes (the app shows its own text for these three ids)
     public static readonly ApiError RedeemCodeNotFound = new(101, 404, "This code does not exist");
@@ -44,6 +47,7 @@ public static class ApiErrors
     public static readonly ApiError UnknownCampaignCode = new(306, 404, "Unknown free-items code");
     public static readonly ApiError ConfigNotFound = new(307, 404, "Configuration not found");
     public static readonly ApiError AssetNotFound = new(308, 404, "Asset not found");
+    public static readonly ApiError MediaNotOwned = new(309, 403, "This card is not in your collection");
 
     // Purchases
     public static readonly ApiError PurchaseTokenInvalid = new(401, 400, "Invalid or expired purchasing token");

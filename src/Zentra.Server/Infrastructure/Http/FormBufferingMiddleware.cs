@@ -8,8 +8,14 @@ public sealed class FormBufferingMiddleware(RequestDelegate next)
         if (HttpMethods.IsPost(context.Request.Method) && context.Request.HasFormContentType)
         {
             try { await context.Request.ReadFormAsync(context.RequestAborted); }
-            catch (InvalidDataException) { await Api.WriteErrorAsync(context, ApiErrors.InvalidInput.WithMessage("Malformed form body")); return; }
-            catch (BadHttpRequestException) { await Api.WriteErrorAsync(context, ApiErrors.InvalidInput.WithMessage("Malformed form body")); return; }
+            // A body cut short (a multipart without its closing boundary) ends in an IOException, a charset this
+            // runtime refuses (UTF-7) in NotSupportedException; both are the client's fault, not the server's.
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or NotSupportedException or ArgumentException
+                || (e is IOException && !context.RequestAborted.IsCancellationRequested))
+            {
+                await Api.WriteErrorAsync(context, ApiErrors.InvalidInput.WithMessage("Malformed form body"));
+                return;
+            }
         }
         await next(context);
     }
