@@ -19,7 +19,8 @@ namespace Zentra.App.Tests.Call;
 internal sealed class CallWorld : IDisposable
 {
     public CallWorld(bool realTime = false, bool recorded = false, string? cameraFile = null, bool withSession = true,
-        Func<Runtime, ICallMedia>? media = null, SaveAsSettings? saveAs = null)
+        Func<Runtime, ICallMedia>? media = null, SaveAsSettings? saveAs = null,
+        Func<IShareSheet>? share = null)
     {
         Folder = Directory.CreateTempSubdirectory("zentra-call-").FullName;
         DataDir = Path.Combine(Folder, "data");
@@ -37,7 +38,7 @@ internal sealed class CallWorld : IDisposable
         Runtime.Scenes.Register(CallingControl.LoginScene, _ => { });
         Runtime.Scenes.SceneLoaded += scene => Loaded.Add(scene.Name);
         var callMedia = media?.Invoke(Runtime) ?? Media;
-        CallScene.Register(Runtime, new CallSceneOptions { Media = () => callMedia, IsRecorded = recorded, CameraFile = cameraFile,
+        CallScene.Register(Runtime, new CallSceneOptions { Media = () => callMedia, IsRecorded = recorded, CameraFile = cameraFile, Share = share,
             SaveAs = saveAs ?? new SaveAsSettings { Choosers = () => FileChooserAvailability.None } });
         Runtime.Scenes.LoadNow(CallingControl.MainPageScene);
         LumoAlarmManager.Initialize();

@@ -21,7 +21,7 @@ public sealed class SaveAsDialogTests : IDisposable
     private string Videos => Path.Combine(_home, "Films");
 
     [Fact]
-    public void TheRecordedCallsSaveAsStartsInTheUserDirsVideosFolderAndEnterSavesThere()
+    public void ARecordedCallsPanelSaysAMissingOpenerInWordsAndSaveAsStartsInTheUserDirsVideosFolder()
     {
         var config = Directory.CreateDirectory(Path.Combine(_home, ".config")).FullName;
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_VIDEOS_DIR=\"$HOME/Films\"\n");
@@ -29,7 +29,7 @@ public sealed class SaveAsDialogTests : IDisposable
         using var world = new CallWorld(realTime: true, recorded: true, saveAs: new SaveAsSettings
         {
             Home = _home, StartFolder = () => UserDirs.VideosFolder(_home, config), Choosers = () => FileChooserAvailability.None,
-        });
+        }, share: () => new DesktopShare(new MemoryClipboard(), Path.Combine(_home, "no-such-opener")));
         world.Ring(world.AddEntry(CallMediaFiles.VoiceCard));
         world.UntilRinging();
         world.UntilFrames(() => world.Calling.mediaAudioPlayer!.Clip is not null);
@@ -37,6 +37,12 @@ public sealed class SaveAsDialogTests : IDisposable
         var panel = world.Calling.sharePanel!;
         world.RunRealTime(() => panel.IsShown && !panel.IsLoading && panel.playBtn.IsShown, 40);
         CallScreenshotTests.Save(world, "share-ready.png");
+
+        world.Host.Click(panel.shareButton);
+        world.Frames(2);
+        Assert.Equal(DesktopShare.NoOpenerText, panel.statusLabel.Text);
+        Assert.True(panel.saveAsButton.Interactable.Value);
+        CallScreenshotTests.Save(world, "share-opener-missing.png");
 
         world.Host.Click(panel.saveAsButton);
         world.Frames(2);
