@@ -28,6 +28,9 @@ public sealed class CallRecorder : Node, IAudioTap
     private IDisposable? audioInput;
     private AudioSource? mutedSource;
     private float mutedVolume;
+    private bool mFinishing;
+    private bool mCallOver;
+    private bool mUnloaded;
 
     public CallRecorder() : base(nameof(CallRecorder)) { }
 
@@ -39,6 +42,15 @@ public sealed class CallRecorder : Node, IAudioTap
 
     /// <summary>Why the last recording failed (it then has no file), or null.</summary>
     public string? Failure { get; private set; }
+
+    /// <summary>True while a stopped recording's file is being finished; its path or <see cref="Failure"/> follows.</summary>
+    public bool IsFinishing => mFinishing;
+
+    /// <summary>
+    /// True once the call is over for the recorder (<see cref="StopRecording"/> was called): nothing is recorded any
+    /// more, and without a path, a failure or a file being finished there is no recording to wait for.
+    /// </summary>
+    public bool IsCallOver => mCallOver;
 
     /// <summary>The running recording's encoder, for benchmarks and checks; null when not recording.</summary>
     public Mp4Recorder? Recorder => recorder;
@@ -52,6 +64,12 @@ public sealed class CallRecorder : Node, IAudioTap
         if (isRecording)
         {
             Log.Info("Already Recording");
+            return;
+        }
+        if (mCallOver)
+        {
+            // A start scheduled just after answering must not outlive a call that already ended: nothing would stop it.
+            Log.Info("[CallRecorder::StartRecording] the call is over; nothing is recorded");
             return;
         }
         isRecording = true;
@@ -97,12 +115,14 @@ public sealed class CallRecorder : Node, IAudioTap
     /// <summary>Ends the recording and moves the file into place; only logs when not recording.</summary>
     public async Task StopRecording()
     {
+        mCallOver = true;
         if (!isRecording || recorder is not { } running)
         {
             Log.Info("Already Stopped");
             return;
         }
         isRecording = false;
+        mFinishing = true;
         audioInput?.Dispose();
         audioInput = null;
         if (mutedSource is not null) mutedSource.Volume = mutedVolume;
@@ -113,6 +133,12 @@ public sealed class CallRecorder : Node, IAudioTap
             var finished = await running.StopAsync();
             var target = FreePath(Path.Combine(Runtime?.Paths.PersistentDataPath ?? Path.GetDirectoryName(finished)!,
                 CallClock.RecordingName((Runtime?.Clock ?? new SystemClock()).LocalNow)));
+            if (mUnloaded)
+            {
+                // The scene went while the file was finished; no panel will offer it, so it is not kept.
+                TryDelete(finished);
+                return;
+            }
             File.Move(finished, target);
             videoPath = target;
             Log.Info("[CallRecorder::StopRecording] recorded {0}", Path.GetFileName(target));
@@ -124,6 +150,7 @@ public sealed class CallRecorder : Node, IAudioTap
         }
         finally
         {
+            mFinishing = false;
             running.Dispose();
         }
     }
@@ -142,7 +169,9 @@ public sealed class CallRecorder : Node, IAudioTap
 
     protected override void OnUnload()
     {
-        // Leaving the scene mid-recording abandons it; the partial file goes with the encoder.
+        // Leaving the scene mid-recording abandons it; ffmpeg is ended and the partial file goes with the encoder.
+        mUnloaded = true;
+        mCallOver = true;
         audioInput?.Dispose();
         audioInput = null;
         if (mutedSource is not null) mutedSource.Volume = mutedVolume;
@@ -152,6 +181,13 @@ public sealed class CallRecorder : Node, IAudioTap
     }
 
     void IAudioTap.OnAudio(ReadOnlySpan<float> samples, long startFrame) => recorder?.AddAudioSamples(samples);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     // Two recordings twelve hours apart get the same name (12-hour clock); the later one must not replace the first.
     private static string FreePath(string path)

@@ -37,8 +37,8 @@ public static class CallScene
             callingPage = calling,
         });
         incoming.videoDatas.AddRange(options.VideoDatas);
-        var panel = root.Add(new CallShare("sharePanel", "Your call is recorded", share) { callRecorder = recorder });
-        var panel2 = root.Add(new CallShare("sharePanel2", "You got a star call!", share) { callRecorder = recorder });
+        var panel = root.Add(new CallShare("sharePanel", "Your call is recorded", share, options.SaveAs) { callRecorder = recorder });
+        var panel2 = root.Add(new CallShare("sharePanel2", "You got a star call!", share, options.SaveAs) { callRecorder = recorder });
         // The push-call panel clears its mark on the way out, so the next call shows the usual panel.
         panel2.leaveButton.Clicked += panel2.SetDefaultCallShare;
         calling.sharePanel = panel;

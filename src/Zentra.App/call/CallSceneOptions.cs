@@ -12,6 +12,9 @@ public sealed record CallSceneOptions
     /// <summary>Makes the share sheet of the share panels; the desktop share on the runtime's clipboard when null.</summary>
     public Func<IShareSheet>? Share { get; init; }
 
+    /// <summary>Where the share panels' "Save as…" starts and which chooser it uses; this desktop's by default.</summary>
+    public SaveAsSettings SaveAs { get; init; } = new();
+
     /// <summary>The --camera-file picture or video for the camera window, or null for the machine's cameras.</summary>
     public string? CameraFile { get; init; }
 

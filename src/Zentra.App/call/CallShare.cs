@@ -9,9 +9,9 @@ using Zentra.Engine.Video;
 namespace Zentra.App.Call;
 
 /// <summary>
-/// The share panel at the end of a recorded call: it waits for the recording, then offers a preview, "Share" (the
-/// desktop's share: the folder opens and the path is copied), "Save as…" to a chosen folder, and leaving, which deletes
-/// the recording. Frame thread only.
+/// The share panel at the end of a recorded call: it waits for the recording (or says why there is none), then offers a
+/// preview, "Share" (the desktop's share: the folder opens and the path is copied), "Save as…" through the desktop's
+/// chooser or the app's own dialog, and leaving, which deletes the recording. Frame thread only.
 /// </summary>
 public sealed class CallShare : Panel
 {
@@ -26,8 +26,13 @@ public sealed class CallShare : Panel
     public readonly Button shareButton;
     public readonly Button saveAsButton;
     public readonly Button leaveButton;
-    public readonly Widget saveAsRow;
-    public readonly InputField saveFolderField;
+    public readonly SaveAsDialog saveAsDialog;
+
+    /// <summary>Said in the preview's place when the call ended before anything was recorded.</summary>
+    public const string NoRecordingText = "No video this time: the call ended before it could be recorded.";
+
+    /// <summary>Said in the preview's place when the recording failed.</summary>
+    public const string RecordingFailedText = "The call could not be recorded.";
 
     /// <summary>The recording shown and shared; empty until it is ready.</summary>
     public string videoPath = "";
@@ -35,16 +40,21 @@ public sealed class CallShare : Panel
     public CallRecorder? callRecorder;
 
     private readonly IShareSheet mShare;
+    private readonly SaveAsSettings mSaveAs;
     private readonly VideoSoundInput mPreviewSound = new();
     private VideoPlayer? mPreview;
     private bool mShown;
+    private bool mWaiting;
+    private bool mNoRecording;
 
     /// <param name="name">"sharePanel" or "sharePanel2".</param>
     /// <param name="title">The panel's heading.</param>
     /// <param name="share">The share sheet the buttons use.</param>
-    public CallShare(string name, string title, IShareSheet share) : base(name)
+    /// <param name="saveAs">Where "Save as…" starts and which chooser it uses; this desktop's when null.</param>
+    public CallShare(string name, string title, IShareSheet share, SaveAsSettings? saveAs = null) : base(name)
     {
         mShare = share;
+        mSaveAs = saveAs ?? new SaveAsSettings();
         this.Stretch();
         Color = new SKColor(0x12, 0x0B, 0x2B, 0xF4);
         Visible = false;
@@ -60,7 +70,7 @@ public sealed class CallShare : Panel
         loading = Add(new Label("Preparing your video…", "loading")
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
-        }.Center(900, 80, 0.5f, 0, 0, 780));
+        }.Center(820, 260, 0.5f, 0, 0, 780));
         statusLabel = Add(new Label("", "statusLabel")
         {
             Color = AppLook.AccentSoft, FontSize = 38, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
@@ -74,15 +84,19 @@ public sealed class CallShare : Panel
         leaveButton.Colors = ButtonColors.From(new SKColor(0x3A, 0x2E, 0x66));
         leaveButton.Clicked += ExitScene;
 
-        saveAsRow = Add(new Panel(AppLook.Card, "saveAsRow") { CornerRadius = 24, Visible = false }.Center(960, 200, 0.5f, 1, 0, -580));
-        saveFolderField = saveAsRow.Add(new InputField("saveFolderField") { FontSize = 34 }.Place(20, 40, 680, 120));
-        var save = saveAsRow.Add(new Button("Save", "saveButton").Place(720, 40, 220, 120));
-        save.Clicked += SaveAs;
+        saveAsDialog = Add(new SaveAsDialog(mSaveAs.Home));
+        saveAsDialog.Closed += result =>
+        {
+            if (result is not null) statusLabel.Text = result.Message;
+        };
         SetReady(false);
     }
 
     /// <summary>True while the panel waits for the recording.</summary>
-    public bool IsLoading => loading.Visible;
+    public bool IsLoading => mWaiting;
+
+    /// <summary>True once the panel knows there is no recording to offer (it says why where the preview would be).</summary>
+    public bool HasNoRecording => mNoRecording;
 
     /// <summary>The preview player, once the recording is ready.</summary>
     public VideoPlayer? Preview => mPreview;
@@ -111,7 +125,15 @@ public sealed class CallShare : Panel
     public void ShareImage()
     {
         if (videoPath.Length == 0) return;
-        statusLabel.Text = mShare.Share(videoPath, kSubject, kText).Message;
+        var result = mShare.Share(videoPath, kSubject, kText);
+        statusLabel.Text = result.Message;
+        if (result.Later is { } later)
+        {
+            StartStep(async _ =>
+            {
+                if (await later is { } update && statusLabel.Text == result.Message) statusLabel.Text = update.Message;
+            });
+        }
     }
 
     /// <summary>Deletes the recording and goes to the main page.</summary>
@@ -188,16 +210,30 @@ public sealed class CallShare : Panel
     private async Task ShowLoading(CancellationToken ct)
     {
         var loop = Runtime!.Loop;
+        mWaiting = true;
         loading.Visible = true;
         var step = TimeSpan.FromSeconds(0.1);
         while ((callRecorder?.videoPath ?? "").Length == 0)
         {
-            if (callRecorder?.Failure is { } failure && !callRecorder.isRecording)
+            if (callRecorder is not { } recorder)
             {
-                // A recording that failed will never come; say so, and leave the way home open.
-                loading.Text = "The call could not be recorded.";
-                statusLabel.Text = failure.Length > 160 ? failure[..160] + "…" : failure;
+                ShowNoRecording(NoRecordingText, "");
                 return;
+            }
+            if (!recorder.isRecording && !recorder.IsFinishing)
+            {
+                // A recording that failed, or one that never started before the call ended, will never come; say so,
+                // and leave the way home open.
+                if (recorder.Failure is { } failure)
+                {
+                    ShowNoRecording(RecordingFailedText, failure.Length > 160 ? failure[..160] + "…" : failure);
+                    return;
+                }
+                if (recorder.IsCallOver)
+                {
+                    ShowNoRecording(NoRecordingText, "");
+                    return;
+                }
             }
             await loop.Delay(step, ct);
         }
@@ -205,22 +241,49 @@ public sealed class CallShare : Panel
         while (!File.Exists(videoPath)) await loop.Delay(step, ct);
         await loop.Delay(TimeSpan.FromSeconds(0.5), ct);
         loading.Visible = false;
+        mWaiting = false;
         SetReady(true);
         LoadVideo();
     }
 
-    private void ShowSaveAs()
+    private void ShowNoRecording(string text, string detail)
     {
-        if (saveFolderField.Text.Length == 0) saveFolderField.Text = DesktopShare.DefaultSaveFolder();
-        saveAsRow.Visible = true;
+        mWaiting = false;
+        mNoRecording = true;
+        loading.Text = text;
+        loading.Wrap = true;
+        statusLabel.Text = detail;
+        Log.Info("[CallShare::ShowLoading] no recording: {0}", detail.Length > 0 ? detail : text);
     }
 
-    private void SaveAs()
+    private void ShowSaveAs()
     {
-        var result = mShare.SaveAs(videoPath, saveFolderField.Text.Trim());
-        statusLabel.Text = result.Message;
-        if (result.Succeeded) saveAsRow.Visible = false;
+        if (videoPath.Length == 0) return;
+        var folder = mSaveAs.StartFolder();
+        var name = Path.GetFileName(videoPath);
+        if (mSaveAs.Choosers().Choice == FileChooserKind.InApp || mSaveAs.DesktopChooser() is not { } chooser)
+        {
+            OpenDialog(folder, name);
+            return;
+        }
+        saveAsButton.Interactable.Value = false;
+        StartStep(async ct =>
+        {
+            try
+            {
+                var choice = await chooser.ChooseSaveFile(folder, name, ct);
+                // A desktop chooser that cannot be shown leaves the app's own dialog to do it.
+                if (!choice.Shown) OpenDialog(folder, name);
+                else if (choice.Path is { } path) statusLabel.Text = mShare.SaveAs(videoPath, path).Message;
+            }
+            finally
+            {
+                saveAsButton.Interactable.Value = videoPath.Length > 0;
+            }
+        });
     }
+
+    private void OpenDialog(string folder, string name) => saveAsDialog.Open(folder, name, path => mShare.SaveAs(videoPath, path));
 
     private void SetReady(bool ready)
     {

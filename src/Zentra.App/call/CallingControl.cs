@@ -170,7 +170,12 @@ public sealed class CallingControl : Widget
     }
 
     /// <summary>Starts the recording of the call, with the recording player's sound kept off the speakers.</summary>
-    public void StartRecord() => callRecorder?.StartRecording(recordAudioPlayer);
+    public void StartRecord()
+    {
+        // The start comes a moment after the answer; a call that ended meanwhile (no clip, hang-up) records nothing.
+        if (mEnded) return;
+        callRecorder?.StartRecording(recordAudioPlayer);
+    }
 
     /// <summary>Converts seconds to "m:ss".</summary>
     public static string SecondsToMinute(int currentSec) => CallClock.SecondsToMinute(currentSec);

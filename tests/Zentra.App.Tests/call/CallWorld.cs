@@ -3,6 +3,7 @@ using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
 using Zentra.App.Platform;
+using Zentra.App.Platform.Share;
 using Zentra.App.Service;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Engine;
@@ -21,7 +22,8 @@ internal sealed class CallWorld : IDisposable
 
     /// <param name="folder">A folder to run in that outlives the world (a later world on it is a restarted app); none: a fresh one.</param>
     public CallWorld(bool realTime = false, bool recorded = false, string? cameraFile = null, bool withSession = true,
-        Func<Runtime, ICallMedia>? media = null, string? folder = null)
+        Func<Runtime, ICallMedia>? media = null, SaveAsSettings? saveAs = null,
+        Func<IShareSheet>? share = null, string? folder = null)
     {
         mOwnsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("zentra-call-").FullName;
@@ -39,7 +41,8 @@ internal sealed class CallWorld : IDisposable
         Runtime.Scenes.Register(CallingControl.LoginScene, _ => { });
         Runtime.Scenes.SceneLoaded += scene => Loaded.Add(scene.Name);
         var callMedia = media?.Invoke(Runtime) ?? Media;
-        CallScene.Register(Runtime, new CallSceneOptions { Media = () => callMedia, IsRecorded = recorded, CameraFile = cameraFile });
+        CallScene.Register(Runtime, new CallSceneOptions { Media = () => callMedia, IsRecorded = recorded, CameraFile = cameraFile, Share = share,
+            SaveAs = saveAs ?? new SaveAsSettings { Choosers = () => FileChooserAvailability.None } });
         Runtime.Scenes.LoadNow(CallingControl.MainPageScene);
         LumoAlarmManager.Initialize();
         AlarmStore.Of(Runtime).AddCallHandler();
@@ -123,6 +126,13 @@ internal sealed class CallWorld : IDisposable
         }
     }
 
+    /// <summary>Runs frames in real time for <paramref name="duration"/>.</summary>
+    public void RunRealTimeFor(TimeSpan duration)
+    {
+        var end = DateTime.UtcNow + duration;
+        RunRealTime(() => DateTime.UtcNow >= end, duration.TotalSeconds + 5);
+    }
+
     /// <summary>Runs frames until the ring starts (the fetch and the catalogue refreshes are done).</summary>
     public void UntilRinging() => UntilFrames(() => Scene == CallScene.Name && Incoming.IsRinging);
 
@@ -136,6 +146,26 @@ internal sealed class CallWorld : IDisposable
             Host.RenderFrame();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>The ffmpeg processes this test process started that are still running.</summary>
+    public static int RunningFfmpegChildren()
+    {
+        var self = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var count = 0;
+        foreach (var folder in Directory.GetDirectories("/proc"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(folder, "stat")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            // "pid (comm) state ppid …": the name is in brackets and may hold spaces.
+            var close = stat.LastIndexOf(')');
+            if (close < 0 || !stat.Contains("(ffmpeg)", StringComparison.Ordinal)) continue;
+            var fields = stat[(close + 2)..].Split(' ');
+            if (fields.Length > 1 && fields[1] == self) count++;
+        }
+        return count;
     }
 
     public void Dispose()

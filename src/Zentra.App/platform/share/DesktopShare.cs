@@ -8,10 +8,22 @@ namespace Zentra.App.Platform.Share;
 /// <summary>
 /// Sharing on the desktop: "Share" opens the file's folder in the system file manager (the opener program, xdg-open
 /// by default, gets the folder as one argument, never through a shell) and puts the file's path on the clipboard;
-/// "Save as…" copies the file to a folder the user chose. Frame thread.
+/// "Save as…" copies the file to the path the user chose. Frame thread.
 /// </summary>
 public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open") : IShareSheet
 {
+    /// <summary>Said when no program can open the folder.</summary>
+    public const string NoOpenerText = "Could not open the folder: no file opener is installed. Use “Save as…” instead.";
+
+    /// <summary>Said when the opener ran but could not show the folder.</summary>
+    public const string OpenerFailedText = "Could not open the folder: the file opener could not show it. Use “Save as…” instead.";
+
+    /// <summary>Said when the folder opened.</summary>
+    public const string OpenedText = "Folder opened; the video's path is copied.";
+
+    /// <summary>How long an opener is watched for a failure; a file manager that is up by then has taken over.</summary>
+    private static readonly TimeSpan OpenerWatch = TimeSpan.FromSeconds(10);
+
     /// <summary>The program that opens a folder.</summary>
     public string Opener { get; } = opener;
 
@@ -22,26 +34,26 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
         var full = Path.GetFullPath(filePath);
         clipboard.SetText(full);
         var folder = Path.GetDirectoryName(full)!;
-        if (!OpenFolder(folder, out var error))
-            return ShareResult.Ok($"Path copied: {full}. The folder could not be opened ({error}).", full);
-        Log.Info("[DesktopShare::Share] opened the folder of {0} ({1} {2})", Path.GetFileName(full), subject, text);
-        return ShareResult.Ok("Folder opened; the video's path is copied.", full);
+        if (StartOpener(folder) is not { } process) return ShareResult.Fail(NoOpenerText) with { Path = full };
+        Log.Info("[DesktopShare::Share] opening the folder of {0} ({1} {2})", Path.GetFileName(full), subject, text);
+        return ShareResult.Ok(OpenedText, full) with { Later = WatchOpener(process, folder, full) };
     }
 
     /// <inheritdoc />
-    public ShareResult SaveAs(string filePath, string folder)
+    public ShareResult SaveAs(string filePath, string targetPath)
     {
         if (!File.Exists(filePath)) return ShareResult.Fail("The recording is not there any more.");
-        if (string.IsNullOrWhiteSpace(folder)) return ShareResult.Fail("Choose a folder first.");
+        if (string.IsNullOrWhiteSpace(targetPath)) return ShareResult.Fail("Choose where to save it first.");
         string? temp = null;
         try
         {
-            var target = FreeName(Path.GetFullPath(folder), Path.GetFileName(filePath));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var target = Path.GetFullPath(targetPath);
+            if (!Directory.Exists(Path.GetDirectoryName(target))) return ShareResult.Fail("That folder does not exist.");
+            if (Directory.Exists(target)) return ShareResult.Fail("A folder of that name is already there.");
             // Copied under a temporary name first, so a full disk never leaves a cut file under the real name.
             temp = target + ".part";
             File.Copy(filePath, temp, overwrite: true);
-            File.Move(temp, target);
+            File.Move(temp, target, overwrite: true);
             Log.Info("[DesktopShare::SaveAs] saved {0}", target);
             return ShareResult.Ok("Saved to " + target, target);
         }
@@ -50,29 +62,8 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
             // Nor is a cut copy left in the user's folder under its temporary name.
             if (temp is not null && File.Exists(temp)) TryDelete(temp);
             Log.Warning("[DesktopShare::SaveAs] {0}", e.Message);
-            return ShareResult.Fail("Could not save there: " + e.Message);
+            return ShareResult.Fail(e is UnauthorizedAccessException ? "Could not save there: that folder is not yours to write to." : "Could not save there: " + e.Message);
         }
-    }
-
-    /// <summary>The folder where "Save as…" starts: the user's videos folder when there is one, else the home folder.</summary>
-    public static string DefaultSaveFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var videos = Path.Combine(home, "Videos");
-        return Directory.Exists(videos) ? videos : home;
-    }
-
-    /// <summary>
-    /// <paramref name="name"/> in <paramref name="folder"/>, or "name (2).mp4", "name (3).mp4", … when a file or a
-    /// folder already has that name.
-    /// </summary>
-    internal static string FreeName(string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        var stem = Path.GetFileNameWithoutExtension(name);
-        var extension = Path.GetExtension(name);
-        for (var n = 2; Path.Exists(path); n++) path = Path.Combine(folder, $"{stem} ({n}){extension}");
-        return path;
     }
 
     private static void TryDelete(string path)
@@ -82,32 +73,43 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
         catch (UnauthorizedAccessException) { }
     }
 
-    private bool OpenFolder(string folder, out string error)
+    private Process? StartOpener(string folder)
     {
         var start = new ProcessStartInfo(Opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(folder);
         try
         {
             var process = Process.Start(start);
-            if (process is null)
-            {
-                error = Opener + " did not start";
-                return false;
-            }
-            // The opener hands off to the file manager and exits; nothing waits on it.
+            if (process is null) return null;
+            // The opener hands off to the file manager; its output is drained so it never blocks on a full pipe.
             _ = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
-            // The handler goes on before events are switched on, so an opener that has already exited is still disposed.
-            process.Exited += (_, _) => process.Dispose();
-            process.EnableRaisingEvents = true;
-            error = "";
-            return true;
+            return process;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            error = e.Message;
+            // The raw reason is for the log; the user gets words and the other way to keep the video.
             Log.Warning("[DesktopShare::Share] {0} could not open {1}: {2}", Opener, folder, e.Message);
-            return false;
+            return null;
+        }
+    }
+
+    private async Task<ShareResult?> WatchOpener(Process process, string folder, string full)
+    {
+        using (process)
+        {
+            using var watch = new CancellationTokenSource(OpenerWatch);
+            try
+            {
+                await process.WaitForExitAsync(watch.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+            if (process.ExitCode == 0) return null;
+            Log.Warning("[DesktopShare::Share] {0} could not open {1} (exit code {2})", Opener, folder, process.ExitCode);
+            return ShareResult.Fail(OpenerFailedText) with { Path = full };
         }
     }
 }

@@ -8,6 +8,9 @@ public interface IShareSheet
     /// <summary>Shares a file with a subject and text: on the desktop, shows it in the file manager and copies its path.</summary>
     ShareResult Share(string filePath, string subject, string text);
 
-    /// <summary>Copies the file into <paramref name="folder"/> under its own name (a free name when taken); returns the copy's path.</summary>
-    ShareResult SaveAs(string filePath, string folder);
+    /// <summary>
+    /// Copies the file to <paramref name="targetPath"/>, replacing a file there (the caller has asked the user); the
+    /// folder must exist (nor is one created without asking).
+    /// </summary>
+    ShareResult SaveAs(string filePath, string targetPath);
 }

@@ -33,60 +33,69 @@ public sealed class DesktopShareTests : IDisposable
     }
 
     [Fact]
-    public void AMissingOpenerStillCopiesThePath()
+    public void AMissingOpenerIsSaidInWordsAndStillCopiesThePath()
     {
         var video = Path.Combine(_folder, "a.mp4");
         File.WriteAllText(video, "mp4");
         var clipboard = new MemoryClipboard();
         var result = new DesktopShare(clipboard, Path.Combine(_folder, "no-such-opener")).Share(video, "Zentra", "#ZentraStarCall");
-        Assert.True(result.Succeeded);
-        Assert.Contains("could not be opened", result.Message);
+        Assert.False(result.Succeeded);
+        Assert.Equal(DesktopShare.NoOpenerText, result.Message);
         Assert.Equal(video, clipboard.GetText());
     }
 
     [Fact]
-    public void SaveAsCopiesUnderAFreeName()
+    public void AnOpenerThatFailsIsSaidInWordsAfterwards()
     {
-        var video = Path.Combine(_folder, "Recorded_1.mp4");
-        File.WriteAllBytes(video, [1, 2, 3]);
-        var target = Path.Combine(_folder, "saved");
-        var share = new DesktopShare(new MemoryClipboard(), "true");
+        var opener = Path.Combine(_folder, "failing-opener.sh");
+        File.WriteAllText(opener, "#!/bin/sh\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var video = Path.Combine(_folder, "a.mp4");
+        File.WriteAllText(video, "mp4");
 
-        var first = share.SaveAs(video, target);
-        var second = share.SaveAs(video, target);
+        var result = new DesktopShare(new MemoryClipboard(), opener).Share(video, "Zentra", "#ZentraStarCall");
 
-        Assert.Equal(Path.Combine(target, "Recorded_1.mp4"), first.Path);
-        Assert.Equal(Path.Combine(target, "Recorded_1 (2).mp4"), second.Path);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(second.Path!));
-        Assert.True(File.Exists(video));
+        Assert.NotNull(result.Later);
+        var later = result.Later!.WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        Assert.NotNull(later);
+        Assert.False(later!.Succeeded);
+        Assert.Equal(DesktopShare.OpenerFailedText, later.Message);
     }
 
     [Fact]
-    public void SaveAsPassesOverAFolderWithTheRecordingsNameAndLeavesNoPartFile()
+    public void SaveAsWritesTheChosenPathAndReplacesOnlyWhatItWasGiven()
     {
-        var video = Path.Combine(_folder, "Recorded_2.mp4");
-        File.WriteAllBytes(video, [4, 5]);
-        var target = Directory.CreateDirectory(Path.Combine(_folder, "saved")).FullName;
-        Directory.CreateDirectory(Path.Combine(target, "Recorded_2.mp4"));
+        var video = Path.Combine(_folder, "Recorded_1.mp4");
+        File.WriteAllBytes(video, [1, 2, 3]);
+        var target = Directory.CreateDirectory(Path.Combine(_folder, "saved; $(echo x)")).FullName;
+        var chosen = Path.Combine(target, "morning call.mp4");
+        File.WriteAllBytes(chosen, [9]);
+        var share = new DesktopShare(new MemoryClipboard(), "true");
 
-        var result = new DesktopShare(new MemoryClipboard(), "true").SaveAs(video, target);
+        var result = share.SaveAs(video, chosen);
 
         Assert.True(result.Succeeded, result.Message);
-        Assert.Equal(Path.Combine(target, "Recorded_2 (2).mp4"), result.Path);
-        Assert.Equal([4, 5], File.ReadAllBytes(result.Path!));
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(target), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.Equal(chosen, result.Path);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(chosen));
+        Assert.Equal([chosen], Directory.GetFileSystemEntries(target));
+        Assert.True(File.Exists(video));
     }
 
     [Theory]
     [InlineData("")]
-    [InlineData("/proc/no-such-place")]
-    public void SaveAsToAFolderThatCannotBeUsedFailsClearly(string folder)
+    [InlineData("missing-folder/a.mp4")]
+    [InlineData("a-folder")]
+    [InlineData("/proc/no-such-place/a.mp4")]
+    public void SaveAsToAPathThatCannotBeUsedFailsClearlyAndCreatesNothing(string relative)
     {
         var video = Path.Combine(_folder, "b.mp4");
         File.WriteAllText(video, "mp4");
-        var result = new DesktopShare(new MemoryClipboard(), "true").SaveAs(video, folder);
+        Directory.CreateDirectory(Path.Combine(_folder, "a-folder"));
+        var path = relative.Length == 0 || relative.StartsWith('/') ? relative : Path.Combine(_folder, relative);
+        var result = new DesktopShare(new MemoryClipboard(), "true").SaveAs(video, path);
         Assert.False(result.Succeeded);
         Assert.False(string.IsNullOrEmpty(result.Message));
+        Assert.False(Directory.Exists(Path.Combine(_folder, "missing-folder")));
     }
 
     public void Dispose()
