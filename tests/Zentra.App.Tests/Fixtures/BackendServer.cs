@@ -64,6 +64,20 @@ public sealed class BackendServer : IDisposable
         db.SaveChanges();
     }
 
+    /// <summary>
+    /// Adds <paramref name="file"/> to the catalogue as the notification video <paramref name="name"/> (once), so the
+    /// admin command's broadcast takes that name.
+    /// </summary>
+    public void AddNotificationVideo(string name, string file)
+    {
+        using var scope = _app.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<Zentra.Server.Infrastructure.ZentraDbContext>();
+        if (db.MediaFiles.Any(m => m.Name == name)) return;
+        scope.ServiceProvider.GetRequiredService<Zentra.Server.Infrastructure.Seed.ContentSeeder>()
+            .AddMediaAsync("video", name, "notification", file, null, DateTime.UtcNow, CancellationToken.None).GetAwaiter().GetResult();
+        db.SaveChanges();
+    }
+
     /// <summary>A new guest account owning <paramref name="keys"/>; its session token.</summary>
     public string GuestOwning(params string[] keys)
     {

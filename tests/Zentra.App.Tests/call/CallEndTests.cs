@@ -11,6 +11,7 @@ namespace Zentra.App.Tests.Call;
 /// However a recorded call ends, its recorder stops, no ffmpeg outlives it, and the share panel shows the recording or
 /// says why there is none, in real time on the machine's ffmpeg.
 /// </summary>
+[Collection(FfmpegChildrenCollection.Name)]
 public sealed class CallEndTests : IClassFixture<BackendServer>
 {
     private readonly BackendServer _server;
@@ -33,6 +34,7 @@ public sealed class CallEndTests : IClassFixture<BackendServer>
             push.Start();
             world.UntilFrames(() => push.IsConnected && world.HasLog(
                 "[RemoteNotificationManager::SubscribeToVoiceCallTopic] subscribed to topic: testAndroid ...done"));
+            _server.AddNotificationVideo(CallMediaFiles.NotificationKey, CallMediaFiles.PathOf(CallMediaFiles.NotificationKey, ".mp4"));
             var error = new StringWriter();
             var code = AdminCommand.RunAsync(["broadcast", "--voice", CallMediaFiles.NotificationKey, "--data-dir", _server.DataDir], new StringWriter(), error)
                 .GetAwaiter().GetResult();

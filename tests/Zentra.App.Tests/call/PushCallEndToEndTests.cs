@@ -1,4 +1,3 @@
-using Microsoft.Extensions.DependencyInjection;
 using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
@@ -7,8 +6,6 @@ using Zentra.App.Service;
 using Zentra.App.Tests.Alarms;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Server.Admin;
-using Zentra.Server.Infrastructure;
-using Zentra.Server.Infrastructure.Seed;
 
 namespace Zentra.App.Tests.Call;
 
@@ -115,13 +112,6 @@ public sealed class PushCallEndToEndTests : IClassFixture<BackendServer>
     }
 
     // The test clip joins the backend's catalogue as a notification video, so the admin command takes its name.
-    private void AddNotificationClip()
-    {
-        using var scope = _server.Service<IServiceScopeFactory>().CreateScope();
-        var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
-        if (db.MediaFiles.Any(m => m.Name == CallMediaFiles.NotificationKey)) return;
-        scope.ServiceProvider.GetRequiredService<ContentSeeder>().AddMediaAsync("video", CallMediaFiles.NotificationKey, "notification",
-            CallMediaFiles.PathOf(CallMediaFiles.NotificationKey, ".mp4"), null, DateTime.UtcNow, CancellationToken.None).GetAwaiter().GetResult();
-        db.SaveChanges();
-    }
+    private void AddNotificationClip() =>
+        _server.AddNotificationVideo(CallMediaFiles.NotificationKey, CallMediaFiles.PathOf(CallMediaFiles.NotificationKey, ".mp4"));
 }
