@@ -413,6 +413,8 @@ public sealed class AlarmOptionListControl : Widget
     private void OpenPage(string title)
     {
         listPage.Visible = true;
+        // Above the rest of the setup screen (its save button), not only above the summary rows.
+        BringToFront();
         listPage.BringToFront();
         pageNameLabel.Text = title;
     }
