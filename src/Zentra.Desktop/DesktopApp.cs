@@ -1,3 +1,4 @@
+using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
 using Zentra.App.Draw;
@@ -54,6 +55,7 @@ public sealed class DesktopApp
 
         AppScenes.Register(runtime);
         GemShopScene.Register(runtime);
+        AlarmPagesScene.Register(runtime);
         CallScene.Register(runtime, new CallSceneOptions { CameraFile = _options.CameraFile });
         var links = new DeepLinks();
         if (_options.DeepLink is { } link) runtime.Loop.Post(() => links.Open(link));

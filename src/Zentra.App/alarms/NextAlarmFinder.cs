@@ -1,3 +1,4 @@
+using Zentra.AlarmProtocol;
 using Zentra.Engine;
 
 namespace Zentra.App.Alarms;
@@ -44,6 +45,31 @@ public static class NextAlarmFinder
     /// <summary>True when the entry has no repeat days or repeats on tomorrow's weekday (Saturday is followed by Sunday).</summary>
     public static bool CheckTomorrowIsRepeated(LumoAlarmEntry entry, DateTime now) =>
         RingsOn(entry, (DayOfWeek)(((int)now.DayOfWeek + 1) % 7));
+
+    /// <summary>
+    /// The wall-clock time at which an alarm with these settings next rings, switched on, as the alarm agent computes
+    /// it for the native alarms the store schedules: a repeating alarm has one weekly alarm per day and rings on the
+    /// first of them still ahead (this week or next); a one-time alarm is set for today and, when its time has passed,
+    /// rings tomorrow. DST gaps and repeats are resolved as the agent resolves them.
+    /// </summary>
+    public static DateTime NextRingAt(int hour, int minute, bool isRepeat, IReadOnlyCollection<RepeatDayEnum> repeatDays,
+        DateTimeOffset now, TimeZoneInfo zone)
+    {
+        ArgumentNullException.ThrowIfNull(repeatDays);
+        var time = new TimeSpan(hour, minute, 0);
+        var nowLocal = WallClock.ToLocal(now, zone);
+        if (!isRepeat || repeatDays.Count == 0) return FirstRing((int)nowLocal.DayOfWeek, time, isOneTime: true, now, nowLocal, zone);
+        return repeatDays.Select(day => FirstRing((int)day, time, isOneTime: false, now, nowLocal, zone)).Min();
+    }
+
+    // The first ring after now of a native alarm on that weekday (0 = Sunday).
+    private static DateTime FirstRing(int day, TimeSpan time, bool isOneTime, DateTimeOffset now, DateTime nowLocal, TimeZoneInfo zone)
+    {
+        var days = (day - (int)nowLocal.DayOfWeek + 7) % 7;
+        var candidate = nowLocal.Date.AddDays(days) + time;
+        if (WallClock.ToInstant(candidate, zone) > now) return candidate;
+        return isOneTime && days == 0 ? candidate.AddDays(1) : candidate.AddDays(7);
+    }
 
     private static bool RingsOn(LumoAlarmEntry entry, DayOfWeek day) =>
         entry.repeatDays is not { Count: > 0 } days || days.Contains((RepeatDayEnum)(int)day);

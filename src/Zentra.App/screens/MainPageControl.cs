@@ -23,6 +23,7 @@ public sealed class MainPageControl : Widget
 
     public static readonly IReadOnlyList<Entry> DefaultEntries =
     [
+        new("Alarms", SceneNames.AlarmList),
         new("Gem shop", SceneNames.BuyGem),
         new("Draw cards", SceneNames.GachaMain),
         new("Redeem a code", SceneNames.GachaByRedeem),

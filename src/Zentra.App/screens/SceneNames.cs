@@ -9,6 +9,7 @@ public static class SceneNames
     public const string LinkAccount = "1_5LinkAccount";
     public const string SetNewPassword = "1_7SetNewPassword";
     public const string MainPage = "2_1MainPage";
+    public const string AlarmList = "2_2AlarmList";
     public const string AlarmCall = "3_2AlarmCall";
     public const string GachaMain = "4_1GachaMain";
     public const string BuyGem = "4_2BuyGem";

@@ -1,0 +1,245 @@
+using Zentra.AlarmAgent;
+using Zentra.AlarmProtocol;
+using Zentra.App.Alarms;
+using Zentra.App.Platform;
+using Zentra.App.Screens;
+using Zentra.App.Tests.Screens;
+using Zentra.Engine.Input;
+using Zentra.Engine.UI;
+
+namespace Zentra.App.Tests.Alarms;
+
+/// <summary>
+/// The alarm pages driven through their controls against the real backend, with a real alarm agent on the app's
+/// clock holding the schedule and handing rings to the app's single-instance socket.
+/// </summary>
+[Collection(ScreensCollection.Name)]
+public sealed class AlarmPagesScreenTests : IDisposable
+{
+    private const string Password = "morning-call-7";
+    private static readonly string ShotFolder = "/tmp/alarmpages-shots";
+
+    private readonly string mData = Directory.CreateTempSubdirectory("zentra-alarm-pages-").FullName;
+    private readonly List<IDisposable> mOwned = [];
+
+    public void Dispose()
+    {
+        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
+        try { Directory.Delete(mData, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void AnAlarmSetThroughTheScreensIsScheduledAndRingsWithItsClip()
+    {
+        var (world, schedule) = SignedIn();
+        var list = OpenList(world);
+        Shot(world, "list-empty");
+
+        var setup = list.setNewAlarm;
+        world.Host.Click(list.addAlarmButton.button);
+        Assert.True(setup.Visible);
+
+        // One minute ahead, on the wheels: arrow keys for the hour, the mouse wheel for the minute.
+        var target = world.Runtime.Clock.LocalNow.AddMinutes(1);
+        world.Host.Click(setup.timeCard);
+        Assert.True(setup.timePanel.Visible);
+        for (var i = 0; i < target.Hour; i++) world.Host.Key(Key.Down);
+        for (var i = 0; i < target.Minute; i++) world.Host.Wheel(setup.timePicker.minuteGroup.ScreenCenter, -1);
+        world.Host.Settle();
+        Shot(world, "setup-wheel");
+        world.Host.Key(Key.Enter);
+        Assert.False(setup.timePanel.Visible);
+        Assert.Equal((target.Hour, target.Minute), (setup.timeCard.GetHour(), setup.timeCard.GetMinute()));
+        Assert.Equal("The alarm will play in 0 hours 1 minutes", setup.timeLeftText.Text);
+
+        // The member, then that member's clip.
+        var options = setup.optionList;
+        world.Host.Click(options.soundButton);
+        Shot(world, "options-filters");
+        world.Host.Click(options.listItem[1]);
+        Assert.Equal(OptionCardType.Member, options.ShownList);
+        Shot(world, "options-members");
+        world.Host.Click(options.listItem.Single(r => r.thisIdol == "kaito"));
+        Assert.Equal(OptionCardType.Sound, options.ShownList);
+        Shot(world, "options-clips");
+        var clipRow = options.listItem.Single();
+        world.Host.Click(clipRow);
+        Assert.Equal("kaito-dawn-normal-001", options.currentSoundName);
+        world.DriveUntil(() => options.Preview is { IsCompleted: true }, "the clip preview");
+        world.Host.Key(Key.Escape);
+        world.Host.Click(options.repeatButton);
+        Shot(world, "options-days");
+        world.Host.Key(Key.Escape);
+        Assert.False(options.listPage.Visible);
+        Shot(world, "setup");
+
+        world.Host.Key(Key.Enter);
+        world.DriveUntil(() => setup.Saving is { IsCompleted: true } && !setup.Visible, "the save");
+        var entry = Assert.Single(LumoAlarmManager.alarmEntryList);
+        Assert.Equal(("kaito-dawn-normal-001", target.Hour, target.Minute, true), (entry.voiceFileName, entry.hour, entry.minute, entry.isEnabled));
+        var scheduled = Assert.Single(schedule.ListAlarms());
+        Assert.Equal((target.Hour, target.Minute), (scheduled.Hour, scheduled.Minute));
+        Assert.Single(list.allAlarmList);
+
+        var opened = world.CallScenesOpened;
+        var agent = mOwned.OfType<AgentService>().Single();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        for (var i = 0; i < 1200 && world.CallScenesOpened == opened && DateTime.UtcNow < deadline; i++)
+        {
+            world.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            agent.Scheduler.Tick();
+            world.Runtime.Loop.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(world.CallScenesOpened > opened, "the call scene did not open");
+        Assert.Equal("kaito-dawn-normal-001", AlarmStore.Of(world.Runtime).CallEntry?.voiceFileName);
+    }
+
+    [Fact]
+    public void EditingSwitchingDeletingAndTheLimitChangeTheAgentsSchedule()
+    {
+        var (world, schedule) = SignedIn();
+        var list = OpenList(world);
+        for (var n = 0; n < 3; n++) AddThroughScreen(world, list, 7 + n);
+        Assert.Equal(3, schedule.ListAlarms().Count);
+        Shot(world, "list-3");
+
+        // Edit: the first alarm moves to 05:00.
+        var card = list.allAlarmList[0];
+        var before = LumoAlarmManager.mAlarmIDMap[card.alarmData!.id].ToList();
+        world.Host.Click(card.timeLabel);
+        Assert.True(list.setNewAlarm.Visible);
+        world.Host.Click(list.setNewAlarm.timeCard);
+        for (var i = 0; i < 2; i++) world.Host.Key(Key.Up);
+        world.Host.Key(Key.Enter);
+        world.Host.Key(Key.Enter);
+        world.DriveUntil(() => list.setNewAlarm.Saving is { IsCompleted: true } && !list.setNewAlarm.Visible, "the edit");
+        var ids = LumoAlarmManager.mAlarmIDMap[LumoAlarmManager.alarmEntryList[0].id];
+        Assert.DoesNotContain(ids[0], before);
+        Assert.Contains(schedule.ListAlarms(), a => a.AlarmId == ids[0] && a.Hour == 5);
+        Assert.DoesNotContain(schedule.ListAlarms(), a => before.Contains(a.AlarmId));
+
+        // Off, then on: fresh identifiers each time.
+        card = list.allAlarmList[1];
+        var id = card.alarmData!.id;
+        var onIds = LumoAlarmManager.mAlarmIDMap[id].ToList();
+        world.Host.Click(card.alarmSwitch);
+        Assert.False(LumoAlarmManager.mAlarmIDMap.ContainsKey(id));
+        Assert.DoesNotContain(schedule.ListAlarms(), a => onIds.Contains(a.AlarmId));
+        world.Host.Click(card.alarmSwitch);
+        var again = LumoAlarmManager.mAlarmIDMap[id];
+        Assert.Empty(again.Intersect(onIds));
+        Assert.Contains(schedule.ListAlarms(), a => a.AlarmId == again[0]);
+
+        // Delete after the confirmation; cancelling first keeps it.
+        var third = list.allAlarmList[2].alarmData!;
+        var thirdIds = LumoAlarmManager.mAlarmIDMap[third.id].ToList();
+        world.Host.Click(list.allAlarmList[2].deleteButton);
+        Assert.True(list.confirmDeletePopup.Visible);
+        world.Host.Key(Key.Escape);
+        Assert.False(list.confirmDeletePopup.Visible);
+        Assert.Equal(3, schedule.ListAlarms().Count);
+        world.Host.Click(list.allAlarmList[2].deleteButton);
+        world.Host.Click(list.confirmDeleteButton);
+        world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
+        Assert.Equal(2, list.allAlarmList.Count);
+        Assert.DoesNotContain(schedule.ListAlarms(), a => thirdIds.Contains(a.AlarmId));
+
+        // The limit: full, the add button is grey with its reason, and nothing more is scheduled.
+        list.alarmLimit = 2;
+        list.CheckAddAlarmButton();
+        Assert.False(list.addAlarmButton.button.Interactable.Value);
+        Assert.Equal(AlarmListControl.LimitReason(2), list.addAlarmButton.reasonLabel.Text);
+        world.Host.Click(list.addAlarmButton.button);
+        Assert.False(list.setNewAlarm.Visible);
+        Assert.Equal(2, schedule.ListAlarms().Count);
+    }
+
+    [Fact]
+    public void TheListAtTheLimitOfTwentyAlarms()
+    {
+        var (world, schedule) = SignedIn();
+        var list = OpenList(world);
+        for (var n = 0; n < 20; n++)
+        {
+            var entry = LumoAlarmManager.CreateNewAlarmEntry("mira-dawn-normal-001", []);
+            entry.SetAlarmTime(n, n * 2);
+            LumoAlarmManager.EnableAlarmEntry(entry);
+        }
+        LumoAlarmManager.Save();
+        list.ReloadPage();
+        world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
+        Assert.Equal(20, list.alarmLimit);
+        Assert.False(list.addAlarmButton.button.Interactable.Value);
+        Assert.Equal("You can set up to 20 alarms. Delete one to add another.", list.addAlarmButton.reasonLabel.Text);
+        Assert.Equal(20, schedule.ListAlarms().Count);
+        Shot(world, "list-limit");
+    }
+
+    [Fact]
+    public void EscapeGoesBackToTheMainPage()
+    {
+        var (world, _) = SignedIn();
+        OpenList(world);
+        world.Host.Key(Key.Escape);
+        world.UntilMainPage();
+    }
+
+    private void AddThroughScreen(StartupWorld world, AlarmListControl list, int hour)
+    {
+        world.Host.Click(list.addAlarmButton.button);
+        world.Host.Click(list.setNewAlarm.timeCard);
+        for (var i = 0; i < hour; i++) world.Host.Key(Key.Down);
+        world.Host.Key(Key.Enter);
+        world.Host.Key(Key.Enter);
+        world.DriveUntil(() => list.setNewAlarm.Saving is { IsCompleted: true } && !list.setNewAlarm.Visible, "the save");
+        world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
+    }
+
+    private (StartupWorld World, AlarmAgentClient Schedule) SignedIn()
+    {
+        var backend = new TestBackend(start: true);
+        mOwned.Add(backend);
+        var world = new StartupWorld(backend, mData);
+        mOwned.Add(world);
+        AlarmPagesScene.Register(world.Runtime);
+        var agent = AgentService.TryStart(new AgentOptions { DataDir = mData }, world.Clock, new SilentRingtonePlayer(),
+            new AppLauncher(command: null, SocketPaths.App(mData), mData)) ?? throw new InvalidOperationException("agent did not start");
+        mOwned.Add(agent);
+        var schedule = new AlarmAgentClient(agent.SocketPath);
+        NativeAlarmLibrary.Set(world.Runtime, schedule);
+        var instance = SingleInstance.TryAcquire(mData) ?? throw new InvalidOperationException("app lock taken");
+        mOwned.Add(instance);
+        instance.Listen(world.Runtime);
+        world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        world.Launch();
+        var email = world.CreateAccount(Password, "Ploy Dao");
+        var login = world.UntilForm();
+        world.TypeInto(login.userField, email);
+        world.TypeInto(login.passwordField, Password);
+        world.Host.Key(Key.Enter);
+        world.UntilMainPage();
+        return (world, schedule);
+    }
+
+    private static AlarmListControl OpenList(StartupWorld world)
+    {
+        var entry = world.MainPage.entryButtons.Single(b => b.Name == "entry_" + SceneNames.AlarmList);
+        world.Host.Click(entry);
+        world.DriveUntil(() => world.Runtime.Scenes.Find<AlarmListControl>() is { Building.IsCompleted: true }, "the alarm list");
+        return world.Runtime.Scenes.Find<AlarmListControl>()!;
+    }
+
+    private static void Shot(StartupWorld world, string name)
+    {
+        Directory.CreateDirectory(ShotFolder);
+        world.Host.Settle();
+        world.Host.SaveScreenshot(Path.Combine(ShotFolder, name + "-1080.png"));
+        world.Host.Resize(540, 960);
+        world.Host.Settle();
+        world.Host.SaveScreenshot(Path.Combine(ShotFolder, name + "-540.png"));
+        world.Host.Resize(1080, 1920);
+        world.Host.Settle();
+    }
+}
