@@ -13,7 +13,6 @@ namespace Zentra.App.Tests.Alarms;
 /// The alarm pages driven through their controls against the real backend, with a real alarm agent on the app's
 /// clock holding the schedule and handing rings to the app's single-instance socket.
 /// </summary>
-[Collection(ScreensCollection.Name)]
 public sealed class AlarmPagesScreenTests : IDisposable
 {
     private const string Password = "morning-call-7";
