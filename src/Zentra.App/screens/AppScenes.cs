@@ -1,4 +1,5 @@
 using Zentra.App.Alarms;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Themes;
 using Zentra.Engine;
 using Zentra.Engine.UI;
@@ -18,7 +19,7 @@ public static class AppScenes
         if (runtime.Scenes.Find(ThemeManager.ObjectName) is null) runtime.Scenes.KeepAlive(new ThemeManager());
         runtime.Scenes.Register(SceneNames.Splash, scene => BuildSplash(runtime, scene));
         runtime.Scenes.Register(SceneNames.Login, scene => scene.Root.Add(new LoginControl()));
-        if (!runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Register(SceneNames.Tutorial, TutorialPlaceholder.Build);
+        if (!runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Register(SceneNames.Tutorial, TutorialScene.Build);
         runtime.Scenes.Register(SceneNames.MainPage, scene =>
         {
             scene.Root.Add(new MainPageControl());
