@@ -42,7 +42,7 @@ public sealed class TopBarControl : Widget
     {
         base.OnLoad();
         var runtime = Runtime!;
-        if (spawned && runtime.Scenes.Find(ObjectName) is TopBarControl other && other != this)
+        if (runtime.Scenes.Find(ObjectName) is TopBarControl other && other != this)
         {
             Destroy();
             return;

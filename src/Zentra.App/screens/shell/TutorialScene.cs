@@ -34,8 +34,8 @@ public static class TutorialScene
             var (title, body) = Slides[i];
             var slide = root.Add(new Widget("TutorialSlide" + i) { Visible = false }.Stretch());
             slide.Add(new Image(icon, "TutorialIcon" + i) { PreserveAspect = true }.Center(360, 360, 0.5f, 0.3f));
-            slide.Add(Ui.Text(title, "TutorialTitle" + i, 80, AppLook.Text, bold: true, wrap: true).Center(960, 200, 0.5f, 0.3f, 0, 320));
-            slide.Add(Ui.Text(body, "TutorialBody" + i, 46, AppLook.TextMuted, wrap: true).Center(900, 300, 0.5f, 0.3f, 0, 560));
+            slide.Add(Ui.Text(title, "TutorialTitle" + i, 80, AppLook.Text, bold: true, wrap: true).Center(960, 240, 0.5f, 0.3f, 0, 330));
+            slide.Add(Ui.Text(body, "TutorialBody" + i, 46, AppLook.TextMuted, wrap: true).Center(900, 300, 0.5f, 0.3f, 0, 610));
             slides.Add(slide);
         }
 

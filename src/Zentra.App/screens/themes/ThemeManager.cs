@@ -37,7 +37,7 @@ public sealed class ThemeManager : Node
     {
         base.OnLoad();
         var runtime = Runtime!;
-        if (themeManagerCreated && runtime.Scenes.Find(ObjectName) is ThemeManager other && other != this)
+        if (runtime.Scenes.Find(ObjectName) is ThemeManager other && other != this)
         {
             Destroy();
             return;
