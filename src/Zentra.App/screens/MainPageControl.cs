@@ -54,6 +54,7 @@ public sealed class MainPageControl : Widget
     public readonly Button guestSignOutConfirmButton;
     public readonly Button guestSignOutCancelButton;
     public readonly SideMenuControl sideMenu;
+    public readonly RunInBackgroundWarningControl runInBackgroundWarning;
 
     private readonly IReadOnlyList<Entry> mEntries;
     private readonly Panel mEntryArea;
@@ -96,6 +97,7 @@ public sealed class MainPageControl : Widget
         btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
         sideMenu = Add(new SideMenuControl([new SideMenuEntry("Sign out", Action: SignOutRequested)]));
 
+        runInBackgroundWarning = Add(new RunInBackgroundWarningControl());
         loadingScreen = Add(new Panel(Ui.Dim, "loadingScreen") { Visible = false }.Stretch());
         loadingScreen.Add(Ui.Text(StartupTexts.Loading, "LoadingText", 52, AppLook.Text).Center(900, 90));
 

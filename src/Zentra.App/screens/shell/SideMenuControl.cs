@@ -146,7 +146,12 @@ public sealed class SideMenuControl : Widget
     {
         CancelSlide();
         menuPanel.Visible = fadeBg.Visible = true;
-        if (open) menuPanel.BringToFront();
+        if (open)
+        {
+            // Above any popup of the page, so the menu opened over one is usable; closing it leaves the popup as it was.
+            BringToFront();
+            menuPanel.BringToFront();
+        }
         var left = (open ? 0 : -PanelWidth) - menuPanel.Position.X;
         var time = SlideTime * Math.Max(0.2, Math.Abs(left) / PanelWidth);
         mSlide = Tween.Move(menuPanel, new SKPoint(open ? 0 : -PanelWidth, 0), time);
