@@ -42,7 +42,7 @@ public sealed class RunInBackgroundWarningControl : Widget
         okButton.Clicked += HidePopUp;
     }
 
-    /// <summary>True once a check ran to its end (for tests and diagnostics).</summary>
+    /// <summary>How many checks ran to their end (for tests and diagnostics).</summary>
     public int ChecksDone { get; private set; }
 
     protected override void OnLoad()
