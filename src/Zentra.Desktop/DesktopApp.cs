@@ -4,6 +4,7 @@ using Zentra.App.Call;
 using Zentra.App.Draw;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
@@ -53,6 +54,9 @@ public sealed class DesktopApp
         // The backend starts beside the splash; the splash waits for the service client before it leaves.
         AppComposition.Compose(runtime, service);
 
+        // The warning that alarms may not ring with the app closed asks the agent and the user's systemd units.
+        runtime.Services.Set<IAlarmAgentProbe>(new AlarmAgentProbe(Path.GetFullPath(_options.DataDir), AlarmAgentProbe.DefaultSystemdUserFolder()));
+        if (_options.CaptureScreen) runtime.Scenes.KeepAlive(new ScreenshotCapture(Path.Combine(paths.PersistentDataPath, "captures")));
         AppScenes.Register(runtime);
         GemShopScene.Register(runtime);
         AlarmPagesScene.Register(runtime);

@@ -45,6 +45,11 @@ public static class DesktopCommandLine
         Description = "Start no background alarm agent (alarms ring only through one already running)",
     };
 
+    private static readonly Option<bool> CaptureScreen = new("--capture-screen")
+    {
+        Description = "Save a picture of the screen every 5 seconds into the data folder's captures/ folder",
+    };
+
     private static readonly Option<string> WindowSize = new("--window-size")
     {
         Description = "Window size WIDTHxHEIGHT",
@@ -56,7 +61,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Zentra: an alarm clock that calls you.\n\n" + ExitCodes.Summary);
         foreach (var option in new Option[] { DataDir, Headless, Screenshot, ScreenshotAfter, ExitAfter, ServerUrl, ServerPort,
-                     StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, WindowSize })
+                     StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, CaptureScreen, WindowSize })
             root.Options.Add(option);
 
         DesktopOptions? parsed = null;
@@ -89,6 +94,7 @@ public static class DesktopCommandLine
                 CameraFile = result.GetValue(CameraFile),
                 DeepLink = result.GetValue(DeepLink),
                 NoAlarmAgent = result.GetValue(NoAlarmAgent),
+                CaptureScreen = result.GetValue(CaptureScreen),
                 WindowWidth = width,
                 WindowHeight = height,
             };

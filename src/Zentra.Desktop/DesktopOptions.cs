@@ -37,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>Leave the background alarm agent alone: use one that runs already, start none.</summary>
     public bool NoAlarmAgent { get; init; }
 
+    /// <summary>Save a picture of the screen every 5 s into the data folder's "captures" folder (off unless asked for).</summary>
+    public bool CaptureScreen { get; init; }
+
     /// <summary>The window's initial size in pixels.</summary>
     public int WindowWidth { get; init; } = 540;
 

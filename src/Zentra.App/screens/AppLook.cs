@@ -1,17 +1,29 @@
 using SkiaSharp;
+using Zentra.App.Screens.Themes;
+using Zentra.Engine;
+using Zentra.Engine.UI;
 
 namespace Zentra.App.Screens;
 
-/// <summary>The app's colours and type sizes, shared by every screen.</summary>
+/// <summary>
+/// The app's colours and type sizes, shared by every screen. The backdrop and the accent colours come from the run's
+/// theme (<see cref="ThemeManager"/>), read when a screen is built; the text colours stay light on every theme.
+/// </summary>
 public static class AppLook
 {
-    public static readonly SKColor NightTop = new(0x1B, 0x12, 0x3D);
-    public static readonly SKColor NightBottom = new(0x3B, 0x1C, 0x5A);
-    public static readonly SKColor Accent = new(0xFF, 0x6F, 0xA8);
-    public static readonly SKColor AccentSoft = new(0xFF, 0xB3, 0xD1);
+    /// <summary>The current theme of the running app (the first theme without a runtime).</summary>
+    public static ThemeData Theme => ThemeManager.CurrentOf(Runtime.CurrentOrNull);
+
+    public static SKColor NightTop => Theme.backgroundTop;
+    public static SKColor NightBottom => Theme.backgroundBottom;
+    public static SKColor Accent => ThemeData.ToColor(Theme.primaryColor);
+    public static SKColor AccentSoft => ThemeData.ToColor(Theme.secondaryColor);
+    public static SKColor Card => ThemeData.ToColor(Theme.tertiaryColor);
+    public static SKColor Select => ThemeData.ToColor(Theme.selectColor);
+    public static ButtonColors PrimaryButton => Theme.buttonColors;
+
     public static readonly SKColor Text = new(0xFF, 0xF7, 0xFB);
     public static readonly SKColor TextMuted = new(0xC9, 0xBE, 0xDD);
-    public static readonly SKColor Card = new(0x2A, 0x1F, 0x4F, 0xE6);
 
     /// <summary>The app's greeting under its name.</summary>
     public const string Greeting = "ตั้งปลุกแล้วรอรับสายตอนเช้า";

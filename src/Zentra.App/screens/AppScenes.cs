@@ -1,4 +1,6 @@
 using Zentra.App.Alarms;
+using Zentra.App.Screens.Shell;
+using Zentra.App.Screens.Themes;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 
@@ -13,9 +15,11 @@ public static class AppScenes
     /// </summary>
     public static void Register(Runtime runtime)
     {
+        // Before any screen is built: screens take their colours from the theme it chooses.
+        if (runtime.Scenes.Find(ThemeManager.ObjectName) is null) runtime.Scenes.KeepAlive(new ThemeManager());
         runtime.Scenes.Register(SceneNames.Splash, scene => BuildSplash(runtime, scene));
         runtime.Scenes.Register(SceneNames.Login, scene => scene.Root.Add(new LoginControl()));
-        if (!runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Register(SceneNames.Tutorial, TutorialPlaceholder.Build);
+        if (!runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Register(SceneNames.Tutorial, TutorialScene.Build);
         runtime.Scenes.Register(SceneNames.MainPage, scene =>
         {
             scene.Root.Add(new MainPageControl());

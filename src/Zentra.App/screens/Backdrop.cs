@@ -5,26 +5,27 @@ using Zentra.Engine.UI;
 namespace Zentra.App.Screens;
 
 /// <summary>
-/// The night-sky gradient behind every screen. The gradient is painted once into a picture shared by all screens:
+/// The night-sky gradient behind every screen. The gradient of the theme is painted once into a picture shared by all screens:
 /// drawing it as a shader costs a full-screen gradient evaluation every frame, a copy of a picture does not.
 /// </summary>
 public sealed class Backdrop : Image
 {
-    private static readonly Lazy<Texture> s_picture = new(Paint);
+    // One picture per gradient: a run has one theme, tests may switch between a few.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(SKColor Top, SKColor Bottom), Texture> s_pictures = new();
 
-    public Backdrop() : base(s_picture.Value, nameof(Backdrop))
+    public Backdrop() : base(s_pictures.GetOrAdd((AppLook.NightTop, AppLook.NightBottom), Paint), nameof(Backdrop))
     {
         this.Stretch();
         BlocksInput = false;
     }
 
-    private static Texture Paint()
+    private static Texture Paint((SKColor Top, SKColor Bottom) colors)
     {
         var width = (int)ReferenceScreen.Width;
         var height = (int)ReferenceScreen.Height;
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height),
-            [AppLook.NightTop, AppLook.NightBottom], SKShaderTileMode.Clamp);
+            [colors.Top, colors.Bottom], SKShaderTileMode.Clamp);
         using var paint = new SKPaint { Shader = shader };
         surface.Canvas.DrawRect(0, 0, width, height, paint);
         using var image = surface.Snapshot();

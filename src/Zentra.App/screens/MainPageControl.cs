@@ -3,6 +3,7 @@ using LumoReminderServer.Models;
 using SkiaSharp;
 using Zentra.App.Alarms;
 using Zentra.App.Draw;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Service;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
@@ -53,6 +54,8 @@ public sealed class MainPageControl : Widget
     public readonly Panel guestSignOutPopup;
     public readonly Button guestSignOutConfirmButton;
     public readonly Button guestSignOutCancelButton;
+    public readonly SideMenuControl sideMenu;
+    public readonly RunInBackgroundWarningControl runInBackgroundWarning;
 
     private readonly IReadOnlyList<Entry> mEntries;
     private readonly Panel mEntryArea;
@@ -65,7 +68,8 @@ public sealed class MainPageControl : Widget
         this.Stretch();
         Add(new Backdrop());
 
-        var top = Add(new Panel(AppLook.Card, "TopBar") { CornerRadius = 40 }.Center(1000, 170, 0.5f, 0, 0, 150));
+        // Below the shell's top bar with the menu button.
+        var top = Add(new Panel(AppLook.Card, "TopBar") { CornerRadius = 40 }.Center(1000, 170, 0.5f, 0, 0, 215));
         var avatar = top.Add(new Panel(AppLook.Accent, "Avatar") { CornerRadius = 55 }.Place(30, 30, 110, 110));
         avatarInitial = avatar.Add(Ui.Text("", "avatarInitial", 60, AppLook.Text, bold: true).Stretch());
         usernameLabel = top.Add(Ui.Text("", "usernameLabel", 52, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(170, 30, 520, 110));
@@ -92,7 +96,9 @@ public sealed class MainPageControl : Widget
         btnLinkAccount = Add(Ui.SecondaryButton("Link account", "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
         logoutButton.Clicked += SignOutRequested;
         btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
+        sideMenu = Add(new SideMenuControl([new SideMenuEntry("Sign out", Action: SignOutRequested)]));
 
+        runInBackgroundWarning = Add(new RunInBackgroundWarningControl());
         loadingScreen = Add(new Panel(Ui.Dim, "loadingScreen") { Visible = false }.Stretch());
         loadingScreen.Add(Ui.Text(StartupTexts.Loading, "LoadingText", 52, AppLook.Text).Center(900, 90));
 
@@ -135,6 +141,7 @@ public sealed class MainPageControl : Widget
         btnLinkAccount.Visible = canLink;
         logoutButton.Visible = !canLink;
         BuildEntries(runtime);
+        TopBarControl.Ensure(runtime);
         RefreshAlarm();
         InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
         Log.Info(kShownLine);

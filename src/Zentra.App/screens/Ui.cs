@@ -36,7 +36,7 @@ public static class Ui
 
     public static Button PrimaryButton(string text, string name)
     {
-        var button = new Button(text, name);
+        var button = new Button(text, name) { Colors = AppLook.PrimaryButton };
         button.Label.FontSize = 48;
         return button;
     }

@@ -51,7 +51,8 @@ public sealed class StartupScreenTests : IDisposable
         var world = Launch(backend, tutorialSeen: false);
         world.DriveUntil(() => world.SceneName == SceneNames.Tutorial, "the tutorial");
         world.Screenshot("tutorial");
-        world.Host.Click((Zentra.Engine.UI.Widget)world.Runtime.Scenes.Find(TutorialPlaceholder.StartButtonName)!);
+        var next = (Zentra.Engine.UI.Widget)world.Runtime.Scenes.Find(Zentra.App.Screens.Shell.TutorialScene.NextButtonName)!;
+        for (var i = 0; i < Zentra.App.Screens.Shell.TutorialScene.Slides.Count; i++) world.Host.Click(next);
         Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.tutorialPlayed));
 
         world.DriveUntil(() => world.Runtime.Scenes.Find<LoginControl>() is { progressLabel.Visible: true } l && l.progressLabel.Text.Length > 0,
