@@ -10,7 +10,6 @@ namespace Zentra.App.Tests.Screens.Shell;
 /// The warning that alarms may not ring with the app closed: the desktop probe on a real socket and real unit
 /// folder, and the warning on the real main page with a probe whose answers the test sets.
 /// </summary>
-[Collection(ScreensCollection.Name)]
 public sealed class RunInBackgroundWarningTests : IDisposable
 {
     private readonly string mData = Directory.CreateTempSubdirectory("zentra-bg-warning-").FullName;

@@ -7,7 +7,6 @@ using Zentra.Engine.Input;
 namespace Zentra.App.Tests.Screens.Shell;
 
 /// <summary>The side menu on the real main page, signed in as a guest against the real backend.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class SideMenuTests : IDisposable
 {
     private static readonly TimeSpan Slide = TimeSpan.FromSeconds(0.5);
