@@ -13,8 +13,8 @@ public static class AppLook
     public static readonly SKColor TextMuted = new(0xC9, 0xBE, 0xDD);
     public static readonly SKColor Card = new(0x2A, 0x1F, 0x4F, 0xE6);
 
-    /// <summary>The app's greeting under its name.</summary>
-    public const string Greeting = "ตั้งปลุกแล้วรอรับสายตอนเช้า";
+    /// <summary>The app's name, the same in every language.</summary>
+    public const string AppName = "Zentra";
 
     public const float TitleSize = 132;
     public const float HeadingSize = 64;

@@ -1,3 +1,4 @@
+using Zentra.App.Screens.Text;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 
@@ -14,12 +15,12 @@ public static class TutorialPlaceholder
     public static void Build(Scene scene)
     {
         var root = scene.Root;
+        var t = Texts.Current;
         root.Add(new Backdrop());
         root.Add(new Image(SplashFrames.Create(1)[0], "TutorialIcon") { PreserveAspect = true }.Center(360, 360, 0.5f, 0.3f));
-        root.Add(Ui.Text("Welcome to Zentra", "TutorialTitle", 84, AppLook.Text, bold: true).Center(1000, 130, 0.5f, 0.3f, 0, 290));
-        root.Add(Ui.Text("Set an alarm, and wake up to a call from your favourite member. Collect their voice clips, photos and videos as cards.",
-            "TutorialBody", 46, AppLook.TextMuted, wrap: true).Center(880, 260, 0.5f, 0.3f, 0, 480));
-        var start = root.Add(Ui.PrimaryButton("Get started", StartButtonName).Center(640, 130, 0.5f, 1, 0, -260));
+        root.Add(Ui.Text(t[TextKey.TutorialTitle], "TutorialTitle", 84, AppLook.Text, bold: true).Center(1000, 130, 0.5f, 0.3f, 0, 290));
+        root.Add(Ui.Text(t[TextKey.TutorialBody], "TutorialBody", 46, AppLook.TextMuted, wrap: true).Center(880, 260, 0.5f, 0.3f, 0, 480));
+        var start = root.Add(Ui.PrimaryButton(t[TextKey.GetStarted], StartButtonName).Center(640, 130, 0.5f, 1, 0, -260));
         start.Clicked += () =>
         {
             Runtime.Current.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);

@@ -5,6 +5,7 @@ using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
 using Zentra.App.Tests.Platform.Store;
+using Zentra.App.Screens.Text;
 using Zentra.Engine.Hosting;
 
 namespace Zentra.App.Tests.Draw;
@@ -82,7 +83,7 @@ public sealed class GemShopScreenTests : IDisposable
 
         Assert.Equal(GemPurchaseStage.Completed, shop.LastOutcome!.Stage);
         Assert.Equal("330", shop.currentGemText.Text);
-        Assert.Equal(GemShopMessages.Completed("330"), shop.Message);
+        Assert.Equal(GemShopMessages.Completed(TextTable.English, "330"), shop.Message);
         Assert.Null(mWorld.App.Runtime.Scenes.Find(StoreDialog.ObjectName));
         Assert.Equal(330, mWorld.BackendGems());
         Screenshot("gem-shop-after-purchase");
@@ -101,7 +102,7 @@ public sealed class GemShopScreenTests : IDisposable
         WaitForOutcome(shop);
 
         Assert.Equal(PurchaseFailureReason.PaymentDeclined, shop.LastOutcome!.Reason);
-        Assert.Equal(GemShopMessages.StoreFailed(PurchaseFailureReason.PaymentDeclined), shop.Message);
+        Assert.Equal(GemShopMessages.StoreFailed(TextTable.English, PurchaseFailureReason.PaymentDeclined), shop.Message);
         Assert.Equal("0", shop.currentGemText.Text);
         Assert.Equal(0, mWorld.BackendGems());
         // The message panel is drawn in its light colour where the list ends.
@@ -121,7 +122,7 @@ public sealed class GemShopScreenTests : IDisposable
         mHost.Click(WaitForStoreDialog().CancelButton);
         WaitForOutcome(shop);
 
-        Assert.Equal(GemShopMessages.StoreFailed(PurchaseFailureReason.UserCancelled), shop.Message);
+        Assert.Equal(GemShopMessages.StoreFailed(TextTable.English, PurchaseFailureReason.UserCancelled), shop.Message);
         Assert.False(mWorld.App.LogLines.Contains("PARSE"));
     }
 
