@@ -46,10 +46,15 @@ public sealed class TextTable
     public static IReadOnlyList<string> UnknownNames(AppLanguage language) =>
         ReadFile(language).Keys.Where(name => !Enum.TryParse<TextKey>(name, out _)).ToList();
 
-    private static TextTable Load(AppLanguage language)
+    private static TextTable Load(AppLanguage language) =>
+        FromEntries(language, ReadFile(language), language == AppLanguage.English ? null : English);
+
+    /// <summary>
+    /// A table of <paramref name="language"/> from its file's entries; a text they lack comes from
+    /// <paramref name="fallback"/>, and without one it is an error.
+    /// </summary>
+    internal static TextTable FromEntries(AppLanguage language, IReadOnlyDictionary<string, string> file, TextTable? fallback)
     {
-        var file = ReadFile(language);
-        var fallback = language == AppLanguage.English ? null : English;
         var texts = new string[s_keys.Length];
         var own = new bool[s_keys.Length];
         var missing = new List<TextKey>();
@@ -67,7 +72,7 @@ public sealed class TextTable
             }
             else
             {
-                throw new InvalidDataException($"The English texts have no entry \"{key}\"; every text needs one.");
+                throw new InvalidDataException($"The {language.Code} texts have no entry \"{key}\" and nothing to fall back on.");
             }
         }
         if (missing.Count > 0)
