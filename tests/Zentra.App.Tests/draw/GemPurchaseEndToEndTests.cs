@@ -3,8 +3,8 @@ using LumoReminderServer.Models;
 using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
 using Zentra.App.Service;
-using Zentra.App.Tests.Platform.Store;
 using Zentra.App.Screens.Text;
+using Zentra.App.Tests.Platform.Store;
 
 namespace Zentra.App.Tests.Draw;
 

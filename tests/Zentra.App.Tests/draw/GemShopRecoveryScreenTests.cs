@@ -2,8 +2,8 @@ using SkiaSharp;
 using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
-using Zentra.App.Tests.Platform.Store;
 using Zentra.App.Screens.Text;
+using Zentra.App.Tests.Platform.Store;
 using Zentra.Engine.Hosting;
 
 namespace Zentra.App.Tests.Draw;

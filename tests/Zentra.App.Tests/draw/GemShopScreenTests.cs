@@ -4,8 +4,9 @@ using SkiaSharp;
 using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
-using Zentra.App.Tests.Platform.Store;
 using Zentra.App.Screens.Text;
+using Zentra.App.Tests.Fixtures;
+using Zentra.App.Tests.Platform.Store;
 using Zentra.Engine.Hosting;
 
 namespace Zentra.App.Tests.Draw;
@@ -124,6 +125,32 @@ public sealed class GemShopScreenTests : IDisposable
 
         Assert.Equal(GemShopMessages.StoreFailed(TextTable.English, PurchaseFailureReason.UserCancelled), shop.Message);
         Assert.False(mWorld.App.LogLines.Contains("PARSE"));
+    }
+
+    [Theory]
+    [InlineData("en", "Gem Shop", "Your gems", "Purchase cancelled. You have not been charged.")]
+    [InlineData("th", "ร้านเพชร", "เพชรของคุณ", "ยกเลิกการซื้อแล้ว คุณยังไม่ถูกเรียกเก็บเงิน")]
+    public void TheShopAndItsMessagesSpeakTheChosenLanguage(string language, string title, string caption, string cancelled)
+    {
+        mWorld.App.Runtime.Preferences.SetString(Texts.LanguagePreference, language);
+        var shop = OpenShop();
+        var shopTitle = (Zentra.Engine.UI.Label)mWorld.App.Runtime.Scenes.Find("ShopTitle")!;
+        var balanceCaption = (Zentra.Engine.UI.Label)mWorld.App.Runtime.Scenes.Find("BalanceCaption")!;
+        Assert.Equal((title, caption), (shopTitle.Text, balanceCaption.Text));
+        // The pack titles and prices are the catalogue's and the store's, the same in every language.
+        Assert.Equal(["60", "330", "1100"], shop.listItem.Select(c => c.numLabel.Text));
+        Screenshot("gem-shop-" + language);
+
+        // The heading's light pixels span the width the shaper gave it: its glyphs were drawn, in their own font.
+        var ink = TextInk.Measure(mHost, shopTitle);
+        using (var block = shopTitle.Layout())
+            Assert.InRange(ink.Width(), block.Width * 0.85f, block.Width * 1.05f);
+
+        mHost.Click(shop.listItem[0].BuyButton);
+        mHost.Click(WaitForStoreDialog().CancelButton);
+        WaitForOutcome(shop);
+        Assert.Equal(cancelled, shop.Message);
+        Screenshot("gem-shop-cancelled-" + language);
     }
 
     [Fact]
