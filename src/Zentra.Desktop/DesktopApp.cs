@@ -5,6 +5,7 @@ using Zentra.App.Draw;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Shell;
+using Zentra.App.Screens.Text;
 using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
@@ -49,6 +50,9 @@ public sealed class DesktopApp
         runtime.Scenes.KeepAlive(new XLogProcessor());
         Log.Info("[DesktopApp] Zentra starting; data folder {0}", paths.PersistentDataPath);
         AlarmPlatform.Start(runtime, _instance, _args, startAgent: !_options.NoAlarmAgent);
+
+        // The command line's language holds for this run only; the saved choice stays as it was.
+        if (_options.Language is { } language) Texts.Use(runtime, language);
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         // The backend starts beside the splash; the splash waits for the service client before it leaves.

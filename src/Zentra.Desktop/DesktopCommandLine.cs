@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Zentra.App.Screens.Text;
 using Zentra.Engine;
 
 namespace Zentra.Desktop;
@@ -56,12 +57,17 @@ public static class DesktopCommandLine
         DefaultValueFactory = _ => "540x960",
     };
 
+    private static readonly Option<string?> Language = new("--language")
+    {
+        Description = "Language of the app's texts for this run: " + AppLanguage.Codes + " (default: the saved choice, else en)",
+    };
+
     /// <summary>Parses <paramref name="args"/>; on bad input or --help, returns null and the exit code to end with.</summary>
     public static (DesktopOptions? Options, int ExitCode) Parse(string[] args, TextWriter? output = null)
     {
         var root = new RootCommand("Zentra: an alarm clock that calls you.\n\n" + ExitCodes.Summary);
         foreach (var option in new Option[] { DataDir, Headless, Screenshot, ScreenshotAfter, ExitAfter, ServerUrl, ServerPort,
-                     StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, CaptureScreen, WindowSize })
+                     StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, CaptureScreen, WindowSize, Language })
             root.Options.Add(option);
 
         DesktopOptions? parsed = null;
@@ -78,6 +84,13 @@ public static class DesktopCommandLine
             if (port is < 0 or > 65535)
             {
                 errors.Add($"--server-port must be 0 to 65535, not {port}");
+                return ExitCodes.BadCommandLine;
+            }
+            var code = result.GetValue(Language);
+            var language = AppLanguage.FromCode(code);
+            if (code is not null && language is null)
+            {
+                errors.Add($"--language must be {AppLanguage.Codes}, not \"{code}\"");
                 return ExitCodes.BadCommandLine;
             }
             parsed = new DesktopOptions
@@ -97,6 +110,7 @@ public static class DesktopCommandLine
                 CaptureScreen = result.GetValue(CaptureScreen),
                 WindowWidth = width,
                 WindowHeight = height,
+                Language = language,
             };
             return 0;
         });

@@ -1,3 +1,5 @@
+using Zentra.App.Screens.Text;
+
 namespace Zentra.Desktop;
 
 /// <summary>What the command line asked of this run.</summary>
@@ -44,4 +46,7 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 960;
+
+    /// <summary>The language of the app's texts for this run; null: the saved choice, else English.</summary>
+    public AppLanguage? Language { get; init; }
 }

@@ -28,6 +28,7 @@ public sealed class DesktopCommandLineTests
     [InlineData("--server-port 70000")]
     [InlineData("--alarmID twelve")]
     [InlineData("--no-such-option")]
+    [InlineData("--language fr")]
     public void BadInputEndsWithANonZeroCodeAndNoOptions(string commandLine)
     {
         var args = commandLine.Split(' ');
@@ -36,6 +37,19 @@ public sealed class DesktopCommandLineTests
         Assert.Null(options);
         Assert.NotEqual(0, code);
         Assert.NotEmpty(output.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("en", "en")]
+    [InlineData("th", "th")]
+    [InlineData("TH", "th")]
+    public void TheLanguageOptionNamesTheRunsLanguage(string? given, string? expected)
+    {
+        string[] args = given is null ? ["--data-dir", "/tmp/z"] : ["--data-dir", "/tmp/z", "--language", given];
+        var (options, code) = DesktopCommandLine.Parse(args, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(expected, options!.Language?.Code);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using LumoReminderServer.IAP;
 using LumoReminderServer.Models;
 using SkiaSharp;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Text;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 
@@ -13,10 +14,6 @@ namespace Zentra.App.Draw;
 /// </summary>
 public sealed class BuyGemListControl : Widget
 {
-    public const string Title = "Gem Shop";
-    public const string BalanceCaption = "Your gems";
-    public const string EmptyText = "No gem packs are available right now.";
-
     private const float MessageTextWidth = 854;
 
     public List<GemPack> gemPack = [];
@@ -31,6 +28,7 @@ public sealed class BuyGemListControl : Widget
     public SKColor btnColor = AppLook.Accent;
 
     private readonly GemShopContext mContext;
+    private readonly TextTable mTexts;
     private readonly Label mEmpty;
     private readonly Panel mMessagePanel;
     private readonly Label mMessageText;
@@ -40,13 +38,14 @@ public sealed class BuyGemListControl : Widget
     public BuyGemListControl(GemShopContext? context = null) : base(nameof(BuyGemListControl))
     {
         mContext = context ?? GemShopContext.Default;
+        mTexts = Texts.Current;
         gemListPrefab = () => new BuyGemCardControl(mContext.Service);
         this.Stretch();
 
-        BackButton = Add(new Button("Back", "BackButton") { Colors = ButtonColors.From(new SKColor(0x4A, 0x38, 0x78)) }.Place(50, 70, 220, 100));
+        BackButton = Add(new Button(mTexts[TextKey.Back], "BackButton") { Colors = ButtonColors.From(new SKColor(0x4A, 0x38, 0x78)) }.Place(50, 70, 220, 100));
         BackButton.Label.FontSize = 42;
         BackButton.Clicked += GoBack;
-        Add(new Label(Title, "ShopTitle")
+        Add(new Label(mTexts[TextKey.GemShopTitle], "ShopTitle")
         {
             FontSize = AppLook.HeadingSize,
             Bold = true,
@@ -56,11 +55,11 @@ public sealed class BuyGemListControl : Widget
 
         var balance = Add(new Panel(AppLook.Card, "BalanceCard") { CornerRadius = 36 }.Place(60, 230, 960, 220));
         balance.Add(new GemIcon("BalanceGem").Place(50, 45, 130, 130));
-        balance.Add(new Label(BalanceCaption, "BalanceCaption") { FontSize = 40, Color = AppLook.TextMuted }.Place(220, 40, 600, 60));
+        balance.Add(new Label(mTexts[TextKey.GemBalanceCaption], "BalanceCaption") { FontSize = 40, Color = AppLook.TextMuted }.Place(220, 40, 600, 60));
         currentGemText = balance.Add(new Label("0", "CurrentGemText") { FontSize = 88, Bold = true, Color = AppLook.Text }.Place(220, 95, 700, 100));
 
         listGroup = Add(new ScrollGrid("GemList") { Columns = 2, CellSize = new SKSize(465, 540), Spacing = 30 }.Place(60, 500, 960, 1360));
-        mEmpty = Add(new Label(EmptyText, "EmptyText")
+        mEmpty = Add(new Label(mTexts[TextKey.NoGemPacks], "EmptyText")
         {
             FontSize = AppLook.BodySize,
             Color = AppLook.TextMuted,
@@ -78,7 +77,7 @@ public sealed class BuyGemListControl : Widget
             Wrap = true,
             VerticalAlignment = VerticalAlignment.Top,
         }.Place(66, 36, 854, 310));
-        MessageOkButton = mMessagePanel.Add(new Button("OK", "MessageOk") { Colors = ButtonColors.From(AppLook.Accent) }.Place(670, 370, 250, 90));
+        MessageOkButton = mMessagePanel.Add(new Button(mTexts[TextKey.Ok], "MessageOk") { Colors = ButtonColors.From(AppLook.Accent) }.Place(670, 370, 250, 90));
         MessageOkButton.Label.FontSize = 42;
         MessageOkButton.Clicked += HideMessage;
 
@@ -181,11 +180,11 @@ public sealed class BuyGemListControl : Widget
         {
             if (mContext.XCore() is not { } core)
             {
-                LastOutcome = new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(""));
+                LastOutcome = new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(mTexts, ""));
             }
             else
             {
-                var flow = new GemPurchaseFlow(core, mContext.Service(), mContext.Profile(), Runtime!.Loop);
+                var flow = new GemPurchaseFlow(core, mContext.Service(), mContext.Profile(), Runtime!.Loop, mTexts);
                 LastOutcome = await flow.Run(iAPItem, cancellation);
             }
             if (LastOutcome.Credited) UpdateGemPointText();
@@ -206,7 +205,7 @@ public sealed class BuyGemListControl : Widget
         {
             if (mContext.XCore() is { } core) await mContext.Profile().Reload(core, ct);
             UpdateGemPointText();
-            if (!mPurchasing) ShowMessage(GemShopMessages.EarlierPurchaseCredited(title), GemPurchaseStage.Completed);
+            if (!mPurchasing) ShowMessage(GemShopMessages.EarlierPurchaseCredited(mTexts, title), GemPurchaseStage.Completed);
         });
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using LumoReminderServer.IAP;
 using LumoReminderServer.Models;
 using Zentra.App.Platform.Store;
+using Zentra.App.Screens.Text;
 using Zentra.App.Service;
 using Zentra.Engine;
 
@@ -18,6 +19,7 @@ public sealed class GemPurchaseFlow
     private readonly IAPService mService;
     private readonly IGemShopProfile mProfile;
     private readonly FrameLoop mLoop;
+    private readonly TextTable mTexts;
 
     // The sequence state, one per started purchase.
     private IWSResponse? response;
@@ -28,8 +30,10 @@ public sealed class GemPurchaseFlow
     private PurchaseFailureReason failureReason = PurchaseFailureReason.Unknown;
     private string purchasingToken = "";
 
-    public GemPurchaseFlow(XCore xcoreInst, IAPService service, IGemShopProfile profile, FrameLoop loop)
+    /// <param name="texts">The language of the outcome's message; the current run's when none is given.</param>
+    public GemPurchaseFlow(XCore xcoreInst, IAPService service, IGemShopProfile profile, FrameLoop loop, TextTable? texts = null)
     {
+        mTexts = texts ?? Texts.Current;
         mXCore = xcoreInst;
         mService = service;
         mProfile = profile;
@@ -48,7 +52,7 @@ public sealed class GemPurchaseFlow
         {
             // A token the backend gave but that cannot be read is named; a refused request shows the service's message.
             var shown = tokenResponse is RequestPuchasingTokenResponse { success: true } ? tokenError : ShownError(tokenResponse);
-            return new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(shown));
+            return new GemPurchaseOutcome(GemPurchaseStage.TokenFailed, GemShopMessages.TokenFailed(mTexts, shown));
         }
         purchasingToken = token;
 
@@ -83,7 +87,7 @@ public sealed class GemPurchaseFlow
         if (!iapPurchasingSuccess)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "failed to process IAP with store: {0}", failureReason));
-            return new GemPurchaseOutcome(GemPurchaseStage.StoreFailed, GemShopMessages.StoreFailed(failureReason), failureReason);
+            return new GemPurchaseOutcome(GemPurchaseStage.StoreFailed, GemShopMessages.StoreFailed(mTexts, failureReason), failureReason);
         }
 
         var reported = false;
@@ -97,7 +101,7 @@ public sealed class GemPurchaseFlow
                 Log.Error("failed to send purchase request: " + error);
                 mService.ReportNotCredited(receipt);
                 reported = true;
-                return new GemPurchaseOutcome(GemPurchaseStage.PostFailed, GemShopMessages.PostFailed(ShownError(response)));
+                return new GemPurchaseOutcome(GemPurchaseStage.PostFailed, GemShopMessages.PostFailed(mTexts, ShownError(response)));
             }
             mService.ReportCredited(receipt);
             reported = true;
@@ -109,8 +113,8 @@ public sealed class GemPurchaseFlow
         }
 
         if (!await mProfile.Reload(mXCore, cancellation))
-            return new GemPurchaseOutcome(GemPurchaseStage.ProfileReloadFailed, GemShopMessages.ProfileReloadFailed);
-        return new GemPurchaseOutcome(GemPurchaseStage.Completed, GemShopMessages.Completed(iAPItem.title));
+            return new GemPurchaseOutcome(GemPurchaseStage.ProfileReloadFailed, GemShopMessages.ProfileReloadFailed(mTexts));
+        return new GemPurchaseOutcome(GemPurchaseStage.Completed, GemShopMessages.Completed(mTexts, iAPItem.title));
     }
 
     /// <summary>The service's own message for the user; a transport error's text (addresses, sockets) is not shown.</summary>

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Text;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Draw;
@@ -7,8 +8,6 @@ namespace Zentra.App.Draw;
 /// <summary>The blocking progress overlay of the shop: a shade over the screen and a card with moving dots.</summary>
 public sealed class GemShopProgress : Widget
 {
-    public const string Text = "Processing your purchase";
-
     private readonly Panel[] mDots = new Panel[3];
     private TimeSpan mElapsed;
 
@@ -18,7 +17,7 @@ public sealed class GemShopProgress : Widget
         BlocksInput = true;
         Add(new Panel(new SKColor(0x0C, 0x07, 0x1C, 0xB0), "ProgressShade").Stretch());
         var card = Add(new Panel(AppLook.Card, "ProgressCard") { CornerRadius = 36 }.Center(760, 300));
-        card.Add(new Label(Text, "ProgressText")
+        card.Add(new Label(Texts.Current[TextKey.PurchaseProcessing], "ProgressText")
         {
             FontSize = AppLook.BodySize,
             Color = AppLook.Text,

@@ -25,8 +25,8 @@ public static class AppLook
     public static readonly SKColor Text = new(0xFF, 0xF7, 0xFB);
     public static readonly SKColor TextMuted = new(0xC9, 0xBE, 0xDD);
 
-    /// <summary>The app's greeting under its name.</summary>
-    public const string Greeting = "ตั้งปลุกแล้วรอรับสายตอนเช้า";
+    /// <summary>The app's name, the same in every language.</summary>
+    public const string AppName = "Zentra";
 
     public const float TitleSize = 132;
     public const float HeadingSize = 64;

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Zentra.App.Screens.Text;
 using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.UI;
@@ -36,24 +37,25 @@ public sealed class CreateAccountControl : Panel
     {
         Visible = false;
         this.Stretch();
+        var t = Texts.Current;
         var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "CreateAccountCard") { CornerRadius = 44 }.Center(960, 1280));
-        card.Add(Ui.Text("Create account", "CreateTitle", 58, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 40, 840, 90));
-        userField = card.Add(Ui.Field("userField", "E-mail").Place(60, 150, 840, 118));
-        passwordField = card.Add(Ui.Field("passwordField", "Password (7 characters or more)", password: true).Place(60, 288, 840, 118));
-        confirmPasswordField = card.Add(Ui.Field("confirmPasswordField", "Password again", password: true).Place(60, 426, 840, 118));
-        nameField = card.Add(Ui.Field("nameField", "First name").Place(60, 564, 410, 118));
-        surnameField = card.Add(Ui.Field("surnameField", "Last name").Place(490, 564, 410, 118));
-        phoneNumField = card.Add(Ui.Field("phoneNumField", "Phone (optional)").Place(60, 702, 840, 118));
+        card.Add(Ui.Text(t[TextKey.CreateAccountTitle], "CreateTitle", 58, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 40, 840, 90));
+        userField = card.Add(Ui.Field("userField", t[TextKey.EmailPlaceholder]).Place(60, 150, 840, 118));
+        passwordField = card.Add(Ui.Field("passwordField", t[TextKey.PasswordRulePlaceholder], password: true).Place(60, 288, 840, 118));
+        confirmPasswordField = card.Add(Ui.Field("confirmPasswordField", t[TextKey.PasswordAgainPlaceholder], password: true).Place(60, 426, 840, 118));
+        nameField = card.Add(Ui.Field("nameField", t[TextKey.FirstNamePlaceholder]).Place(60, 564, 410, 118));
+        surnameField = card.Add(Ui.Field("surnameField", t[TextKey.LastNamePlaceholder]).Place(490, 564, 410, 118));
+        phoneNumField = card.Add(Ui.Field("phoneNumField", t[TextKey.PhonePlaceholder]).Place(60, 702, 840, 118));
         phoneNumField.AllowedCharacters = c => InputField.Digits(c) || c is '+' or ' ' or '-';
         errorText = card.Add(Ui.Text("", "errorText", 36, Ui.ErrorColor, align: HorizontalAlignment.Left, wrap: true).Place(64, 836, 836, 120));
-        createButton = card.Add(Ui.PrimaryButton("Create account", "createButton").Place(60, 970, 840, 124));
-        backButton = card.Add(Ui.SecondaryButton("Back to sign in", "backButton").Place(60, 1114, 840, 106));
+        createButton = card.Add(Ui.PrimaryButton(t[TextKey.CreateAccountButton], "createButton").Place(60, 970, 840, 124));
+        backButton = card.Add(Ui.SecondaryButton(t[TextKey.BackToSignIn], "backButton").Place(60, 1114, 840, 106));
 
         finishBox = card.Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "finishBox") { CornerRadius = 44, Visible = false }.Stretch());
-        finishBox.Add(Ui.Text("Your account is ready", "FinishTitle", 58, AppLook.Text, bold: true, wrap: true).Place(60, 300, 840, 160));
-        finishBox.Add(Ui.Text("Welcome to Zentra. Set your first alarm on the next page.", "FinishBody", 42, AppLook.TextMuted, wrap: true)
+        finishBox.Add(Ui.Text(t[TextKey.AccountReadyTitle], "FinishTitle", 58, AppLook.Text, bold: true, wrap: true).Place(60, 300, 840, 160));
+        finishBox.Add(Ui.Text(t[TextKey.AccountReadyBody], "FinishBody", 42, AppLook.TextMuted, wrap: true)
             .Place(80, 480, 800, 160));
-        finishButton = finishBox.Add(Ui.PrimaryButton("Continue", "finishButton").Place(160, 740, 640, 124));
+        finishButton = finishBox.Add(Ui.PrimaryButton(t[TextKey.Continue], "finishButton").Place(160, 740, 640, 124));
 
         createButton.Clicked += CreateAccountButtonAction;
         backButton.Clicked += Hide;

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Service;
 using Zentra.App.Screens.Startup;
+using Zentra.App.Screens.Text;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
 using Zentra.Engine.Hosting;
@@ -91,7 +92,7 @@ public sealed class LoginControl : Widget
         progressLabel = view.progressLabel;
         progressBar = view.progressBar;
         signInWithApple = Add(new SignInWithApple());
-        view.versionLabel.Text = "Version " + appVersion;
+        view.versionLabel.Text = Texts.Current.Format(TextKey.VersionLabel, appVersion);
 
         view.loginButton.Clicked += NormalLoginButtonAction;
         view.createAccountButton.Clicked += () => view.createAccount.Show();
@@ -111,6 +112,8 @@ public sealed class LoginControl : Widget
     }
 
     private Preferences Prefs => Runtime!.Preferences;
+
+    private TextTable Words => Texts.Of(Runtime!);
 
     protected override void OnLoad()
     {
@@ -183,11 +186,11 @@ public sealed class LoginControl : Widget
                 rootPopupScreen.BringToFront();
                 break;
             case StartupEnd.NoNetwork:
-                ShowOffline(StartupTexts.NoServiceTitle, StartupTexts.NoServiceBody);
+                ShowOffline(Words[TextKey.NoServiceTitle], Words[TextKey.NoServiceBody]);
                 break;
             case StartupEnd.VersionCheckFailed:
-                ShowOffline(StartupTexts.VersionCheckFailedTitle,
-                    result.ErrorText.Length > 0 ? StartupTexts.ErrorPrefix + result.ErrorText : StartupTexts.NoServiceBody);
+                ShowOffline(Words[TextKey.VersionCheckFailedTitle],
+                    result.ErrorText.Length > 0 ? StartupTexts.ErrorPrefix + result.ErrorText : Words[TextKey.NoServiceBody]);
                 break;
             case StartupEnd.UpdateRequired:
                 ShowLoading(false);

@@ -4,6 +4,7 @@ using SkiaSharp;
 using Zentra.App.Alarms;
 using Zentra.App.Draw;
 using Zentra.App.Screens.Shell;
+using Zentra.App.Screens.Text;
 using Zentra.App.Service;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
@@ -31,10 +32,8 @@ public sealed class MainPageControl : Widget
     ];
 
     /// <summary>The guest's sign-out warning: what signing out loses for good.</summary>
-    public const string kGuestSignOutTitle = "Sign out of the guest account?";
-    public const string kGuestSignOutBody =
-        "A guest account lives on this device only. If you sign out, its gems and cards are lost for good: "
-        + "signing in as a guest again starts a new, empty account.";
+    public static string kGuestSignOutTitle => Texts.Current[TextKey.GuestSignOutTitle];
+    public static string kGuestSignOutBody => Texts.Current[TextKey.GuestSignOutBody];
 
     /// <summary>Logged when the page shows a signed-in user (the start-up benchmark waits for it).</summary>
     public const string kShownLine = "[MainPageControl] the main page is shown";

@@ -1,13 +1,17 @@
 using System.Globalization;
 using LumoReminderServer.Models;
 using Zentra.App.Alarms;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Screens;
 
-/// <summary>What the main page says about the user and the next alarm; plain functions of the stored state.</summary>
+/// <summary>
+/// What the main page says about the user and the next alarm; plain functions of the stored state. "Guest" and
+/// "Unknown" are the same in every language; the other texts come from the table a caller gives, or the current run's when
+/// none is given.
+/// </summary>
 public static class MainPageText
 {
-    public const string NoAlarm = "No alarm set";
     public const string Guest = "Guest";
     public const string UnknownGems = "Unknown";
 
@@ -28,15 +32,15 @@ public static class MainPageText
     public static string Gems(int isOffline, LumoUserProfile? profile) =>
         isOffline != 0 ? UnknownGems : (profile?.gem ?? 0).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The next alarm's time as "HH:mm", or <see cref="NoAlarm"/>.</summary>
-    public static string NextAlarmTime(LumoAlarmEntry? next) =>
-        next is null ? NoAlarm : next.hour.ToString("00", CultureInfo.InvariantCulture) + ":" + next.minute.ToString("00", CultureInfo.InvariantCulture);
+    /// <summary>The next alarm's time as "HH:mm", or the no-alarm text.</summary>
+    public static string NextAlarmTime(LumoAlarmEntry? next, TextTable? texts = null) =>
+        next is null ? (texts ?? Texts.Current)[TextKey.NoAlarm] : next.hour.ToString("00", CultureInfo.InvariantCulture) + ":" + next.minute.ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>When the next alarm rings relative to now: "Today", "Tomorrow", or empty without one.</summary>
-    public static string NextAlarmDay(LumoAlarmEntry? next, DateTime now)
+    public static string NextAlarmDay(LumoAlarmEntry? next, DateTime now, TextTable? texts = null)
     {
         if (next is null) return "";
         var later = next.hour * 60 + next.minute >= now.Hour * 60 + now.Minute;
-        return later ? "Today" : "Tomorrow";
+        return (texts ?? Texts.Current)[later ? TextKey.Today : TextKey.Tomorrow];
     }
 }

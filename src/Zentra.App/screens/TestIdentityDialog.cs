@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Zentra.App.Screens.Text;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
 using Zentra.Engine.UI;
@@ -25,18 +26,21 @@ public sealed class TestIdentityDialog : Panel
     public readonly Button cancelButton;
 
     private readonly string mProvider;
+    private readonly TextTable mTexts;
     private readonly TaskCompletionSource<TestIdentity?> mChoice = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public TestIdentityDialog(string provider, IReadOnlyList<TestIdentity> known) : base(Ui.Dim, ObjectName)
     {
         mProvider = provider;
+        mTexts = Texts.Current;
+        var t = mTexts;
         this.Stretch();
         var listed = known.Take(MaxListed).ToList();
         // The card grows with the list: the identities, then the new-identity form under them.
         var formTop = 270f + Math.Max(1, listed.Count) * 128 + 130;
         var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "IdentityCard") { CornerRadius = 44 }.Center(960, formTop + 610));
-        title = card.Add(Ui.Text(DisplayName(provider) + " test sign-in", "IdentityTitle", 56, AppLook.Text, bold: true).Place(40, 40, 880, 90));
-        card.Add(Ui.Text("This machine's stand-in for " + DisplayName(provider) + ". Choose an identity or make one.", "IdentityHint",
+        title = card.Add(Ui.Text(t.Format(TextKey.TestSignInTitle, DisplayName(provider)), "IdentityTitle", 56, AppLook.Text, bold: true).Place(40, 40, 880, 90));
+        card.Add(Ui.Text(t.Format(TextKey.TestSignInHint, DisplayName(provider)), "IdentityHint",
             36, AppLook.TextMuted, wrap: true).Place(60, 140, 840, 110));
         var y = 270f;
         foreach (var identity in listed)
@@ -49,17 +53,17 @@ public sealed class TestIdentityDialog : Panel
         }
         if (identityButtons.Count == 0)
         {
-            card.Add(Ui.Text("No test identities yet.", "NoIdentities", 40, AppLook.TextMuted).Place(60, y, 840, 90));
+            card.Add(Ui.Text(t[TextKey.NoTestIdentities], "NoIdentities", 40, AppLook.TextMuted).Place(60, y, 840, 90));
             y += 110;
         }
         y = formTop;
-        card.Add(Ui.Text("New identity", "NewIdentityTitle", 44, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, y - 110, 840, 80));
-        nameField = card.Add(Ui.Field("nameField", "First name").Place(60, y, 410, 116));
-        lastNameField = card.Add(Ui.Field("lastNameField", "Last name").Place(490, y, 410, 116));
-        emailField = card.Add(Ui.Field("emailField", "E-mail").Place(60, y + 136, 840, 116));
+        card.Add(Ui.Text(t[TextKey.NewIdentityTitle], "NewIdentityTitle", 44, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, y - 110, 840, 80));
+        nameField = card.Add(Ui.Field("nameField", t[TextKey.FirstNamePlaceholder]).Place(60, y, 410, 116));
+        lastNameField = card.Add(Ui.Field("lastNameField", t[TextKey.LastNamePlaceholder]).Place(490, y, 410, 116));
+        emailField = card.Add(Ui.Field("emailField", t[TextKey.EmailPlaceholder]).Place(60, y + 136, 840, 116));
         errorText = card.Add(Ui.Text("", "errorText", 34, Ui.ErrorColor, align: HorizontalAlignment.Left).Place(64, y + 262, 836, 60));
-        createButton = card.Add(Ui.PrimaryButton("Create and continue", "createButton").Place(60, y + 330, 840, 120));
-        cancelButton = card.Add(Ui.SecondaryButton("Cancel", "cancelButton").Place(60, y + 470, 840, 100));
+        createButton = card.Add(Ui.PrimaryButton(t[TextKey.CreateAndContinue], "createButton").Place(60, y + 330, 840, 120));
+        cancelButton = card.Add(Ui.SecondaryButton(t[TextKey.Cancel], "cancelButton").Place(60, y + 470, 840, 100));
         createButton.Clicked += CreateIdentity;
         cancelButton.Clicked += Cancel;
         emailField.Submitted += _ => CreateIdentity();
@@ -92,12 +96,12 @@ public sealed class TestIdentityDialog : Panel
         var email = emailField.Text.Trim();
         if (name.Length == 0)
         {
-            errorText.Text = "Enter a first name.";
+            errorText.Text = mTexts[TextKey.FirstNameMissing];
             return;
         }
         if (!email.Contains('@'))
         {
-            errorText.Text = "Enter an e-mail with \"@\".";
+            errorText.Text = mTexts[TextKey.EmailWithoutAt];
             return;
         }
         Finish(new TestIdentity(mProvider, "", name, lastNameField.Text.Trim(), email));

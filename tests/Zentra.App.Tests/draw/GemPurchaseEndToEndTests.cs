@@ -3,6 +3,7 @@ using LumoReminderServer.Models;
 using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
 using Zentra.App.Service;
+using Zentra.App.Screens.Text;
 using Zentra.App.Tests.Platform.Store;
 
 namespace Zentra.App.Tests.Draw;
@@ -140,7 +141,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
         var outcome = Buy(run, "gem_pack_60");
 
         Assert.Equal(GemPurchaseStage.TokenFailed, outcome.Stage);
-        Assert.Equal(GemShopMessages.TokenFailed("Invalid session"), outcome.Message);
+        Assert.Equal(GemShopMessages.TokenFailed(TextTable.English, "Invalid session"), outcome.Message);
         Assert.True(run.App.LogLines.Contains("failed to request purchasing token: Invalid session"));
         Assert.Empty(dialog.Shown);
         // No session can list the store's purchases, so look at the store's own records: nothing was bought.
@@ -158,7 +159,7 @@ public sealed class GemPurchaseEndToEndTests : IDisposable
 
         Assert.Equal((GemPurchaseStage.StoreFailed, PurchaseFailureReason.PaymentDeclined), (outcome.Stage, outcome.Reason));
         Assert.Contains("declined", outcome.Message);
-        Assert.Contains(GemShopMessages.NotCharged, outcome.Message);
+        Assert.Contains("You have not been charged.", outcome.Message);
         Assert.True(run.App.LogLines.Contains("failed to process IAP with store: PaymentDeclined"));
         Assert.Equal(0, run.BackendGems());
         Assert.Empty(run.StorePending());

@@ -2,6 +2,7 @@ using SkiaSharp;
 using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Text;
 using Zentra.App.Tests.Platform.Store;
 using Zentra.Engine.Hosting;
 
@@ -52,7 +53,7 @@ public sealed class GemShopRecoveryScreenTests : IDisposable
         mHost.Settle();
 
         Assert.Equal(GemPurchaseStage.PostFailed, shop.LastOutcome!.Stage);
-        Assert.Equal(GemShopMessages.PostFailed(""), shop.Message);
+        Assert.Equal(GemShopMessages.PostFailed(TextTable.English, ""), shop.Message);
         Assert.Equal("0", shop.currentGemText.Text);
         var stripe = shop.Find<Zentra.Engine.UI.Panel>("MessageStripe")!.ScreenCenter;
         Assert.Equal(new SKColor(0xF2, 0xB1, 0x3C), mHost.PixelAt(stripe.X, stripe.Y));
@@ -65,7 +66,7 @@ public sealed class GemShopRecoveryScreenTests : IDisposable
         mWorld.App.DriveUntil(() => reopened.currentGemText.Text == "60" && reopened.Message is not null);
         mHost.Settle();
 
-        Assert.Equal(GemShopMessages.EarlierPurchaseCredited("60"), reopened.Message);
+        Assert.Equal(GemShopMessages.EarlierPurchaseCredited(TextTable.English, "60"), reopened.Message);
         Assert.Equal(1, mStore.Payments);
         mWorld.App.DriveUntil(() => mWorld.StorePending().Count == 0);
         Assert.Equal(60, mWorld.BackendGems());

@@ -4,6 +4,8 @@ using SkiaSharp;
 using Zentra.App.Draw;
 using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Text;
+using Zentra.App.Tests.Fixtures;
 using Zentra.App.Tests.Platform.Store;
 using Zentra.Engine.Hosting;
 
@@ -82,7 +84,7 @@ public sealed class GemShopScreenTests : IDisposable
 
         Assert.Equal(GemPurchaseStage.Completed, shop.LastOutcome!.Stage);
         Assert.Equal("330", shop.currentGemText.Text);
-        Assert.Equal(GemShopMessages.Completed("330"), shop.Message);
+        Assert.Equal(GemShopMessages.Completed(TextTable.English, "330"), shop.Message);
         Assert.Null(mWorld.App.Runtime.Scenes.Find(StoreDialog.ObjectName));
         Assert.Equal(330, mWorld.BackendGems());
         Screenshot("gem-shop-after-purchase");
@@ -101,7 +103,7 @@ public sealed class GemShopScreenTests : IDisposable
         WaitForOutcome(shop);
 
         Assert.Equal(PurchaseFailureReason.PaymentDeclined, shop.LastOutcome!.Reason);
-        Assert.Equal(GemShopMessages.StoreFailed(PurchaseFailureReason.PaymentDeclined), shop.Message);
+        Assert.Equal(GemShopMessages.StoreFailed(TextTable.English, PurchaseFailureReason.PaymentDeclined), shop.Message);
         Assert.Equal("0", shop.currentGemText.Text);
         Assert.Equal(0, mWorld.BackendGems());
         // The message panel is drawn in its light colour where the list ends.
@@ -121,8 +123,34 @@ public sealed class GemShopScreenTests : IDisposable
         mHost.Click(WaitForStoreDialog().CancelButton);
         WaitForOutcome(shop);
 
-        Assert.Equal(GemShopMessages.StoreFailed(PurchaseFailureReason.UserCancelled), shop.Message);
+        Assert.Equal(GemShopMessages.StoreFailed(TextTable.English, PurchaseFailureReason.UserCancelled), shop.Message);
         Assert.False(mWorld.App.LogLines.Contains("PARSE"));
+    }
+
+    [Theory]
+    [InlineData("en", "Gem Shop", "Your gems", "Purchase cancelled. You have not been charged.")]
+    [InlineData("th", "ร้านเพชร", "เพชรของคุณ", "ยกเลิกการซื้อแล้ว คุณยังไม่ถูกเรียกเก็บเงิน")]
+    public void TheShopAndItsMessagesSpeakTheChosenLanguage(string language, string title, string caption, string cancelled)
+    {
+        mWorld.App.Runtime.Preferences.SetString(Texts.LanguagePreference, language);
+        var shop = OpenShop();
+        var shopTitle = (Zentra.Engine.UI.Label)mWorld.App.Runtime.Scenes.Find("ShopTitle")!;
+        var balanceCaption = (Zentra.Engine.UI.Label)mWorld.App.Runtime.Scenes.Find("BalanceCaption")!;
+        Assert.Equal((title, caption), (shopTitle.Text, balanceCaption.Text));
+        // The pack titles and prices are the catalogue's and the store's, the same in every language.
+        Assert.Equal(["60", "330", "1100"], shop.listItem.Select(c => c.numLabel.Text));
+        Screenshot("gem-shop-" + language);
+
+        // The heading's light pixels span the width the shaper gave it: its glyphs were drawn, in their own font.
+        var ink = TextInk.Measure(mHost, shopTitle);
+        using (var block = shopTitle.Layout())
+            Assert.InRange(ink.Width(), block.Width * 0.85f, block.Width * 1.05f);
+
+        mHost.Click(shop.listItem[0].BuyButton);
+        mHost.Click(WaitForStoreDialog().CancelButton);
+        WaitForOutcome(shop);
+        Assert.Equal(cancelled, shop.Message);
+        Screenshot("gem-shop-cancelled-" + language);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class StartupRulesTests
 
     [Fact]
     public void WithoutANextAlarmThePageSaysSo() =>
-        Assert.Equal((MainPageText.NoAlarm, ""), (MainPageText.NextAlarmTime(null), MainPageText.NextAlarmDay(null, DateTime.Now)));
+        Assert.Equal(("No alarm set", ""), (MainPageText.NextAlarmTime(null), MainPageText.NextAlarmDay(null, DateTime.Now)));
 
     [Theory]
     [InlineData("mali", "M")]

@@ -91,7 +91,7 @@ public sealed class StartupScreenTests : IDisposable
         world.Screenshot("main-page");
         Assert.Equal("Mali Sukjai", main.usernameLabel.Text);
         Assert.Equal("0", main.gemLabel.Text);
-        Assert.Equal(MainPageText.NoAlarm, main.nextAlarmLabel.Text);
+        Assert.Equal("No alarm set", main.nextAlarmLabel.Text);
         var prefs = world.Runtime.Preferences;
         Assert.Equal("Mali Sukjai", prefs.GetString(PrefKeys.currentUserName));
         Assert.Equal(0, prefs.GetInt(PrefKeys.isGuest));
@@ -215,7 +215,7 @@ public sealed class StartupScreenTests : IDisposable
         var dialog = world.Runtime.Scenes.Find<TestIdentityDialog>()!;
         Assert.Empty(dialog.identityButtons);
         world.Host.Click(dialog.createButton);
-        Assert.Equal("Enter a first name.", dialog.errorText.Text);
+        Assert.Equal("The first name is empty. Enter a first name to continue.", dialog.errorText.Text);
         world.TypeInto(dialog.nameField, "Dao");
         world.TypeInto(dialog.lastNameField, "Rung");
         world.TypeInto(dialog.emailField, "dao.rung@example.com");
@@ -257,7 +257,7 @@ public sealed class StartupScreenTests : IDisposable
         var login = world.Login;
         world.DriveUntil(() => login.LastEnd == StartupEnd.NoNetwork, "the no-service end");
         Assert.True(login.view.offlinePanel.Visible);
-        Assert.Equal(StartupTexts.NoServiceTitle, login.view.offlineTitle.Text);
+        Assert.Equal("Cannot reach the Zentra service", login.view.offlineTitle.Text);
         world.Screenshot("no-service");
 
         world.Host.Click(login.view.retryButton);

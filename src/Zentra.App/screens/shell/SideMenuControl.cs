@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Zentra.App.Screens.Text;
 using Zentra.Engine;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
@@ -60,7 +61,7 @@ public sealed class SideMenuControl : Widget
         menuPanel.Position = new SKPoint(-PanelWidth, 0);
         menuPanel.Add(new Panel(AppLook.Accent, "MenuAccent") { BlocksInput = false }.Place(PanelWidth - 6, 0, 6, ReferenceScreen.Height));
         menuPanel.Add(Ui.Text("Zentra", "MenuTitle", 72, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 150, 640, 100));
-        menuPanel.Add(Ui.Text(AppLook.Greeting, "MenuGreeting", 38, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(60, 250, 660, 70));
+        menuPanel.Add(Ui.Text(Texts.Current[TextKey.Greeting], "MenuGreeting", 38, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(60, 250, 660, 70));
         mList = menuPanel.Add(new Panel(SKColors.Transparent, "MenuList") { BlocksInput = false }.Place(40, 380, PanelWidth - 80, ReferenceScreen.Height - 420));
     }
 
