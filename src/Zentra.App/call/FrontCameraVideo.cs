@@ -32,9 +32,10 @@ public sealed class FrontCameraVideo : Panel
         mPlaceholder = Add(new Label("Camera off", "cameraPlaceholder")
         {
             Color = AppLook.TextMuted,
-            FontSize = 34,
+            FontSize = 28,
             HorizontalAlignment = HorizontalAlignment.Center,
             Wrap = true,
+            Overflow = TextOverflow.Ellipsis,
         }.Stretch(12, 0, 12, 0));
     }
 

@@ -18,7 +18,7 @@ namespace Zentra.App.Tests.Call;
 internal sealed class CallWorld : IDisposable
 {
     public CallWorld(bool realTime = false, bool recorded = false, string? cameraFile = null, bool withSession = true,
-        Func<Runtime, ICallMedia>? media = null)
+        Func<Runtime, ICallMedia>? media = null, int width = 1080, int height = 1920)
     {
         Folder = Directory.CreateTempSubdirectory("zentra-call-").FullName;
         DataDir = Path.Combine(Folder, "data");
@@ -27,7 +27,7 @@ internal sealed class CallWorld : IDisposable
         Directory.CreateDirectory(assets);
         Clock = realTime ? null : new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
         Runtime = new Runtime(Clock ?? (IClock)new SystemClock(), new AppPaths(DataDir, assets));
-        Host = new HeadlessHost(Runtime);
+        Host = new HeadlessHost(Runtime, width, height);
         Logs = new LogCapture();
         XUser.ResetForTests();
         if (withSession) XSession.SaveCurrentSession("session-for-tests");
