@@ -26,5 +26,8 @@ public static class CallButton
             Color = Screens.AppLook.Text,
             FontSize = Screens.AppLook.BodySize,
             HorizontalAlignment = HorizontalAlignment.Center,
+            Overflow = TextOverflow.Ellipsis,
+            ShrinkToFit = true,
+            MinFontSize = Screens.AppLook.BodySize * 0.7f,
         }.Center(360, 70, anchorX, anchorY, 0, offsetY);
 }

@@ -37,6 +37,12 @@ public sealed class CallRecorder : Node, IAudioTap
     /// <summary>The scene camera whose picture is recorded; by default the host that draws this runtime.</summary>
     public Func<Host?>? targetCamera { get; set; }
 
+    /// <summary>
+    /// Draws the recorded picture for the recording's own frame; without one, the screen of <see cref="targetCamera"/>
+    /// is recorded as it is drawn.
+    /// </summary>
+    public CallRecordingFrame? Composer { get; set; }
+
     /// <summary>The ffmpeg program the recorder runs.</summary>
     public string FfmpegPath { get; set; } = "ffmpeg";
 
@@ -161,6 +167,12 @@ public sealed class CallRecorder : Node, IAudioTap
     protected override void OnUpdate(TimeSpan deltaTime)
     {
         if (recorder is not { IsRecording: true } running) return;
+        if (Composer is { } composer)
+        {
+            using var composed = composer.Compose(videoWidth, videoHeight);
+            if (composed is not null) running.AddVideoFrame(composed);
+            return;
+        }
         var host = targetCamera is { } camera ? camera() : Host.Of(Runtime!);
         if (host is null) return;
         using var pixmap = host.Renderer.Surface.PeekPixels();

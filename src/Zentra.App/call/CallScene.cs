@@ -32,6 +32,8 @@ public static class CallScene
         var share = options.Share?.Invoke() ?? new DesktopShare(InputSystem.For(runtime).Clipboard);
         var recorder = root.Add(new CallRecorder { recordMicrophone = options.RecordMicrophone, FfmpegPath = options.FfmpegPath });
         var calling = root.Add(new CallingControl(options.CameraFile) { isRecorded = options.IsRecorded, callRecorder = recorder, backdrop = backdrop });
+        // The recording is composed for its landscape frame from the call screen, not copied from the portrait screen.
+        recorder.Composer = root.Add(new CallRecordingFrame(calling));
         var incoming = root.Add(new IncomingCallControl(options.Media(), options.Ringtone ?? RingTone.Load(runtime.Paths.StreamingAssetsPath))
         {
             callingPage = calling,

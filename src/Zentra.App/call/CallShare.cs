@@ -62,7 +62,7 @@ public sealed class CallShare : Panel
         {
             Color = AppLook.Text, FontSize = AppLook.HeadingSize, Bold = true, HorizontalAlignment = HorizontalAlignment.Center,
         }.Center(960, 110, 0.5f, 0, 0, 170));
-        var frame = Add(new Panel(new SKColor(0, 0, 0), "previewFrame") { CornerRadius = 24, ClipChildren = true }.Center(900, 1000, 0.5f, 0, 0, 780));
+        var frame = Add(new Panel(new SKColor(0, 0, 0), "previewFrame") { CornerRadius = 24, ClipChildren = true }.Center(960, 540, 0.5f, 0, 0, 780));
         videoMesh = frame.Add(new VideoSurface("videoMesh") { Cover = false }.Stretch());
         playBtn = frame.Add(CallButton.Round("playBtn", "▶", AppLook.Accent, 180, 0.5f, 0.5f));
         playBtn.Visible = false;

@@ -21,6 +21,13 @@ public sealed class CallingControl : Widget
     public const string MainPageScene = SceneNames.MainPage;
     public const string LoginScene = SceneNames.Login;
 
+    // Bands of the video call screen, in reference pixels.
+    private const float BandMargin = 60;
+    private const float VideoTop = 320;
+    private const float VideoBottom = 1600;
+    private const float CameraWidth = 195;
+    private const float CameraHeight = 260;
+
     public readonly Widget callPanel;
     public readonly Widget videoCallPanel;
     public readonly Image bgImage;
@@ -68,23 +75,26 @@ public sealed class CallingControl : Widget
         callPanel.Add(new Label("Voice call", "callStatus")
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
+            Overflow = TextOverflow.Ellipsis,
         }.Center(900, 70, 0.5f, 0, 0, 300));
-        profilePic = callPanel.Add(new RoundPicture("profilePic").Center(620, 620, 0.5f, 0.4f));
+        profilePic = callPanel.Add(CardPhoto("profilePic").Center(620, 620, 0.5f, 0.4f));
         callNameLabel = callPanel.Add(NameLabel("callNameLabel").Center(960, 130, 0.5f, 0, 0, 180));
         callTimeText = callPanel.Add(TimeLabel("callTimeText").Center(600, 90, 0.5f, 0.4f, 0, 400));
         var hangUp = callPanel.Add(CallButton.Round("callEndButton", "✕", CallButton.Decline, 200, 0.5f, 1, -260));
         hangUp.Clicked += EndCalling;
 
-        videoCallPanel = Add(new Widget("videoCallPanel") { Visible = false }.Stretch());
-        // Full screen at 30 frames a second, smooth scaling would take half the frame time of a recorded call.
-        videoSurface = videoCallPanel.Add(new VideoSurface("videoSurface") { Smooth = false }.Stretch());
-        bgImage = videoCallPanel.Add(new Image(null, "bgImage") { Color = AppLook.NightTop }.Stretch());
-        videoCallPanel.Add(new Panel(new SKColor(0, 0, 0, 0x70), "videoCallTopShade") { BlocksInput = false }.Place(0, 0, 1080, 330));
-        videoCallNameLabel = videoCallPanel.Add(NameLabel("videoCallNameLabel").Center(700, 110, 0, 0, 400, 150));
+        // The video call is laid out in three bands, so nothing covers the member's video or its printed title: the
+        // name, timer and camera window above it, the video fitted whole in the middle, the hang-up button below.
+        videoCallPanel = Add(new Panel(AppLook.NightTop, "videoCallPanel") { Visible = false }.Stretch());
+        // Screen-wide at 30 frames a second, smooth scaling would take half the frame time of a recorded call.
+        videoSurface = videoCallPanel.Add(new VideoSurface("videoSurface") { Smooth = false, Cover = false, Color = SKColors.Transparent }
+            .Place(0, VideoTop, ReferenceScreen.Width, VideoBottom - VideoTop));
+        bgImage = videoCallPanel.Add(new Image(null, "bgImage") { Color = AppLook.NightTop }.Place(0, VideoTop, ReferenceScreen.Width, VideoBottom - VideoTop));
+        videoCallNameLabel = videoCallPanel.Add(NameLabel("videoCallNameLabel").Place(BandMargin, 60, 700, 110));
         videoCallNameLabel.HorizontalAlignment = HorizontalAlignment.Left;
-        videoCallTimeLabel = videoCallPanel.Add(TimeLabel("videoCallTimeLabel").Center(700, 80, 0, 0, 400, 250));
+        videoCallTimeLabel = videoCallPanel.Add(TimeLabel("videoCallTimeLabel").Place(BandMargin, 175, 700, 80));
         videoCallTimeLabel.HorizontalAlignment = HorizontalAlignment.Left;
-        var videoHangUp = videoCallPanel.Add(CallButton.Round("videoCallEndButton", "✕", CallButton.Decline, 200, 0.5f, 1, -220));
+        var videoHangUp = videoCallPanel.Add(CallButton.Round("videoCallEndButton", "✕", CallButton.Decline, 180, 0.5f, 1, -(ReferenceScreen.Height - VideoBottom) / 2));
         videoHangUp.Clicked += EndCalling;
     }
 
@@ -237,7 +247,8 @@ public sealed class CallingControl : Widget
     private void StartVideoCall()
     {
         videoCallPanel.Visible = true;
-        frontCameraVideo ??= videoCallPanel.Add(new FrontCameraVideo(mCameraFile).Center(300, 400, 1, 0, -190, 560));
+        frontCameraVideo ??= videoCallPanel.Add(new FrontCameraVideo(mCameraFile)
+            .Place(ReferenceScreen.Width - BandMargin - CameraWidth, (VideoTop - CameraHeight) / 2, CameraWidth, CameraHeight));
         Log.Info("PlayVideoCall");
         var player = mPlayer;
         if (player is null || !player.Play())
@@ -295,11 +306,15 @@ public sealed class CallingControl : Widget
     private static Label NameLabel(string name) => new(name: name, text: "")
     {
         Color = AppLook.Text, FontSize = AppLook.HeadingSize * 1.3f, Bold = true, HorizontalAlignment = HorizontalAlignment.Center,
-        Overflow = TextOverflow.Ellipsis,
+        Overflow = TextOverflow.Ellipsis, ShrinkToFit = true, MinFontSize = AppLook.BodySize,
     };
 
     private static Label TimeLabel(string name) => new(name: name, text: "0:00")
     {
         Color = AppLook.AccentSoft, FontSize = AppLook.HeadingSize, HorizontalAlignment = HorizontalAlignment.Center,
+        Overflow = TextOverflow.Ellipsis,
     };
+
+    /// <summary>A round photo set up for card photos (their printed frame and title left out).</summary>
+    internal static RoundPicture CardPhoto(string name) => new(name) { FrameInset = RoundPicture.CardFrameInset, FocusY = RoundPicture.CardFocusY };
 }

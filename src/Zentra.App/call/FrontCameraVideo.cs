@@ -24,17 +24,19 @@ public sealed class FrontCameraVideo : Panel
     {
         mCatalog = new CameraCatalog(cameraFile);
         Color = new SKColor(0x14, 0x0E, 0x2A);
-        CornerRadius = 28;
+        CornerRadius = 16;
         ClipChildren = true;
         BorderColor = AppLook.AccentSoft.WithAlpha(0xC0);
         BorderWidth = 4;
-        displayTexture = Add(new VideoSurface("cameraPicture") { Visible = false, Cover = true }.Stretch(4, 4, 4, 4));
+        // Children are cut to the square rectangle only; inset this far, the picture's corners stay inside the border.
+        displayTexture = Add(new VideoSurface("cameraPicture") { Visible = false, Cover = true }.Stretch(8, 8, 8, 8));
         mPlaceholder = Add(new Label("Camera off", "cameraPlaceholder")
         {
             Color = AppLook.TextMuted,
-            FontSize = 34,
+            FontSize = 28,
             HorizontalAlignment = HorizontalAlignment.Center,
             Wrap = true,
+            Overflow = TextOverflow.Ellipsis,
         }.Stretch(12, 0, 12, 0));
     }
 

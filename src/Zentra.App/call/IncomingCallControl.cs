@@ -52,20 +52,22 @@ public sealed class IncomingCallControl : Widget
         statusLabel = Add(new Label("Incoming call", "statusLabel")
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
+            Overflow = TextOverflow.Ellipsis,
         }.Center(900, 70, 0.5f, 0, 0, 260));
         nameLabel = Add(new Label("", "nameLabel")
         {
             Color = AppLook.Text, FontSize = AppLook.HeadingSize * 1.4f, Bold = true, HorizontalAlignment = HorizontalAlignment.Center,
-            Overflow = TextOverflow.Ellipsis,
+            Overflow = TextOverflow.Ellipsis, ShrinkToFit = true, MinFontSize = AppLook.BodySize,
         }.Center(960, 140, 0.5f, 0, 0, 370));
         var halo = Add(new Panel(AppLook.Accent.WithAlpha(0x40), "halo") { CornerRadius = 360, BlocksInput = false }.Center(720, 720, 0.5f, 0.45f));
         halo.Add(new Panel(AppLook.Accent.WithAlpha(0x60), "haloInner") { CornerRadius = 330, BlocksInput = false }.Center(660, 660));
-        profilePic = Add(new RoundPicture("profilePic").Center(600, 600, 0.5f, 0.45f));
+        profilePic = Add(CallingControl.CardPhoto("profilePic").Center(600, 600, 0.5f, 0.45f));
 
         loading = Add(new Widget("loading").Center(800, 160, 0.5f, 1, 0, -420));
         loadingLabel = loading.Add(new Label("Connecting…", "loadingLabel")
         {
             Color = AppLook.Text, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
+            Overflow = TextOverflow.Ellipsis,
         }.Place(0, 0, 800, 80));
         loading.Add(new Panel(AppLook.Card, "loadingTrack") { CornerRadius = 14 }.Place(0, 100, 800, 28));
         loadingBar = loading.Add(new Image(null, "loadingBar")

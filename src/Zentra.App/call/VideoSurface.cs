@@ -58,28 +58,39 @@ public sealed class VideoSurface : Widget
         PicturesShown++;
     }
 
+    /// <summary>
+    /// Where the picture shows in the last layout: all of the rectangle when it covers (or before the first picture),
+    /// else the fitted part.
+    /// </summary>
+    public SKRect PictureRect => Picture is { IsDisposed: false } shown && !Cover ? Fitted(shown) : Rect;
+
     protected override void OnDraw(SKCanvas canvas, float alpha)
     {
         var paint = _paint ??= new SKPaint();
         var picture = Picture is { IsDisposed: false } shown ? shown : null;
         // A covering picture hides the background, so it is not filled first.
-        if (picture is null || !Cover)
+        if ((picture is null || !Cover) && Color.Alpha > 0)
         {
             paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
             canvas.DrawRect(Rect, paint);
         }
         if (picture is null) return;
-        var scale = Cover
-            ? Math.Max(Rect.Width / picture.Width, Rect.Height / picture.Height)
-            : Math.Min(Rect.Width / picture.Width, Rect.Height / picture.Height);
-        float w = picture.Width * scale, h = picture.Height * scale;
-        var dest = SKRect.Create(Rect.MidX - w / 2, Rect.MidY - h / 2, w, h);
+        var dest = Fitted(picture);
         canvas.Save();
         canvas.ClipRect(Rect);
         if (Mirror) canvas.Scale(-1, 1, Rect.MidX, Rect.MidY);
         paint.Color = SKColors.White.WithAlpha((byte)(255 * alpha));
         canvas.DrawImage(picture.Image, dest, Smooth ? s_smooth : s_fast, paint);
         canvas.Restore();
+    }
+
+    private SKRect Fitted(Texture picture)
+    {
+        var scale = Cover
+            ? Math.Max(Rect.Width / picture.Width, Rect.Height / picture.Height)
+            : Math.Min(Rect.Width / picture.Width, Rect.Height / picture.Height);
+        float w = picture.Width * scale, h = picture.Height * scale;
+        return SKRect.Create(Rect.MidX - w / 2, Rect.MidY - h / 2, w, h);
     }
 
     protected override void OnUnload()

@@ -23,7 +23,7 @@ internal sealed class CallWorld : IDisposable
     /// <param name="folder">A folder to run in that outlives the world (a later world on it is a restarted app); none: a fresh one.</param>
     public CallWorld(bool realTime = false, bool recorded = false, string? cameraFile = null, bool withSession = true,
         Func<Runtime, ICallMedia>? media = null, SaveAsSettings? saveAs = null,
-        Func<IShareSheet>? share = null, string? folder = null)
+        Func<IShareSheet>? share = null, string? folder = null, int width = 1080, int height = 1920)
     {
         mOwnsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("zentra-call-").FullName;
@@ -33,7 +33,7 @@ internal sealed class CallWorld : IDisposable
         Directory.CreateDirectory(assets);
         Clock = realTime ? null : new ManualClock(new DateTimeOffset(2026, 12, 22, 7, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
         Runtime = new Runtime(Clock ?? (IClock)new SystemClock(), new AppPaths(DataDir, assets));
-        Host = new HeadlessHost(Runtime);
+        Host = new HeadlessHost(Runtime, width, height);
         Logs = new LogCapture();
         if (withSession) XSession.SaveCurrentSession("session-for-tests");
         Media = new StagedCallMedia(CallMediaFiles.Folder, DataDir);
