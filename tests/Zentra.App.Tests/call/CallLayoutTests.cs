@@ -10,7 +10,6 @@ namespace Zentra.App.Tests.Call;
 /// How the call screens and the recorded picture look, read from the pixels the real renderer draws and from the
 /// laid-out rectangles, at the reference size and at the half-size default window.
 /// </summary>
-[Collection(AlarmStoreCollection.Name)]
 public sealed class CallLayoutTests
 {
     private static readonly SKColor Figure = new(0x20, 0x60, 0xC0);
