@@ -43,6 +43,8 @@ public sealed class CallRecorder : Node, IAudioTap
     /// </summary>
     public CallRecordingFrame? Composer { get; set; }
 
+    private TimeSpan mSinceComposed;
+
     /// <summary>The ffmpeg program the recorder runs.</summary>
     public string FfmpegPath { get; set; } = "ffmpeg";
 
@@ -169,6 +171,11 @@ public sealed class CallRecorder : Node, IAudioTap
         if (recorder is not { IsRecording: true } running) return;
         if (Composer is { } composer)
         {
+            // Drawing the frame costs far more than copying the screen, so only as often as the recording takes one.
+            mSinceComposed += deltaTime;
+            var interval = TimeSpan.FromSeconds(1.0 / running.Settings.FrameRate);
+            if (mSinceComposed < interval) return;
+            mSinceComposed = mSinceComposed >= interval * 2 ? TimeSpan.Zero : mSinceComposed - interval;
             using var composed = composer.Compose(videoWidth, videoHeight);
             if (composed is not null) running.AddVideoFrame(composed);
             return;
