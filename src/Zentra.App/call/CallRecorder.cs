@@ -134,6 +134,8 @@ public sealed class CallRecorder : Node, IAudioTap
     protected override void OnUpdate(TimeSpan deltaTime)
     {
         if (recorder is not { IsRecording: true } running) return;
+        // The recording takes a picture per frame, whether or not the screen changed.
+        Runtime?.Loop.RequestFrame();
         var host = targetCamera is { } camera ? camera() : Host.Of(Runtime!);
         if (host is null) return;
         using var pixmap = host.Renderer.Surface.PeekPixels();

@@ -9,14 +9,24 @@ public sealed class RoundPicture : Widget
 {
     private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
     private readonly SKPaint _paint = new() { IsAntialias = true };
+    private Texture? _texture;
+    private SKColor _ringColor = SKColors.White.WithAlpha(0xD0);
 
     public RoundPicture(string? name = null) : base(name) => Color = new SKColor(0x3A, 0x2E, 0x66);
 
     /// <summary>The photo; the widget does not own it.</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => _texture;
+        set => SetVisual(ref _texture, value);
+    }
 
     /// <summary>Colour of the ring around the photo.</summary>
-    public SKColor RingColor { get; set; } = SKColors.White.WithAlpha(0xD0);
+    public SKColor RingColor
+    {
+        get => _ringColor;
+        set => SetVisual(ref _ringColor, value);
+    }
 
     protected override void OnDraw(SKCanvas canvas, float alpha)
     {
