@@ -25,6 +25,10 @@ try
     await Prepare(mainFolder, signIn: true);
     var formFolder = Path.Combine(root, "form");
     await Prepare(formFolder, signIn: false);
+    // One short unmeasured start of each first: a first start downloads and unpacks the client's assets, which a
+    // returning user's app has done long ago.
+    Measure(mainFolder, MainPageControl.kShownLine, 1);
+    Measure(formFolder, LoginControl.kFormReadyLine, 1);
     Report("main page (session restored)", Measure(mainFolder, MainPageControl.kShownLine, seconds));
     Report("sign-in form", Measure(formFolder, LoginControl.kFormReadyLine, seconds));
     return 0;
@@ -64,7 +68,8 @@ static async Task Prepare(string folder, bool signIn)
     await server.DisposeAsync();
 }
 
-// Starts the app in a window, waits for the page's log line and a few seconds more (downloads and fades end), then
+// Starts the app in a window, waits for the page's log line and 30 s more (start-up
+// downloads, fades and the runtime's background recompilation of hot code end, which take 20-40 s on a busy machine), then
 // reads the process's user and system time (/proc/<pid>/stat) over the given span: the share of one core it used.
 (double Percent, double Seconds) Measure(string folder, string marker, int span)
 {
@@ -97,7 +102,7 @@ static async Task Prepare(string folder, bool signIn)
     {
         var done = Task.WhenAny(seen.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60))).GetAwaiter().GetResult();
         if (done != seen.Task) throw new InvalidOperationException($"the app did not reach \"{marker}\":\n" + string.Join("\n", tail));
-        Thread.Sleep(TimeSpan.FromSeconds(5));
+        Thread.Sleep(TimeSpan.FromSeconds(30));
         var before = CpuTicks(process.Id);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(span));

@@ -106,8 +106,12 @@ public sealed class WindowHost : Host
     // Without a frame to show, the window's events are taken in directly (EndDrawing does it otherwise).
     protected override void PollWithoutPresenting() => Raylib.PollInputEvents();
 
-    // Idle, the window still looks at its input once per display refresh, so it answers as fast as when drawing.
-    protected override TimeSpan? InputPollInterval => FrameInterval;
+    // Idle, the window still looks at its input about 30 times a second: the first event after a still spell is at
+    // most a few hundredths of a second late, the ones after it come at the full frame rate (they redraw), and
+    // polling at the display's rate would cost a still window as much again.
+    protected override TimeSpan? InputPollInterval => FrameInterval > IdleInputPoll ? FrameInterval : IdleInputPoll;
+
+    private static readonly TimeSpan IdleInputPoll = TimeSpan.FromSeconds(1.0 / 30);
 
     protected override int DisplayRefreshRate => _refreshRate;
 
