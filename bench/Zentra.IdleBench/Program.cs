@@ -68,9 +68,9 @@ static async Task Prepare(string folder, bool signIn)
     await server.DisposeAsync();
 }
 
-// Starts the app in a window, waits for the page's log line and 30 s more (start-up
-// downloads, fades and the runtime's background recompilation of hot code end, which take 20-40 s on a busy machine), then
-// reads the process's user and system time (/proc/<pid>/stat) over the given span: the share of one core it used.
+// Starts the app in a window, waits for the page's log line and 30 s more (start-up downloads, fades and the
+// runtime's background recompilation of hot code end; they take 20-40 s on a busy machine), then reads the process's
+// user and system time (/proc/<pid>/stat) over the given span: the share of one core it used.
 (double Percent, double Seconds) Measure(string folder, string marker, int span)
 {
     var start = new ProcessStartInfo("dotnet")
