@@ -20,6 +20,7 @@ var clock = new ManualClock(DateTimeOffset.UnixEpoch);
 var runtime = new Runtime(clock, new AppPaths(dataDir, AppPaths.FindAssetsFolder()));
 var textures = Enumerable.Range(0, 50).Select(MakePicture).ToList();
 var labels = new List<Label>();
+Tween? moverTween = null;
 string[] words = ["ตั้งปลุก", "07:00", "Alarm", "พรุ่งนี้", "Snooze", "ทุกวัน", "Gacha", "การ์ด", "Gems 120", "โทรเข้า"];
 
 runtime.Scenes.Register("bench", scene =>
@@ -39,7 +40,21 @@ runtime.Scenes.LoadNow("bench");
 host.Frames(30);
 
 var cached = Measure("full redraw, shaped text cached", () => host.Renderer.Render(runtime));
-var frame = Measure("frame loop + full redraw", host.RenderFrame);
+// A frame draws only when something changed; the redraw request stands for one change per frame.
+var frame = Measure("frame loop + full redraw", () =>
+{
+    runtime.Loop.RequestRedraw();
+    host.RenderFrame();
+});
+// Something that moves by itself: a picture tweened to and fro across the screen, each frame drawn because it moved.
+var mover = runtime.Scenes.Current!.Root.Children[0].Add(new Image(textures[0]).Place(0, 1700, 160, 160));
+var moving = Measure("frame loop, a tween moving a picture", () =>
+{
+    if (moverTween is not { IsRunning: true }) moverTween = Tween.Move(mover, new SKPoint(mover.Position.X > 400 ? 0 : 900, mover.Position.Y), TimeSpan.FromSeconds(1));
+    clock.Advance(TimeSpan.FromMilliseconds(16));
+    if (!host.RenderFrame()) throw new InvalidOperationException("a moving picture was not drawn");
+});
+mover.Destroy();
 var flip = 0;
 var reshaped = Measure("full redraw, every label reshaped", () =>
 {
@@ -81,6 +96,7 @@ Console.WriteLine();
 Console.WriteLine($"SkiaSharp surface colour type: {UiRenderer.ColorType}; {Environment.ProcessorCount} cores on the machine, pinned to 1");
 Console.WriteLine($"Goal: full redraw under 8 ms on one core -> {(cached.Mean < 8 ? "met" : "NOT met")} ({cached.Mean:F2} ms)");
 _ = frame;
+_ = moving;
 _ = reshaped;
 
 host.Dispose();

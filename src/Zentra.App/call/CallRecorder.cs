@@ -169,6 +169,8 @@ public sealed class CallRecorder : Node, IAudioTap
     protected override void OnUpdate(TimeSpan deltaTime)
     {
         if (recorder is not { IsRecording: true } running) return;
+        // The recording takes a picture per frame, whether or not the screen changed.
+        Runtime?.Loop.RequestFrame();
         if (Composer is { } composer)
         {
             // Drawing the frame costs far more than copying the screen, so only as often as the recording takes one.

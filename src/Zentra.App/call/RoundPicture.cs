@@ -23,14 +23,24 @@ public sealed class RoundPicture : Widget
     private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
     // Made on the first draw after loading and freed on unload, so a widget taken out of the tree holds no native paint.
     private SKPaint? _paint;
+    private Texture? _texture;
+    private SKColor _ringColor = SKColors.White.WithAlpha(0xD0);
 
     public RoundPicture(string? name = null) : base(name) => Color = new SKColor(0x3A, 0x2E, 0x66);
 
     /// <summary>The photo; the widget does not own it.</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => _texture;
+        set => SetVisual(ref _texture, value);
+    }
 
     /// <summary>Colour of the ring around the photo.</summary>
-    public SKColor RingColor { get; set; } = SKColors.White.WithAlpha(0xD0);
+    public SKColor RingColor
+    {
+        get => _ringColor;
+        set => SetVisual(ref _ringColor, value);
+    }
 
     /// <summary>Share of the picture's shorter side left out along every edge (a printed frame), 0 to below 0.5.</summary>
     public float FrameInset { get; set; }

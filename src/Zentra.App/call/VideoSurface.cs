@@ -47,15 +47,20 @@ public sealed class VideoSurface : Widget
         Picture?.Dispose();
         Picture = null;
         _frame = null;
+        Invalidate();
     }
 
     protected override void OnUpdate(TimeSpan deltaTime)
     {
-        if (Source is not { } source || !source.TryGetFrame(ref _frame) || _frame is null) return;
+        if (Source is not { } source) return;
+        // Pictures arrive on the source's thread; the surface looks for one on every frame while it has a source.
+        Runtime?.Loop.RequestFrame();
+        if (!source.TryGetFrame(ref _frame) || _frame is null) return;
         var next = Texture.FromBgra(_frame.Width, _frame.Height, _frame.Pixels, _frame.Stride);
         Picture?.Dispose();
         Picture = next;
         PicturesShown++;
+        Invalidate();
     }
 
     /// <summary>

@@ -31,6 +31,8 @@ public sealed class GemShopProgress : Widget
     protected override void OnUpdate(TimeSpan deltaTime)
     {
         if (!Visible) return;
+        // The dots move by themselves, so the overlay keeps the frames coming while it shows.
+        Runtime?.Loop.RequestFrame();
         mElapsed += deltaTime;
         // One more dot lights every half second: one, two, three, none.
         var step = (int)(mElapsed.TotalSeconds / 0.5) % 4;

@@ -25,14 +25,20 @@ public sealed class HeadlessHost : Host
         Renderer.Render(Runtime);
     }
 
-    /// <summary>Runs frames until no work is pending, then draws.</summary>
+    /// <summary>
+    /// Runs frames until no work is pending, then draws when the screen changed, as the window would; a drawing that
+    /// asks for one more (a picture at a new size) is drawn once more.
+    /// </summary>
     public void Settle()
     {
-        Runtime.RunUntilIdle(SettleFrames);
-        Renderer.Render(Runtime);
+        for (var pass = 0; pass < 3; pass++)
+        {
+            Runtime.RunUntilIdle(SettleFrames);
+            if (!DrawIfChanged()) return;
+        }
     }
 
-    /// <summary>Runs and draws <paramref name="count"/> frames.</summary>
+    /// <summary>Runs <paramref name="count"/> frames, drawing each one on which something on screen changed.</summary>
     public void Frames(int count = 1)
     {
         for (var i = 0; i < count; i++) RenderFrame();

@@ -24,6 +24,7 @@ public abstract class Host : IDisposable
         FontLibrary.UseAssetsFolder(runtime.Paths.StreamingAssetsPath);
         Renderer = new UiRenderer(width, height);
         runtime.MakeCurrent();
+        runtime.Loop.RequestRedraw();
         s_hosts.AddOrUpdate(runtime, this);
     }
 
@@ -48,8 +49,12 @@ public abstract class Host : IDisposable
     /// <summary>The runtime's input router; hosts feed it, widgets read focus and clipboard from it.</summary>
     public InputSystem Input => InputSystem.For(Runtime);
 
-    /// <summary>Asks a running <see cref="Run"/> to end after the current frame. Thread-safe.</summary>
-    public void Stop() => _stopRequested = true;
+    /// <summary>Asks a running <see cref="Run"/> to end after the current frame, waking it if it waits. Thread-safe.</summary>
+    public void Stop()
+    {
+        _stopRequested = true;
+        Runtime.Loop.RequestFrame();
+    }
 
     /// <summary>
     /// Runs frames until the window closes, <see cref="Stop"/> is called or <see cref="HostRunOptions.ExitAfter"/>
@@ -75,12 +80,15 @@ public abstract class Host : IDisposable
 
     private HostRunResult RunFrames(HostRunOptions options)
     {
+        var loop = Runtime.Loop;
         var start = Runtime.Clock.UtcNow;
         long frames = 0;
         string? shot = null, shotError = null;
         var shotTaken = false;
         var closed = false;
         var pace = Stopwatch.StartNew();
+        var nextUpdate = start;
+        // The loop stops here: a stop request is checked before every frame and wakes any wait below.
         while (!_stopRequested)
         {
             if (!PumpEvents())
@@ -88,8 +96,19 @@ public abstract class Host : IDisposable
                 closed = true;
                 break;
             }
-            RenderFrame();
-            frames++;
+            var now = Runtime.Clock.UtcNow;
+            var ran = false;
+            // A manual clock moves one frame time per pass, so every pass is a frame, as tests expect.
+            if (Runtime.Clock is ManualClock || now >= nextUpdate || loop.IsFrameDue(now))
+            {
+                pace.Restart();
+                loop.RunFrame();
+                frames++;
+                ran = true;
+                if (now >= nextUpdate) nextUpdate = NextWholeSecond(now);
+            }
+            var drew = DrawIfChanged();
+            if (!drew) PollWithoutPresenting();
             var elapsed = Runtime.Clock.UtcNow - start;
             if (options.ScreenshotPath is { } path && !shotTaken && elapsed >= options.ScreenshotAfter)
             {
@@ -98,20 +117,68 @@ public abstract class Host : IDisposable
                 else shotError = $"could not write {path}";
             }
             if (options.ExitAfter is { } exit && elapsed >= exit) break;
-            var frameTime = TimeSpan.FromSeconds(1.0 / _targetFps);
-            if (Runtime.Clock is ManualClock manual) manual.Advance(frameTime);
-            else WaitForNextFrame(pace, frameTime);
+            var frameTime = FrameInterval;
+            if (Runtime.Clock is ManualClock manual)
+            {
+                manual.Advance(frameTime);
+                continue;
+            }
+            now = Runtime.Clock.UtcNow;
+            if (ran && loop.IsFrameDue(now))
+            {
+                // Something moves: the next frame comes at the frame rate (showing a frame may already have waited).
+                if (!drew || !PresentWaitsForFrame)
+                {
+                    var rest = frameTime - pace.Elapsed;
+                    if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+                }
+                continue;
+            }
+            // Nothing to draw: sleep until the next timer, asked-for frame, update tick or the end of the run, or
+            // until work is posted; the window host still looks at its input once per frame interval.
+            var until = loop.NextDue is { } due && due < nextUpdate ? due : nextUpdate;
+            if (options.ExitAfter is { } end && start + end < until) until = start + end;
+            if (options.ScreenshotPath is not null && !shotTaken && start + options.ScreenshotAfter < until) until = start + options.ScreenshotAfter;
+            var wait = until - now;
+            if (InputPollInterval is { } poll && poll < wait) wait = poll;
+            if (wait > TimeSpan.Zero) loop.WaitForWork(wait);
         }
         if (options.ScreenshotPath is not null && !shotTaken) shotError = "the run ended before the screenshot was due";
         return new HostRunResult(frames, shot, shotError, closed);
     }
 
-    /// <summary>Runs one frame of the loop and draws it, then shows it.</summary>
-    public void RenderFrame()
+    // Nodes that look at the clock in their update (a clock face showing the minute) are updated at each whole
+    // second even when nothing else happens, so they change on time without a frame per display refresh.
+    private static DateTimeOffset NextWholeSecond(DateTimeOffset now) =>
+        new DateTimeOffset(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, now.Offset).AddSeconds(1);
+
+    /// <summary>Frames drawn so far: a frame is drawn only when something on screen changed.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>The time between frames while something moves: the target frame rate, capped at the display's.</summary>
+    public TimeSpan FrameInterval => TimeSpan.FromSeconds(1.0 / (DisplayRefreshRate is > 0 and var hz && hz < _targetFps ? hz : _targetFps));
+
+    /// <summary>The display's refresh rate in hertz, 0 when unknown (no display).</summary>
+    protected virtual int DisplayRefreshRate => 0;
+
+    /// <summary>How often an idle host looks at its input; null when input only comes through the frame loop.</summary>
+    protected virtual TimeSpan? InputPollInterval => null;
+
+    /// <summary>Runs one frame of the loop, then draws and shows it when something on screen changed; true when it drew.</summary>
+    public bool RenderFrame()
     {
         Runtime.Loop.RunFrame();
+        return DrawIfChanged();
+    }
+
+    /// <summary>Draws and shows the widgets when a redraw was asked for since the last one; true when it drew.</summary>
+    protected bool DrawIfChanged()
+    {
+        if (!Runtime.Loop.TakeRedrawRequest()) return false;
         Renderer.Render(Runtime);
+        DrawnFrames++;
         Present();
+        return true;
     }
 
     /// <summary>Brings the window to the front and gives it the focus (a second launch of the app asks for this). Frame thread only.</summary>
@@ -151,13 +218,11 @@ public abstract class Host : IDisposable
     /// <summary>Shows the renderer's surface.</summary>
     protected abstract void Present();
 
-    /// <summary>Sleeps until the next frame is due; the window host's vertical sync may already have waited.</summary>
-    protected virtual void WaitForNextFrame(Stopwatch pace, TimeSpan frameTime)
-    {
-        var wait = frameTime - pace.Elapsed;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-        pace.Restart();
-    }
+    /// <summary>Takes in the window's events on a pass that drew nothing (drawing a frame does it otherwise).</summary>
+    protected virtual void PollWithoutPresenting() { }
+
+    /// <summary>True when <see cref="Present"/> itself waits for the frame rate (the window's vertical sync and pacing).</summary>
+    protected virtual bool PresentWaitsForFrame => false;
 
     public virtual void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -34,6 +33,7 @@ public sealed class WindowHost : Host
     private bool _focused = true;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _disposed;
+    private int _refreshRate;
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public WindowHost(Runtime runtime, WindowHostOptions? options = null) : base(runtime, Open(options ?? new WindowHostOptions()))
@@ -56,7 +56,12 @@ public sealed class WindowHost : Host
         Raylib.SetWindowFocused();
     }
 
-    protected override void OnTargetFpsChanged(int fps) => Raylib.SetTargetFPS(fps);
+    // Never faster than the display can show.
+    protected override void OnTargetFpsChanged(int fps)
+    {
+        _refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(_refreshRate > 0 ? Math.Min(fps, _refreshRate) : fps);
+    }
 
     protected override bool PumpEvents()
     {
@@ -67,6 +72,8 @@ public sealed class WindowHost : Host
             _focused = focused;
             if (!focused) Input.Cancel();
             Runtime.RaiseFocusChanged(focused);
+            // A window coming back from behind others or from the task bar shows a fresh frame.
+            Runtime.Loop.RequestRedraw();
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (width > 0 && height > 0 && (width != Renderer.Width || height != Renderer.Height))
@@ -74,6 +81,7 @@ public sealed class WindowHost : Host
             Renderer.Resize(width, height);
             Raylib.UnloadTexture(_texture);
             _texture = CreateTexture(width, height);
+            Runtime.Loop.RequestRedraw();
         }
         PumpPointer();
         PumpKeys();
@@ -93,7 +101,19 @@ public sealed class WindowHost : Host
     }
 
     // Raylib's EndDrawing already waits for the target frame rate.
-    protected override void WaitForNextFrame(Stopwatch pace, TimeSpan frameTime) { }
+    protected override bool PresentWaitsForFrame => true;
+
+    // Without a frame to show, the window's events are taken in directly (EndDrawing does it otherwise).
+    protected override void PollWithoutPresenting() => Raylib.PollInputEvents();
+
+    // Idle, the window still looks at its input about 30 times a second: the first event after a still spell is at
+    // most a few hundredths of a second late, the ones after it come at the full frame rate (they redraw), and
+    // polling at the display's rate would cost a still window as much again.
+    protected override TimeSpan? InputPollInterval => FrameInterval > IdleInputPoll ? FrameInterval : IdleInputPoll;
+
+    private static readonly TimeSpan IdleInputPoll = TimeSpan.FromSeconds(1.0 / 30);
+
+    protected override int DisplayRefreshRate => _refreshRate;
 
     public override void Dispose()
     {

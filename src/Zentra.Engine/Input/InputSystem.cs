@@ -174,9 +174,11 @@ public sealed class InputSystem
     }
 
     // Handlers may start async work: they run under the frame thread's context, and their failures are logged
-    // rather than thrown into the host's loop.
+    // rather than thrown into the host's loop. Any input may change what is shown (hover, press, caret), so the
+    // screen is drawn again after it.
     private void Dispatch(Action dispatch)
     {
+        _runtime.Loop.RequestRedraw();
         var previous = SynchronizationContext.Current;
         var context = _runtime.Loop.Context;
         if (previous != context) SynchronizationContext.SetSynchronizationContext(context);

@@ -74,5 +74,7 @@ public sealed class Texture : IDisposable
     {
         IsDisposed = true;
         Image.Dispose();
+        // A widget that showed it now shows nothing there: the screen changed.
+        Runtime.CurrentOrNull?.Loop.RequestRedraw();
     }
 }

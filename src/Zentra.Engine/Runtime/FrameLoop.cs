@@ -14,6 +14,11 @@ public sealed class FrameLoop
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly PriorityQueue<Timer, (DateTimeOffset Due, long Seq)> _timers = new();
     private readonly List<Condition> _conditions = [];
+    // Guards the requests below and is what a waiting host sleeps on, so a post from any thread wakes it at once.
+    private readonly object _wakeGate = new();
+    private bool _frameRequested;
+    private bool _redrawRequested = true;
+    private DateTimeOffset? _frameRequestedAt;
     private long _timerSeq;
     private int _frameThreadId;
     private DateTimeOffset _lastFrame;
@@ -41,8 +46,116 @@ public sealed class FrameLoop
     /// <summary>True on the thread that runs the frames (any thread before the first frame).</summary>
     public bool IsFrameThread => _frameThreadId == 0 || _frameThreadId == Environment.CurrentManagedThreadId;
 
-    /// <summary>Queues work for the frame thread. Thread-safe.</summary>
-    public void Post(Action work) => _posted.Enqueue(work);
+    /// <summary>Queues work for the frame thread and wakes a host waiting for work. Thread-safe.</summary>
+    public void Post(Action work)
+    {
+        _posted.Enqueue(work);
+        lock (_wakeGate) Monitor.PulseAll(_wakeGate);
+    }
+
+    /// <summary>
+    /// Asks for another frame as soon as the frame rate allows, for something that changes by itself each frame (an
+    /// animation, a playing sound or video). Wakes a waiting host. Thread-safe.
+    /// </summary>
+    public void RequestFrame()
+    {
+        lock (_wakeGate)
+        {
+            _frameRequested = true;
+            Monitor.PulseAll(_wakeGate);
+        }
+    }
+
+    /// <summary>Asks for a frame at <paramref name="at"/> on the loop's clock (a caret's blink, an animation's next picture). Thread-safe.</summary>
+    public void RequestFrame(DateTimeOffset at)
+    {
+        lock (_wakeGate)
+        {
+            if (_frameRequestedAt is not { } earlier || at < earlier) _frameRequestedAt = at;
+            Monitor.PulseAll(_wakeGate);
+        }
+    }
+
+    /// <summary>
+    /// Marks the screen as changed: the host draws it after the next frame, and runs that frame as soon as the frame
+    /// rate allows. Widgets call it when a property they show changes. Thread-safe.
+    /// </summary>
+    public void RequestRedraw()
+    {
+        lock (_wakeGate)
+        {
+            _redrawRequested = true;
+            _frameRequested = true;
+            Monitor.PulseAll(_wakeGate);
+        }
+    }
+
+    /// <summary>True while a redraw is asked for and not yet taken by the host.</summary>
+    public bool IsRedrawRequested
+    {
+        get
+        {
+            lock (_wakeGate) return _redrawRequested;
+        }
+    }
+
+    /// <summary>Takes the redraw request: true when the screen changed since the host last drew it. Frame thread only.</summary>
+    public bool TakeRedrawRequest()
+    {
+        lock (_wakeGate)
+        {
+            var redraw = _redrawRequested;
+            _redrawRequested = false;
+            return redraw;
+        }
+    }
+
+    /// <summary>
+    /// True when a frame has something to do at <paramref name="now"/>: posted work, a due timer, a condition to
+    /// check, a redraw or a frame asked for. Otherwise a host may wait until <see cref="NextDue"/>. Frame thread only.
+    /// </summary>
+    public bool IsFrameDue(DateTimeOffset now)
+    {
+        if (!_posted.IsEmpty || _conditions.Count > 0) return true;
+        if (NextTimerDue is { } timer && timer <= now) return true;
+        lock (_wakeGate) return _frameRequested || _redrawRequested || _frameRequestedAt <= now;
+    }
+
+    /// <summary>The earliest time a timer or a requested frame falls due, or null when none is waiting. Frame thread only.</summary>
+    public DateTimeOffset? NextDue
+    {
+        get
+        {
+            var timer = NextTimerDue;
+            DateTimeOffset? requested;
+            lock (_wakeGate) requested = _frameRequestedAt;
+            return timer is null ? requested : requested is null ? timer : timer < requested ? timer : requested;
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread for up to <paramref name="timeout"/> until work is posted or a frame or redraw is
+    /// asked for; returns at once when one already is. True when woken by such a request, false when the time ran out.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_wakeGate)
+        {
+            if (HasWakeRequest()) return true;
+            if (timeout <= TimeSpan.Zero) return false;
+            var deadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
+            while (true)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_wakeGate, (int)Math.Min(left, int.MaxValue));
+                if (HasWakeRequest()) return true;
+            }
+        }
+    }
+
+    // Under _wakeGate. Timers and conditions are the frame thread's own and are left to IsFrameDue.
+    private bool HasWakeRequest() => !_posted.IsEmpty || _frameRequested || _redrawRequested;
 
     /// <summary>Completes after <paramref name="delay"/> of loop time, on the frame thread.</summary>
     public Task Delay(TimeSpan delay, CancellationToken cancellation = default)
@@ -86,6 +199,12 @@ public sealed class FrameLoop
             DeltaTime = now - _lastFrame;
             _lastFrame = now;
             FrameCount++;
+            lock (_wakeGate)
+            {
+                // Requests made during this frame ask for the next one.
+                _frameRequested = false;
+                if (_frameRequestedAt <= now) _frameRequestedAt = null;
+            }
             DrainPosted();
             FireTimers(now);
             CheckConditions();

@@ -25,6 +25,7 @@ public sealed class Runtime
         Loop.Updating += Scenes.Update;
         Audio = new AudioSystem(clock);
         Loop.Updating += Audio.Update;
+        Loop.Updating += KeepSoundFed;
     }
 
     /// <summary>The runtime the host made current. Throws when none runs.</summary>
@@ -87,6 +88,12 @@ public sealed class Runtime
         Loop.RunFrame();
         IsShutDown = true;
         if (s_current == this) s_current = null;
+    }
+
+    // The output is fed once per frame, so while anything plays or listens the loop keeps running frames.
+    private void KeepSoundFed(TimeSpan frameDelta)
+    {
+        if (!Audio.Mixer.IsIdle) Loop.RequestFrame();
     }
 
     /// <summary>Runs frames until no work is pending or <paramref name="maxFrames"/> ran. For tests and start-up.</summary>

@@ -10,17 +10,38 @@ public class Node
     private readonly List<Node> _children = [];
     private CancellationTokenSource _lifetime = new();
     private bool _loaded;
+    private string _name;
+    private bool _active = true;
 
-    public Node(string? name = null) => Name = name ?? GetType().Name;
+    public Node(string? name = null) => _name = name ?? GetType().Name;
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            _name = value;
+            // Lists may order their items by name.
+            Invalidate();
+        }
+    }
 
     public Node? Parent { get; private set; }
 
     public IReadOnlyList<Node> Children => _children;
 
     /// <summary>An inactive node is neither updated nor drawn, nor are its children.</summary>
-    public bool Active { get; set; } = true;
+    public bool Active
+    {
+        get => _active;
+        set
+        {
+            if (_active == value) return;
+            _active = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>True between load and unload.</summary>
     public bool IsLoaded => _loaded;
@@ -45,6 +66,7 @@ public class Node
         child.Parent = this;
         _children.Add(child);
         if (_loaded && Runtime is not null) child.Load(Runtime);
+        Invalidate();
         return child;
     }
 
@@ -54,6 +76,7 @@ public class Node
         _children.Remove(child);
         child.Parent = null;
         child.Unload();
+        Invalidate();
     }
 
     /// <summary>Detaches and unloads this node and its subtree.</summary>
@@ -126,6 +149,15 @@ public class Node
         return done.Task;
     }
 
+    /// <summary>
+    /// Tells the host that what this node shows changed, so the screen is drawn again after this frame. Does nothing
+    /// while the node is not in a live tree (joining one redraws anyway).
+    /// </summary>
+    public void Invalidate()
+    {
+        if (_loaded) Runtime?.Loop.RequestRedraw();
+    }
+
     /// <summary>Called when the node joins a live tree.</summary>
     protected virtual void OnLoad() { }
 
@@ -141,6 +173,7 @@ public class Node
         Runtime = runtime;
         if (_lifetime.IsCancellationRequested) _lifetime = new CancellationTokenSource();
         _loaded = true;
+        runtime.Loop.RequestRedraw();
         OnLoad();
         foreach (var child in _children.ToArray()) child.Load(runtime);
     }

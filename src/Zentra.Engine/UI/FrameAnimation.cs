@@ -40,6 +40,7 @@ public class FrameAnimation : Image
         _start = Runtime?.Clock.UtcNow ?? DateTimeOffset.MinValue;
         _playing = Frames.Count > 0;
         ShowFrame(0);
+        if (_playing) Runtime?.Loop.RequestFrame();
     }
 
     public void Stop() => _playing = false;
@@ -61,6 +62,8 @@ public class FrameAnimation : Image
             return;
         }
         ShowFrame((int)(index % Frames.Count));
+        // Wake for the next picture; the picture change itself asks for the redraw.
+        Runtime.Loop.RequestFrame(_start + TimeSpan.FromSeconds((index + 1) / FramesPerSecond));
     }
 
     private void ShowFrame(int index)

@@ -16,6 +16,12 @@ public class Image : Widget
     private static readonly SKSamplingOptions s_blit = new(SKFilterMode.Nearest, SKMipmapMode.None);
     private float _fillAmount = 1;
     private (Texture? Texture, int Width, int Height) _lastDeviceSize;
+    private Texture? _texture;
+    private bool _preserveAspect;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private FillOrigin _fillOrigin = FillOrigin.Left;
+    private bool _fillClockwise = true;
 
     public Image(Texture? texture = null, string? name = null) : base(name)
     {
@@ -24,28 +30,52 @@ public class Image : Widget
     }
 
     /// <summary>The picture; the widget does not own it (dispose it where it was loaded).</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => _texture;
+        set => SetVisual(ref _texture, value);
+    }
 
     /// <summary>Fits the picture inside the rectangle without stretching, centred.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set => SetVisual(ref _preserveAspect, value);
+    }
 
     /// <summary>Whole picture or a filled part of it.</summary>
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type
+    {
+        get => _type;
+        set => SetVisual(ref _type, value);
+    }
 
     /// <summary>How a filled image grows.</summary>
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set => SetVisual(ref _fillMethod, value);
+    }
 
     /// <summary>Where the fill starts (see <see cref="UI.FillOrigin"/> for which values each method uses).</summary>
-    public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
+    public FillOrigin FillOrigin
+    {
+        get => _fillOrigin;
+        set => SetVisual(ref _fillOrigin, value);
+    }
 
     /// <summary>Whether a radial fill turns clockwise on screen.</summary>
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise
+    {
+        get => _fillClockwise;
+        set => SetVisual(ref _fillClockwise, value);
+    }
 
     /// <summary>How much of a filled image shows, 0..1.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+        set => SetVisual(ref _fillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1));
     }
 
     /// <summary>Where the picture is drawn: the rectangle, or the aspect-fitted part of it.</summary>
@@ -116,9 +146,13 @@ public class Image : Widget
         var size = (texture, width, height);
         var stable = size == _lastDeviceSize;
         _lastDeviceSize = size;
-        var image = width == texture.Width && height == texture.Height ? texture.Image
+        var exact = width == texture.Width && height == texture.Height;
+        var image = exact ? texture.Image
             : stable ? ScaledImageCache.ForThisThread.Get(texture, width, height)
             : null;
+        // A size seen for the first time is drawn scaled on the fly; one more frame shows the sharper copy even when
+        // nothing else changes.
+        if (!exact && !stable) Invalidate();
         if (image is null) return false;
         canvas.Save();
         canvas.ResetMatrix();

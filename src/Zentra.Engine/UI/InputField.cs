@@ -18,6 +18,20 @@ public class InputField : Widget
     private ShapedLine? _placeholderLine;
     private float _scrollX;
     private DateTimeOffset _blinkStart;
+    private bool _caretShown;
+    private string _placeholder = "";
+    private bool _isPassword;
+    private char _maskChar = '•';
+    private bool _interactable = true;
+    private float _fontSize = 44;
+    private bool _bold;
+    private float _padding = 24;
+    private SKColor _backgroundColor = SKColors.White;
+    private SKColor _borderColor = new(0xBB, 0xBB, 0xBB);
+    private SKColor _focusedBorderColor = new(0xFF, 0x5A, 0x8C);
+    private SKColor _placeholderColor = new(0x99, 0x99, 0x99);
+    private SKColor _selectionColor = new(0xFF, 0x5A, 0x8C, 0x55);
+    private float _cornerRadius = 16;
 
     public InputField(string? name = null) : base(name)
     {
@@ -38,19 +52,35 @@ public class InputField : Widget
     }
 
     /// <summary>Grey hint shown while the text is empty.</summary>
-    public string Placeholder { get; set; } = "";
+    public string Placeholder
+    {
+        get => _placeholder;
+        set => SetVisual(ref _placeholder, value);
+    }
 
     /// <summary>Shows every character as <see cref="MaskChar"/> and refuses copy and cut.</summary>
-    public bool IsPassword { get; set; }
+    public bool IsPassword
+    {
+        get => _isPassword;
+        set => SetVisual(ref _isPassword, value);
+    }
 
     /// <summary>The character a password shows for each of its characters.</summary>
-    public char MaskChar { get; set; } = '•';
+    public char MaskChar
+    {
+        get => _maskChar;
+        set => SetVisual(ref _maskChar, value);
+    }
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
     /// <summary>A field that is not interactable takes neither focus nor text.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set => SetVisual(ref _interactable, value);
+    }
 
     /// <summary>Which characters typing and pasting may add (all when null), e.g. <see cref="Digits"/> for a code.</summary>
     public Func<char, bool>? AllowedCharacters { get; set; }
@@ -59,24 +89,60 @@ public class InputField : Widget
     public static bool Digits(char c) => c is >= '0' and <= '9';
 
     /// <summary>Text size in reference pixels.</summary>
-    public float FontSize { get; set; } = 44;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetVisual(ref _fontSize, value);
+    }
 
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get => _bold;
+        set => SetVisual(ref _bold, value);
+    }
 
     /// <summary>Inner space between the box's edge and the text.</summary>
-    public float Padding { get; set; } = 24;
+    public float Padding
+    {
+        get => _padding;
+        set => SetVisual(ref _padding, value);
+    }
 
-    public SKColor BackgroundColor { get; set; } = SKColors.White;
+    public SKColor BackgroundColor
+    {
+        get => _backgroundColor;
+        set => SetVisual(ref _backgroundColor, value);
+    }
 
-    public SKColor BorderColor { get; set; } = new(0xBB, 0xBB, 0xBB);
+    public SKColor BorderColor
+    {
+        get => _borderColor;
+        set => SetVisual(ref _borderColor, value);
+    }
 
-    public SKColor FocusedBorderColor { get; set; } = new(0xFF, 0x5A, 0x8C);
+    public SKColor FocusedBorderColor
+    {
+        get => _focusedBorderColor;
+        set => SetVisual(ref _focusedBorderColor, value);
+    }
 
-    public SKColor PlaceholderColor { get; set; } = new(0x99, 0x99, 0x99);
+    public SKColor PlaceholderColor
+    {
+        get => _placeholderColor;
+        set => SetVisual(ref _placeholderColor, value);
+    }
 
-    public SKColor SelectionColor { get; set; } = new(0xFF, 0x5A, 0x8C, 0x55);
+    public SKColor SelectionColor
+    {
+        get => _selectionColor;
+        set => SetVisual(ref _selectionColor, value);
+    }
 
-    public float CornerRadius { get; set; } = 16;
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => SetVisual(ref _cornerRadius, value);
+    }
 
     /// <summary>How long the caret stays on, then off.</summary>
     public TimeSpan CaretBlinkInterval { get; set; } = TimeSpan.FromSeconds(0.5);
@@ -131,6 +197,7 @@ public class InputField : Widget
         _text = CharacterLimit > 0 ? Limit(clean, CharacterLimit) : clean;
         CaretPosition = SelectionAnchor = _text.Length;
         ResetBlink();
+        Invalidate();
     }
 
     /// <summary>Takes the keyboard focus.</summary>
@@ -145,6 +212,7 @@ public class InputField : Widget
         SelectionAnchor = Math.Clamp(anchor, 0, _text.Length);
         CaretPosition = Math.Clamp(caret, 0, _text.Length);
         ResetBlink();
+        Invalidate();
     }
 
     /// <summary>Replaces the selection with <paramref name="text"/> as typing would: control characters dropped, the limit kept.</summary>
@@ -180,6 +248,7 @@ public class InputField : Widget
     protected internal override void OnFocusChanged(bool focused)
     {
         ResetBlink();
+        Invalidate();
         if (!focused)
         {
             SelectionAnchor = CaretPosition;
@@ -280,6 +349,21 @@ public class InputField : Widget
         Fill(canvas, border, IsFocused ? FocusedBorderColor : BorderColor, alpha, SKPaintStyle.Stroke);
     }
 
+    // The caret blinks by itself: the screen is drawn again when it turns on or off, and the loop wakes for that.
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        var shown = IsCaretVisible;
+        if (shown != _caretShown)
+        {
+            _caretShown = shown;
+            Invalidate();
+        }
+        if (!IsFocused || Runtime is null || CaretBlinkInterval <= TimeSpan.Zero) return;
+        var interval = CaretBlinkInterval.Ticks;
+        var elapsed = Math.Max(0, (Runtime.Clock.UtcNow - _blinkStart).Ticks);
+        Runtime.Loop.RequestFrame(_blinkStart + TimeSpan.FromTicks((elapsed / interval + 1) * interval));
+    }
+
     protected override void OnUnload()
     {
         _line?.Dispose();
@@ -326,6 +410,7 @@ public class InputField : Widget
         var next = string.Concat(_text.AsSpan(0, start), text, _text.AsSpan(end));
         if (next == _text) return;
         _text = next;
+        Invalidate();
         ValueChanged?.Invoke(_text);
     }
 

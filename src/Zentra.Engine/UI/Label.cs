@@ -12,7 +12,16 @@ public class Label : Widget
     private readonly SKPaint _paint = new() { IsAntialias = true };
     private TextBlock? _block;
     private float _effectiveSize;
+    private string _text = "";
     private (string Text, float Size, bool Bold, bool Wrap, TextOverflow Overflow, float Width, float Height) _key;
+    private float _fontSize = 40;
+    private bool _bold;
+    private HorizontalAlignment _horizontalAlignment = HorizontalAlignment.Left;
+    private VerticalAlignment _verticalAlignment = VerticalAlignment.Middle;
+    private bool _wrap;
+    private TextOverflow _overflow = TextOverflow.Overflow;
+    private bool _shrinkToFit;
+    private float _minFontSize = 20;
 
     public Label(string text = "", string? name = null) : base(name)
     {
@@ -21,31 +30,67 @@ public class Label : Widget
     }
 
     /// <summary>The text; '\n' starts a new line.</summary>
-    public string Text { get; set; }
+    public string Text
+    {
+        get => _text;
+        set => SetVisual(ref _text, value);
+    }
 
     /// <summary>Font size in reference pixels.</summary>
-    public float FontSize { get; set; } = 40;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetVisual(ref _fontSize, value);
+    }
 
     /// <summary>Uses the bold weight of the bundled fonts.</summary>
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get => _bold;
+        set => SetVisual(ref _bold, value);
+    }
 
     /// <summary>Where each line sits across the rectangle.</summary>
-    public HorizontalAlignment HorizontalAlignment { get; set; } = HorizontalAlignment.Left;
+    public HorizontalAlignment HorizontalAlignment
+    {
+        get => _horizontalAlignment;
+        set => SetVisual(ref _horizontalAlignment, value);
+    }
 
     /// <summary>Where the block of lines sits up and down the rectangle.</summary>
-    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Middle;
+    public VerticalAlignment VerticalAlignment
+    {
+        get => _verticalAlignment;
+        set => SetVisual(ref _verticalAlignment, value);
+    }
 
     /// <summary>Breaks lines to fit the rectangle's width.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap
+    {
+        get => _wrap;
+        set => SetVisual(ref _wrap, value);
+    }
 
     /// <summary>What happens to text that does not fit.</summary>
-    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+    public TextOverflow Overflow
+    {
+        get => _overflow;
+        set => SetVisual(ref _overflow, value);
+    }
 
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until one-line text fits the width.</summary>
-    public bool ShrinkToFit { get; set; }
+    public bool ShrinkToFit
+    {
+        get => _shrinkToFit;
+        set => SetVisual(ref _shrinkToFit, value);
+    }
 
     /// <summary>The smallest size <see cref="ShrinkToFit"/> goes to.</summary>
-    public float MinFontSize { get; set; } = 20;
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set => SetVisual(ref _minFontSize, value);
+    }
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or smaller when shrunk to fit.</summary>
     public float EffectiveFontSize => _block is null ? FontSize : _effectiveSize;

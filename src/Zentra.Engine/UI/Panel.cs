@@ -6,6 +6,9 @@ namespace Zentra.Engine.UI;
 public class Panel : Widget
 {
     private readonly SKPaint _paint = new() { Style = SKPaintStyle.Fill };
+    private float _cornerRadius;
+    private SKColor _borderColor = SKColors.Transparent;
+    private float _borderWidth;
 
     public Panel(string? name = null) : base(name) => BlocksInput = true;
 
@@ -13,13 +16,25 @@ public class Panel : Widget
     public Panel(SKColor color, string? name = null) : this(name) => Color = color;
 
     /// <summary>Corner radius in reference pixels; 0 draws a sharp rectangle.</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => SetVisual(ref _cornerRadius, value);
+    }
 
     /// <summary>Colour of the border, when <see cref="BorderWidth"/> is above 0.</summary>
-    public SKColor BorderColor { get; set; } = SKColors.Transparent;
+    public SKColor BorderColor
+    {
+        get => _borderColor;
+        set => SetVisual(ref _borderColor, value);
+    }
 
     /// <summary>Border stroke width in reference pixels, drawn inside the rectangle; 0 for none.</summary>
-    public float BorderWidth { get; set; }
+    public float BorderWidth
+    {
+        get => _borderWidth;
+        set => SetVisual(ref _borderWidth, value);
+    }
 
     protected override void OnDraw(SKCanvas canvas, float alpha)
     {

@@ -5,13 +5,24 @@ namespace Zentra.Engine.UI;
 /// <summary>Cells of one fixed size in rows of <see cref="Columns"/>, scrolling vertically.</summary>
 public class ScrollGrid : ScrollView
 {
+    private SKSize _cellSize = new(300, 300);
+    private int _columns;
+
     public ScrollGrid(string? name = null) : base(name) { }
 
     /// <summary>Size of every cell, in reference pixels.</summary>
-    public SKSize CellSize { get; set; } = new(300, 300);
+    public SKSize CellSize
+    {
+        get => _cellSize;
+        set => SetVisual(ref _cellSize, value);
+    }
 
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
-    public int Columns { get; set; }
+    public int Columns
+    {
+        get => _columns;
+        set => SetVisual(ref _columns, value);
+    }
 
     /// <summary>The cells per row in the last layout.</summary>
     public int ColumnCount { get; private set; }

@@ -14,6 +14,10 @@ public abstract class ScrollView : Widget
     private float _velocity;
     private DateTimeOffset _lastDrag;
     private bool _flinging;
+    private ScrollOrientation _orientation = ScrollOrientation.Vertical;
+    private bool _orderByName;
+    private float _spacing;
+    private float _padding;
 
     protected ScrollView(string? name = null) : base(name)
     {
@@ -26,19 +30,35 @@ public abstract class ScrollView : Widget
     public Widget Content { get; }
 
     /// <summary>The scroll axis.</summary>
-    public ScrollOrientation Orientation { get; set; } = ScrollOrientation.Vertical;
+    public ScrollOrientation Orientation
+    {
+        get => _orientation;
+        set => SetVisual(ref _orientation, value);
+    }
 
     /// <summary>Lays the items out in the order of their names instead of the order they were added.</summary>
-    public bool OrderByName { get; set; }
+    public bool OrderByName
+    {
+        get => _orderByName;
+        set => SetVisual(ref _orderByName, value);
+    }
 
     /// <summary>How names compare when <see cref="OrderByName"/> is on (ordinal by default).</summary>
     public IComparer<string> NameComparer { get; set; } = StringComparer.Ordinal;
 
     /// <summary>Space between items, in reference pixels.</summary>
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set => SetVisual(ref _spacing, value);
+    }
 
     /// <summary>Space around all items inside the view.</summary>
-    public float Padding { get; set; }
+    public float Padding
+    {
+        get => _padding;
+        set => SetVisual(ref _padding, value);
+    }
 
     /// <summary>Whether a quick drag keeps the content gliding after release, slowing down.</summary>
     public bool Inertia { get; set; } = true;
@@ -151,6 +171,7 @@ public abstract class ScrollView : Widget
     {
         var idle = (Runtime?.Clock.UtcNow ?? default) - _lastDrag;
         _flinging = Inertia && Math.Abs(_velocity) > 200 && idle < TimeSpan.FromMilliseconds(100);
+        if (_flinging) Runtime?.Loop.RequestFrame();
     }
 
     protected override void OnUpdate(TimeSpan deltaTime)
@@ -162,6 +183,7 @@ public abstract class ScrollView : Widget
         ScrollOffset += _velocity * seconds;
         _velocity *= MathF.Pow(DecelerationRate, seconds);
         if (Math.Abs(_velocity) < 20 || _offset == before) _flinging = false;
+        else Runtime?.Loop.RequestFrame();
     }
 
     /// <summary>True while the content glides after a quick drag.</summary>

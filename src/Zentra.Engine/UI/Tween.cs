@@ -85,10 +85,13 @@ public sealed class Tween
                     var t = (float)((runtime.Clock.UtcNow - start) / _duration);
                     if (t >= 1 || _jumpToEnd) break;
                     apply(Easing.Apply(_ease, Math.Max(0, t)));
+                    // A value tween may drive something no widget property shows; it is an animation all the same.
+                    runtime.Loop.RequestRedraw();
                     await runtime.Loop.NextFrame(_cancel.Token);
                 }
             }
             apply(Easing.Apply(_ease, 1));
+            runtime?.Loop.RequestRedraw();
             IsRunning = false;
             _done.TrySetResult(true);
             Completed?.Invoke();

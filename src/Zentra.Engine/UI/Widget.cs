@@ -17,41 +17,91 @@ public class Widget : Node
 {
     private SKMatrix _inverseWorld = SKMatrix.Identity;
     private bool _drawFailureLogged;
+    private SKPoint _anchorMin = new(0.5f, 0.5f);
+    private SKPoint _anchorMax = new(0.5f, 0.5f);
+    private SKPoint _pivot = new(0.5f, 0.5f);
+    private SKPoint _position;
+    private SKSize _size = new(100, 100);
+    private SKPoint _scale = new(1, 1);
+    private bool _visible = true;
+    private float _alpha = 1;
+    private SKColor _color = SKColors.White;
+    private bool _clipChildren;
 
     public Widget(string? name = null) : base(name) { }
 
     /// <summary>Lower anchor (left, top) as a fraction of the parent rectangle.</summary>
-    public SKPoint AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public SKPoint AnchorMin
+    {
+        get => _anchorMin;
+        set => SetVisual(ref _anchorMin, value);
+    }
 
     /// <summary>Upper anchor (right, bottom) as a fraction of the parent rectangle.</summary>
-    public SKPoint AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public SKPoint AnchorMax
+    {
+        get => _anchorMax;
+        set => SetVisual(ref _anchorMax, value);
+    }
 
     /// <summary>The point of the widget, as a fraction of its own size, that <see cref="Position"/> places and scaling keeps still.</summary>
-    public SKPoint Pivot { get; set; } = new(0.5f, 0.5f);
+    public SKPoint Pivot
+    {
+        get => _pivot;
+        set => SetVisual(ref _pivot, value);
+    }
 
     /// <summary>Offset of the pivot from its anchor point.</summary>
-    public SKPoint Position { get; set; }
+    public SKPoint Position
+    {
+        get => _position;
+        set => SetVisual(ref _position, value);
+    }
 
     /// <summary>Size added to the distance between the anchors (the plain size when the anchors are equal).</summary>
-    public SKSize Size { get; set; } = new(100, 100);
+    public SKSize Size
+    {
+        get => _size;
+        set => SetVisual(ref _size, value);
+    }
 
     /// <summary>Drawing scale around the pivot; applies to the children too and to hit testing.</summary>
-    public SKPoint Scale { get; set; } = new(1, 1);
+    public SKPoint Scale
+    {
+        get => _scale;
+        set => SetVisual(ref _scale, value);
+    }
 
     /// <summary>A hidden widget is not drawn and not hit, but still updates.</summary>
-    public bool Visible { get; set; } = true;
+    public bool Visible
+    {
+        get => _visible;
+        set => SetVisual(ref _visible, value);
+    }
 
     /// <summary>Opacity 0..1, multiplied down the tree.</summary>
-    public float Alpha { get; set; } = 1;
+    public float Alpha
+    {
+        get => _alpha;
+        set => SetVisual(ref _alpha, value);
+    }
 
     /// <summary>The widget's own colour: a panel's fill, a label's text, an image's tint.</summary>
-    public SKColor Color { get; set; } = SKColors.White;
+    public SKColor Color
+    {
+        get => _color;
+        set => SetVisual(ref _color, value);
+    }
 
     /// <summary>Whether pointer hits stop at this widget (and bubble to its handlers) instead of passing through.</summary>
     public bool BlocksInput { get; set; }
 
     /// <summary>Whether children are cut to this widget's rectangle, for drawing and for hits.</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren
+    {
+        get => _clipChildren;
+        set => SetVisual(ref _clipChildren, value);
+    }
 
     /// <summary>The rectangle from the last layout pass, in reference pixels before any scale of this widget or its parents.</summary>
     public SKRect Rect { get; private set; }
@@ -107,6 +157,14 @@ public class Widget : Node
 
     /// <summary>Maps a reference-screen point into this widget's <see cref="Rect"/> space.</summary>
     public SKPoint ToLocal(SKPoint referencePoint) => _inverseWorld.MapPoint(referencePoint);
+
+    /// <summary>Sets a field that changes how the widget looks, asking for a redraw when the value really changed.</summary>
+    protected void SetVisual<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Invalidate();
+    }
 
     /// <summary>Draws the widget itself (not its children) with the tree's accumulated <paramref name="alpha"/>.</summary>
     protected virtual void OnDraw(SKCanvas canvas, float alpha) { }

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Zentra.App.Screens;
+using Zentra.Engine;
+using Zentra.Server;
+
+// Processor time of the desktop app in its real window while a page sits unchanged: the main page (a saved session
+// restored) and the sign-in form (no session). Run under a display, e.g.
+//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Zentra.IdleBench [seconds=60]
+// Clock ticks per second of /proc's times (USER_HZ), 100 on Linux.
+const int TicksPerSecond = 100;
+var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 60;
+var app = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Zentra.Desktop.dll");
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("No display: run this under xvfb-run or a desktop session.");
+    return 2;
+}
+var root = Directory.CreateTempSubdirectory("zentra-idlebench-").FullName;
+try
+{
+    var mainFolder = Path.Combine(root, "main");
+    await Prepare(mainFolder, signIn: true);
+    var formFolder = Path.Combine(root, "form");
+    await Prepare(formFolder, signIn: false);
+    // One short unmeasured start of each first: a first start downloads and unpacks the client's assets, which a
+    // returning user's app has done long ago.
+    Measure(mainFolder, MainPageControl.kShownLine, 1);
+    Measure(formFolder, LoginControl.kFormReadyLine, 1);
+    Report("main page (session restored)", Measure(mainFolder, MainPageControl.kShownLine, seconds));
+    Report("sign-in form", Measure(formFolder, LoginControl.kFormReadyLine, seconds));
+    return 0;
+}
+finally
+{
+    if (Environment.GetEnvironmentVariable("ZENTRA_BENCH_KEEP") == "1") Console.WriteLine("data folders kept in " + root);
+    else Directory.Delete(root, recursive: true);
+}
+
+// A data folder as a returning user leaves it: the backend's database exists, the tutorial was seen, and (with
+// signIn) an account's session is saved as the sign-in screen saves it.
+static async Task Prepare(string folder, bool signIn)
+{
+    var server = await ZentraServerHost.StartAsync(new ServerStartOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        DataDir = Path.Combine(folder, "server"),
+        ConfigureLogging = l => l.ClearProviders(),
+    });
+    var address = ZentraServerHost.Addresses(server)[0].TrimEnd('/');
+    var runtime = new Runtime(SystemClock.Instance, new AppPaths(folder, AppPaths.FindAssetsFolder()));
+    runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+    runtime.Preferences.SetString(PrefKeys.dataIsCleared01, "true");
+    if (signIn)
+    {
+        using var http = new HttpClient();
+        var email = "idle" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        var form = new Dictionary<string, string> { ["email"] = email, ["password"] = "bench-password-1", ["username"] = "Idle User" };
+        (await http.PostAsync(address + "/api/v1/auth/register", new FormUrlEncodedContent(form))).EnsureSuccessStatusCode();
+        var login = await http.PostAsync(address + "/api/v1/auth/login", new FormUrlEncodedContent(form));
+        var data = JsonNode.Parse(await login.Content.ReadAsStringAsync())!["data"]!;
+        runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, data["sessionToken"]!.GetValue<string>());
+        runtime.Preferences.SetString(PrefKeys.currentUserName, data["user"]!["username"]!.GetValue<string>());
+    }
+    await server.StopAsync();
+    await server.DisposeAsync();
+}
+
+// Starts the app in a window, waits for the page's log line and 30 s more (start-up downloads, fades and the
+// runtime's background recompilation of hot code end; they take 20-40 s on a busy machine), then reads the process's
+// user and system time (/proc/<pid>/stat) over the given span: the share of one core it used.
+(double Percent, double Seconds) Measure(string folder, string marker, int span)
+{
+    var start = new ProcessStartInfo("dotnet")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var a in new[] { app, "--data-dir", folder, "--server-port", "0", "--no-alarm-agent", "--exit-after", (span + 60).ToString(CultureInfo.InvariantCulture) })
+        start.ArgumentList.Add(a);
+    var seen = new TaskCompletionSource();
+    var tail = new Queue<string>();
+    using var process = Process.Start(start)!;
+    DataReceivedEventHandler watch = (_, e) =>
+    {
+        if (e.Data is null) return;
+        if (e.Data.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult();
+        lock (tail)
+        {
+            tail.Enqueue(e.Data);
+            if (tail.Count > 20) tail.Dequeue();
+        }
+    };
+    process.OutputDataReceived += watch;
+    process.ErrorDataReceived += watch;
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    try
+    {
+        var done = Task.WhenAny(seen.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60))).GetAwaiter().GetResult();
+        if (done != seen.Task) throw new InvalidOperationException($"the app did not reach \"{marker}\":\n" + string.Join("\n", tail));
+        Thread.Sleep(TimeSpan.FromSeconds(30));
+        var before = CpuTicks(process.Id);
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(span));
+        var used = (CpuTicks(process.Id) - before) / (double)TicksPerSecond;
+        return (100 * used / wall.Elapsed.TotalSeconds, used);
+    }
+    finally
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+}
+
+// utime and stime are fields 14 and 15 of /proc/<pid>/stat, after the command name in parentheses.
+static long CpuTicks(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+}
+
+void Report(string name, (double Percent, double Seconds) result) =>
+    Console.WriteLine($"{name}: {result.Percent:0.00} % of one core over {seconds} s ({result.Seconds:0.00} s of processor time; goal < 2 %: {(result.Percent < 2 ? "met" : "not met")})");
