@@ -10,7 +10,7 @@ namespace Zentra.Testing;
 /// (0, 1, ...) and is cut after the number of complete events <see cref="CutAfterEvents"/> gives for it ("ready"
 /// counts), part-way into the next event when its bytes are already there. Linked into the app's tests too.
 /// </summary>
-public sealed class CuttingRelay : IAsyncDisposable
+public sealed class CuttingRelay : IAsyncDisposable, IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly IPEndPoint _target;
@@ -153,6 +153,8 @@ public sealed class CuttingRelay : IAsyncDisposable
             }
         }
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
