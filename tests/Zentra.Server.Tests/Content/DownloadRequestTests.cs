@@ -24,7 +24,7 @@ public sealed class DownloadRequestTests(ServerFixture server) : IClassFixture<S
     /// <summary>
     /// Header values name the file's own validators: "$tag" its ETag, "$weak" the same tag marked weak, "$date" its
     /// Last-Modified, "$early" a day before it, "$late" a day after. Expected bodies: "all", "none", or a range of
-    /// the file as curl writes it ("0-9", "-5", "10-").
+    /// the file in range notation ("0-9", "-5", "10-").
     /// </summary>
     [Theory]
     [InlineData("bytes=0-9", "", "", "", 206, "0-9")]
