@@ -4,6 +4,7 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 bash scripts/install-debian-packages.sh
+bash scripts/install-node-packages.sh
 dotnet build Zentra.slnx -c Release -v quiet -nologo
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT

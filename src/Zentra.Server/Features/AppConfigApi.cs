@@ -8,7 +8,7 @@ public static class AppConfigApi
 {
     public static IEndpointRouteBuilder MapAppConfigApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/v1/appconfig/verifyappversion", VerifyAppVersion);
+        app.MapGetAndHead("/api/v1/appconfig/verifyappversion", VerifyAppVersion);
         return app;
     }
 

@@ -11,8 +11,8 @@ public static class CatalogueApi
 {
     public static IEndpointRouteBuilder MapCatalogueApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/v1/items", ListItems);
-        app.MapGet("/api/v1/itemcollections", ListCollections);
+        app.MapGetAndHead("/api/v1/items", ListItems);
+        app.MapGetAndHead("/api/v1/itemcollections", ListCollections);
         return app;
     }
 

@@ -10,7 +10,7 @@ public static class ClientConfigApi
 {
     public static IEndpointRouteBuilder MapClientConfigApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/v1/clientconfig/{name}", GetConfig);
+        app.MapGetAndHead("/api/v1/clientconfig/{name}", GetConfig);
         return app;
     }
 

@@ -19,8 +19,8 @@ public static class MediaApi
     public static IEndpointRouteBuilder MapMediaApi(this IEndpointRouteBuilder app)
     {
         // Only the three kinds match, so another kind is a plain 404 before the session is asked for.
-        app.MapGet("/api/v1/media/{kind:regex(^(image|audio|video)$)}/byname/{name}", GetByName).RequireSession();
-        app.MapGet("/api/v1/media/clientasset", GetClientAsset);
+        app.MapGetAndHead("/api/v1/media/{kind:regex(^(image|audio|video)$)}/byname/{name}", GetByName).RequireSession();
+        app.MapGetAndHead("/api/v1/media/clientasset", GetClientAsset);
         app.MapMethods(DownloadLinks.PathPrefix + "{fileId}", ["GET", "HEAD"], Download);
         return app;
     }
@@ -91,13 +91,32 @@ public static class MediaApi
         });
     }
 
-    /// <summary>Serves a stored file to a signed, unexpired address; ranges and HEAD are supported.</summary>
-    public static Results<FileStreamHttpResult, JsonHttpResult<ApiEnvelope>> Download(string fileId, HttpRequest request, UrlSigner signer, MediaStore store)
+    /// <summary>
+    /// Serves a stored file to a signed, unexpired address: ranges, HEAD and the conditional requests of HTTP
+    /// (If-None-Match, If-Modified-Since, If-Range, If-Match, If-Unmodified-Since) against a strong validator of
+    /// the stored file, so a resuming client never splices bytes of a replaced file onto an older part.
+    /// </summary>
+    public static async Task<Results<FileStreamHttpResult, JsonHttpResult<ApiEnvelope>>> Download(string fileId, HttpRequest request, UrlSigner signer,
+        MediaStore store, ZentraDbContext db)
     {
         if (!signer.Verify(DownloadLinks.PathPrefix + fileId, request.Query["exp"], request.Query["sig"]))
             return Api.Error(ApiErrors.Forbidden.WithMessage("This download address is invalid or has expired"));
         if (!store.TryPathOf(fileId, out string path)) return Api.Error(ApiErrors.MediaNotFound);
+        // Client assets are plain images; card media are in the vault's own format.
+        bool asset = await db.ClientAssets.AsNoTracking().AnyAsync(a => a.FileId == fileId, request.HttpContext.RequestAborted);
+        // Only byte ranges are served; a range of another unit is ignored and the whole file sent.
+        if (request.Headers.Range.Count > 0 && !request.Headers.Range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+            request.Headers.Range = default;
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
-        return TypedResults.File(stream, "application/octet-stream", enableRangeProcessing: true);
+        var info = new FileInfo(path);
+        return TypedResults.File(stream, asset ? "image/png" : "application/octet-stream", lastModified: info.LastWriteTimeUtc,
+            entityTag: EntityTagOf(fileId, info), enableRangeProcessing: true);
     }
+
+    /// <summary>
+    /// A strong validator of one stored file: its id, length and modification time, so a file written again under
+    /// the same id gets a new one.
+    /// </summary>
+    public static Microsoft.Net.Http.Headers.EntityTagHeaderValue EntityTagOf(string fileId, FileInfo file) =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\"{fileId}-{file.Length:x}-{file.LastWriteTimeUtc.Ticks:x}\""));
 }

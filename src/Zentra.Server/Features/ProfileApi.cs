@@ -12,7 +12,7 @@ public static class ProfileApi
     public static IEndpointRouteBuilder MapProfileApi(this IEndpointRouteBuilder app)
     {
         var profile = app.MapGroup("/api/v1/userprofile").RequireSession();
-        profile.MapGet("", GetProfile);
+        profile.MapGetAndHead("", GetProfile);
         profile.MapPost("/claimallfreeitems", ClaimAllFreeItems);
         return app;
     }

@@ -17,7 +17,7 @@ public static class PushApi
 {
     public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/v1/remotenotification/records", Records);
+        app.MapGetAndHead("/api/v1/remotenotification/records", Records);
         var push = app.MapGroup("/api/v1/push");
         push.MapPost("/register", Register);
         push.MapPost("/subscribe", (HttpRequest r, ZentraDbContext db, PushHub hub) => SetSubscription(r, db, hub, true));
@@ -84,11 +84,24 @@ public static class PushApi
         return Api.Ok(new { topic, subscribed = subscribe });
     }
 
+    /// <summary>How long a standard client waits before it reconnects a dropped channel (the "retry" field).</summary>
+    public const int ReconnectMilliseconds = 3000;
+
+    /// <summary>How many missed records one read of the record list replays; the replay reads page after page.</summary>
+    public const int ReplayPageSize = 100;
+
     /// <summary>
     /// The server-sent-events channel of a registration ("registrationToken"; "topics" = comma-separated topics to
     /// subscribe as well). Sends "ready" first, then one "message" event per data message, and a comment line
     /// every 15 seconds so idle connections stay open.
     /// </summary>
+    /// <remarks>
+    /// Nothing is lost across a reconnect: "ready" carries the channel's position as its id (the id of the message
+    /// the client resumes after), and a client that comes back with that or any later id in "Last-Event-ID" first
+    /// gets every record it missed that is still kept (the catch-up age), oldest first and read in pages, then the
+    /// live ones, each exactly once. There is therefore no gap signal. An id the record list never reached (a
+    /// reset database) is treated as no id. A channel that falls behind its live queue reads back the same way.
+    /// </remarks>
     public static async Task<Results<EmptyHttpResult, JsonHttpResult<ApiEnvelope>>> Stream(HttpContext http, ZentraDbContext db, PushHub hub,
         IHostApplicationLifetime lifetime, ServerSettings settings, TimeProvider time)
     {
@@ -109,28 +122,21 @@ public static class PushApi
         var topics = await db.PushSubscriptions.Where(s => s.RegistrationId == registration.Id).Select(s => s.Topic).ToListAsync(ct);
         await hub.WaitReadyAsync(ct);
 
+        // The queue is open before the position is read, so every record after the position reaches this channel
+        // through the queue or through the replay below (both, at worst: the replay's last id filters the queue).
         var (id, listener) = hub.Open(registration.Id, topics);
         try
         {
+            long newest = await db.Broadcasts.MaxAsync(b => (long?)b.Id, ct) ?? 0;
+            long lastSent = long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out long lastSeen) && lastSeen <= newest ? lastSeen : hub.Position;
             http.Response.Headers.ContentType = "text/event-stream";
             http.Response.Headers.CacheControl = "no-cache";
             http.Response.Headers["X-Accel-Buffering"] = "no";
-            await http.Response.WriteAsync($"event: ready\ndata: {JsonSerializer.Serialize(new { topics })}\n\n", ct);
-            // A client that reconnects with Last-Event-ID gets what it missed (recent records only), then live ones.
-            long lastSent = 0;
-            if (long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), out long lastSeen) && lastSeen > 0)
-            {
-                var since = time.GetUtcNow().UtcDateTime.AddHours(-settings.BroadcastRecordMaxAgeHours);
-                string regId = registration.Id;
-                var missed = await db.Broadcasts.AsNoTracking()
-                    .Where(b => b.Id > lastSeen && b.CreatedOn >= since && (b.RegistrationId == regId || (b.RegistrationId == null && topics.Contains(b.Topic))))
-                    .OrderBy(b => b.Id).Take(100).ToListAsync(ct);
-                foreach (var b in missed)
-                {
-                    await WriteMessageAsync(http, PushHub.ToMessage(b), ct);
-                    lastSent = b.Id;
-                }
-            }
+            string ready = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"retry: {ReconnectMilliseconds}\nid: {lastSent}\nevent: ready\ndata: {JsonSerializer.Serialize(new { topics })}\n\n");
+            await http.Response.WriteAsync(ready, ct);
+            lastSent = await ReplayAsync(http, db, registration.Id, topics, lastSent, settings, time, ct);
             await http.Response.Body.FlushAsync(ct);
             while (!ct.IsCancellationRequested)
             {
@@ -139,8 +145,13 @@ public static class PushApi
                 try
                 {
                     var message = await listener.Queue.Reader.ReadAsync(beat.Token);
-                    if (long.Parse(message.Id, System.Globalization.CultureInfo.InvariantCulture) <= lastSent) continue;
-                    await WriteMessageAsync(http, message, ct);
+                    if (listener.TakeOverflow()) lastSent = await ReplayAsync(http, db, registration.Id, [.. listener.Topics.Keys], lastSent, settings, time, ct);
+                    long messageId = long.Parse(message.Id, System.Globalization.CultureInfo.InvariantCulture);
+                    if (messageId > lastSent)
+                    {
+                        await WriteMessageAsync(http, message, ct);
+                        lastSent = messageId;
+                    }
                 }
                 catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                 {
@@ -156,6 +167,27 @@ public static class PushApi
             hub.Close(id);
         }
         return TypedResults.Empty;
+    }
+
+    /// <summary>Writes every kept record of this channel after <paramref name="after"/>, page by page; the last id written.</summary>
+    private static async Task<long> ReplayAsync(HttpContext http, ZentraDbContext db, string registrationId, List<string> topics, long after,
+        ServerSettings settings, TimeProvider time, CancellationToken ct)
+    {
+        var since = time.GetUtcNow().UtcDateTime.AddHours(-settings.BroadcastRecordMaxAgeHours);
+        while (true)
+        {
+            long from = after;
+            var page = await db.Broadcasts.AsNoTracking()
+                .Where(b => b.Id > from && b.CreatedOn >= since && (b.RegistrationId == registrationId || (b.RegistrationId == null && topics.Contains(b.Topic))))
+                .OrderBy(b => b.Id).Take(ReplayPageSize).ToListAsync(ct);
+            foreach (var b in page)
+            {
+                await WriteMessageAsync(http, PushHub.ToMessage(b), ct);
+                after = b.Id;
+            }
+            if (page.Count < ReplayPageSize) return after;
+            await http.Response.Body.FlushAsync(ct);
+        }
     }
 
     private static Task WriteMessageAsync(HttpContext http, PushMessage message, CancellationToken ct) =>

@@ -8,11 +8,28 @@ namespace Zentra.App.Alarms.Notifications;
 /// <summary>
 /// The ids of broadcast records already turned into calls, kept in the preferences so a restart does not take the
 /// newest record for a new one and ring it again. Only the newest <see cref="Limit"/> ids are kept: the catch-up
-/// check looks at one recent record, so older ids can never matter again.
+/// check looks at one recent record, so older ids can never matter again. Beside them lies the id of the last push
+/// message received, from which the push channel resumes after a drop or a restart.
 /// </summary>
 public static class HandledBroadcasts
 {
     public const string kPreferenceKey = "handledBroadcastIDs";
+
+    public const string kLastEventIdKey = "pushLastEventID";
+
+    /// <summary>The id of the last push message received (or of the channel's position), or the empty text.</summary>
+    public static string LoadLastEventId(Preferences preferences)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        return preferences.GetString(kLastEventIdKey);
+    }
+
+    /// <summary>Keeps <paramref name="id"/> as the point the push channel resumes from.</summary>
+    public static void SaveLastEventId(Preferences preferences, string id)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        if (preferences.GetString(kLastEventIdKey) != id) preferences.SetString(kLastEventIdKey, id);
+    }
 
     /// <summary>How many ids are kept; the oldest go first.</summary>
     public const int Limit = 64;

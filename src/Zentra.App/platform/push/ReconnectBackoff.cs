@@ -8,7 +8,17 @@ public sealed class ReconnectBackoff(TimeSpan initial, TimeSpan max)
 {
     private int _failures;
 
-    public TimeSpan Initial { get; } = initial;
+    public TimeSpan Initial { get; private set; } = initial;
+
+    /// <summary>
+    /// Starts the doubling from the wait the server asked for (its "retry" field), kept within
+    /// <see cref="Max"/>; a wait of zero keeps the configured start, so a server cannot make the client spin.
+    /// </summary>
+    public void Follow(TimeSpan requested)
+    {
+        if (requested <= TimeSpan.Zero) return;
+        Initial = requested < Max ? requested : Max;
+    }
 
     public TimeSpan Max { get; } = max;
 

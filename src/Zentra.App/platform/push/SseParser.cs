@@ -2,7 +2,8 @@ namespace Zentra.App.Platform.Push;
 
 /// <summary>
 /// Reads the server-sent-events text format line by line: "event:", "data:" (several are joined with "\n") and "id:"
-/// fields, comment lines starting with ":" ignored, and a blank line ending each event. Not thread-safe: one reader.
+/// fields, comment lines starting with ":" ignored, and a blank line ending each event. A "retry:" field of digits
+/// only sets <see cref="Retry"/>, the wait the server asks for before reconnecting. Not thread-safe: one reader.
 /// </summary>
 public sealed class SseParser
 {
@@ -13,6 +14,9 @@ public sealed class SseParser
     private string? _type;
     private string? _id;
     private bool _hasData;
+
+    /// <summary>The reconnection wait the stream asked for last, or null while it asked for none.</summary>
+    public TimeSpan? Retry { get; private set; }
 
     /// <summary>Takes one line (without its line ending); returns the finished event when the line was blank.</summary>
     public SseEvent? Feed(string line)
@@ -36,6 +40,10 @@ public sealed class SseParser
                 break;
             case "id":
                 if (!value.Contains('\0')) _id = value;
+                break;
+            case "retry":
+                if (value.Length is > 0 and <= 9 && value.All(char.IsAsciiDigit))
+                    Retry = TimeSpan.FromMilliseconds(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
         }
         return null;

@@ -10,7 +10,10 @@ namespace Zentra.App.Platform.Push;
 /// <summary>
 /// The desktop push client: a registration token per client (kept in protected storage), topic subscriptions, and
 /// the backend's server-sent-events channel, reconnected with a doubling wait whenever it drops. Data messages and
-/// new tokens are handed to the frame thread before the events are raised.
+/// new tokens are handed to the frame thread before the events are raised. The channel resumes after the last
+/// message received ("Last-Event-ID", kept in the preferences beside the handled broadcast ids and so across
+/// restarts), so the backend replays whatever was sent while it was down; the backend's "retry" field sets the first
+/// wait of the back-off.
 /// </summary>
 /// <remarks>
 /// <see cref="Start"/>, <see cref="SubscribeAsync"/> and <see cref="Dispose"/> may be called from the frame thread; the
@@ -30,6 +33,8 @@ public sealed class SsePushClient : IPushMessaging, IDisposable
     private readonly Lock _gate = new();
     private readonly List<string> _topics = [];
     private volatile string? _token;
+    // Owned by the connection loop once it runs; the frame thread keeps the stored copy.
+    private string _lastEventId = "";
     private Task? _loop;
     private bool _disposed;
 
@@ -66,6 +71,7 @@ public sealed class SsePushClient : IPushMessaging, IDisposable
         if (_loop is not null || _disposed) return;
         var saved = _runtime.ProtectedStorage.GetString(kTokenKey);
         _token = saved.Length > 0 ? saved : null;
+        _lastEventId = HandledBroadcasts.LoadLastEventId(_runtime.Preferences);
         _loop = Task.Run(() => RunAsync(_stop.Token));
     }
 
@@ -130,6 +136,7 @@ public sealed class SsePushClient : IPushMessaging, IDisposable
         var path = "api/v1/push/stream?registrationToken=" + Uri.EscapeDataString(token) + "&topics=" + Uri.EscapeDataString(topics);
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_options.BaseAddress, path));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+        if (_lastEventId.Length > 0) request.Headers.TryAddWithoutValidation("Last-Event-ID", _lastEventId);
         using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
         if (response.Content.Headers.ContentType?.MediaType != "text/event-stream")
         {
@@ -159,7 +166,9 @@ public sealed class SsePushClient : IPushMessaging, IDisposable
                 throw new IOException("the push channel was silent too long");
             }
             if (line is null) throw new IOException("the push channel closed");
-            if (parser.Feed(line) is { } e) Handle(e);
+            var e = parser.Feed(line);
+            if (parser.Retry is { } retry) _backoff.Follow(retry);
+            if (e is not null) Handle(e);
         }
     }
 
@@ -171,11 +180,48 @@ public sealed class SsePushClient : IPushMessaging, IDisposable
                 _backoff.Reset();
                 SetConnected(true);
                 Log.Info(Tag + "push channel open at {0}", Address());
+                // The channel's position: where the backend resumes from next time (it may be behind the id sent
+                // when the backend's records were reset).
+                if (e.Id is { Length: > 0 } position) Remember(position, null);
                 break;
             case "message":
-                if (Parse(e.Data) is { } message) _runtime.Loop.Post(() => MessageReceived?.Invoke(this, message));
+                if (Parse(e.Data) is not { } message) break;
+                var id = e.Id ?? message.MessageId;
+                if (id.Length > 0 && !IsAfterLast(id))
+                {
+                    Log.Info(Tag + "push message {0} was received before; skipped", id);
+                    break;
+                }
+                if (id.Length > 0) Remember(id, message);
+                else _runtime.Loop.Post(() => MessageReceived?.Invoke(this, message));
                 break;
         }
+    }
+
+    // The id is stored only after the message was handed on, so a message is never taken as received when the app
+    // stopped before handling it.
+    private void Remember(string id, PushMessage? message)
+    {
+        _lastEventId = id;
+        _runtime.Loop.Post(() =>
+        {
+            try
+            {
+                if (message is not null) MessageReceived?.Invoke(this, message);
+            }
+            finally
+            {
+                HandledBroadcasts.SaveLastEventId(_runtime.Preferences, id);
+            }
+        });
+    }
+
+    private bool IsAfterLast(string id)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        return !long.TryParse(_lastEventId, System.Globalization.NumberStyles.None, invariant, out var last)
+            || !long.TryParse(id, System.Globalization.NumberStyles.None, invariant, out var next)
+            || next > last;
     }
 
     /// <summary>A "message" event's data: {"id", "topic", "data": {key: text}}; null (logged) when it is not that.</summary>

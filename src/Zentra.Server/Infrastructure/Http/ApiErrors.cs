@@ -14,6 +14,9 @@ public static class ApiErrors
     public static readonly ApiError DatabaseUnavailable = new(8, 503, "The service is busy, please try again in a moment");
     public static readonly ApiError WriteFailed = new(9, 503, "The service could not save this, please try again later");
     public static readonly ApiError Conflict = new(10, 409, "This clashed with a change made at the same time, please try again");
+    // Body-level failures keep the id of an invalid request; their statuses tell clients whether to retry.
+    public static readonly ApiError BodyTooLarge = new(1, 413, "The request body is too large");
+    public static readonly ApiError BodyTooSlow = new(1, 408, "The request body arrived too slowly, please try again");
 
     // Redeem codes (the app shows its own text for these three ids)
     public static readonly ApiError RedeemCodeNotFound = new(101, 404, "This code does not exist");

@@ -15,13 +15,29 @@ public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings
     private readonly SemaphoreSlim mWake = new(0);
     private long mLastId = -1;
 
-    /// <summary>An open channel: its registration, topics and queue of messages.</summary>
-    public sealed class Listener(string registrationId, IEnumerable<string> topics)
+    /// <summary>
+    /// An open channel: its registration, topics and queue of messages. A channel that falls behind by more than
+    /// the queue holds loses the oldest queued messages and is marked <see cref="Overflowed"/>, so that it reads
+    /// what it lost back from the record list.
+    /// </summary>
+    public sealed class Listener
     {
-        public string RegistrationId { get; } = registrationId;
-        public ConcurrentDictionary<string, bool> Topics { get; } = new(topics.Select(t => KeyValuePair.Create(t, true)));
-        public Channel<PushMessage> Queue { get; } = Channel.CreateBounded<PushMessage>(
-            new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
+        private int mOverflowed;
+
+        public Listener(string registrationId, IEnumerable<string> topics)
+        {
+            RegistrationId = registrationId;
+            Topics = new(topics.Select(t => KeyValuePair.Create(t, true)));
+            Queue = Channel.CreateBounded<PushMessage>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest },
+                _ => Interlocked.Exchange(ref mOverflowed, 1));
+        }
+
+        public string RegistrationId { get; }
+        public ConcurrentDictionary<string, bool> Topics { get; }
+        public Channel<PushMessage> Queue { get; }
+
+        /// <summary>True once after the queue dropped a message; reading it clears the mark.</summary>
+        public bool TakeOverflow() => Interlocked.Exchange(ref mOverflowed, 0) == 1;
     }
 
     public (Guid Id, Listener Listener) Open(string registrationId, IEnumerable<string> topics)
@@ -40,6 +56,12 @@ public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings
         foreach (var l in mListeners.Values.Where(l => l.RegistrationId == registrationId))
             if (subscribed) l.Topics[topic] = true; else l.Topics.TryRemove(topic, out _);
     }
+
+    /// <summary>
+    /// The id of the newest record handed to the open channels: a channel opened now gets every record after it
+    /// (through its queue, or from the record list when it reads them back).
+    /// </summary>
+    public long Position => Math.Max(0, Interlocked.Read(ref mLastId));
 
     /// <summary>Looks for new records now instead of at the next poll.</summary>
     public void Wake() => mWake.Release();
@@ -95,6 +117,6 @@ public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings
         var data = new Dictionary<string, string>();
         if (!string.IsNullOrEmpty(b.VoiceFileName)) data["voiceFileName"] = b.VoiceFileName;
         if (!string.IsNullOrEmpty(b.AlarmId)) data["alarmID"] = b.AlarmId;
-        return new PushMessage(b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Topic, data, b.CreatedOn);
+        return new PushMessage(b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Topic, data, Features.WireModels.Time(b.CreatedOn));
     }
 }

@@ -13,4 +13,15 @@ public sealed class ReconnectBackoffTests
         backoff.Reset();
         Assert.Equal(1, backoff.Next().TotalSeconds);
     }
+
+    [Theory]
+    [InlineData(3, new double[] { 3, 6, 10 })]
+    [InlineData(60, new double[] { 10, 10 })]
+    [InlineData(0, new double[] { 1, 2, 4 })]
+    public void TheServersRetryIsTheFirstWaitWithinTheLimit(double retrySeconds, double[] waits)
+    {
+        var backoff = new ReconnectBackoff(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
+        backoff.Follow(TimeSpan.FromSeconds(retrySeconds));
+        Assert.Equal(waits, waits.Select(_ => backoff.Next().TotalSeconds).ToArray());
+    }
 }

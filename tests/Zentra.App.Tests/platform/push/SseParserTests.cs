@@ -34,4 +34,17 @@ public sealed class SseParserTests
             for (var i = 0; i < 2000; i++) parser.Feed(line);
         });
     }
+
+    [Theory]
+    [InlineData("retry: 3000", 3000)]
+    [InlineData("retry:250", 250)]
+    [InlineData("retry: 3s", null)]
+    [InlineData("retry: -1", null)]
+    [InlineData("retry:", null)]
+    public void ARetryFieldOfDigitsSetsTheReconnectWait(string line, int? milliseconds)
+    {
+        var parser = new SseParser();
+        Assert.Null(parser.Feed(line));
+        Assert.Equal(milliseconds is { } ms ? TimeSpan.FromMilliseconds(ms) : null, parser.Retry);
+    }
 }
