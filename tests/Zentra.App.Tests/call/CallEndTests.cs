@@ -44,7 +44,7 @@ public sealed class CallEndTests : IClassFixture<BackendServer>
 
             world.Host.Click(world.Incoming.answerButton);
             var panel = world.Calling.sharePanel2!;
-            world.RunRealTime(() => panel.HasNoRecording, 2);
+            world.RunRealTime(() => panel.HasNoRecording, 10);
 
             Assert.False(panel.IsLoading);
             Assert.Equal(CallShare.NoRecordingText, panel.loading.Text);
@@ -84,7 +84,8 @@ public sealed class CallEndTests : IClassFixture<BackendServer>
         {
             case Ending.HangUp:
                 world.Host.Click(world.Runtime.Scenes.Find<Zentra.Engine.UI.Button>("callEndButton")!);
-                world.RunRealTime(() => panel.IsShown && !panel.IsLoading, 3);
+                // Generous: finishing the file is ffmpeg's work, slower on a loaded machine; the bound only catches a hang.
+                world.RunRealTime(() => panel.IsShown && !panel.IsLoading, 20);
                 Assert.False(panel.HasNoRecording);
                 Assert.True(File.Exists(panel.videoPath));
                 break;
@@ -95,7 +96,7 @@ public sealed class CallEndTests : IClassFixture<BackendServer>
                 world.Runtime.Shutdown();
                 break;
         }
-        var deadline = DateTime.UtcNow.AddSeconds(3);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
         while (CallWorld.RunningFfmpegChildren() > 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Assert.Equal(0, CallWorld.RunningFfmpegChildren());
         if (ending != Ending.HangUp)

@@ -117,7 +117,8 @@ public sealed class CallLayoutTests
         world.UntilRinging();
         world.UntilFrames(() => world.Calling.Player is { State: VideoPlayerState.Ready });
         world.Host.Click(world.Incoming.answerButton);
-        world.RunRealTime(() => world.Recorder.isRecording && world.Calling.frontCameraVideo?.displayTexture.Picture is not null);
+        world.RunRealTime(() => world.Recorder.isRecording && world.Calling.frontCameraVideo?.displayTexture.Picture is not null
+            && world.Calling.videoSurface.Picture is not null);
 
         using (var composed = world.Recorder.Composer!.Compose(world.Recorder.videoWidth, world.Recorder.videoHeight)!)
         using (var bitmap = new SKBitmap())
