@@ -358,6 +358,9 @@ public sealed class RemoteNotificationManager : Node
             Log.Info(Tag + "OnMessageReceived] get voiceFileName from data payload: " + voice);
         }
         var id = message.Get(kAlarmIDKey) is { } idText ? ParseAlarmID(idText, "OnMessageReceived]") ?? -1 : -1;
+        // A broadcast rung live is handled: the catch-up check at a later start must not ring it a second time.
+        if (message.MessageId.Length > 0 && !mAlreadyHandledNotifications.Contains(message.MessageId))
+            HandledBroadcasts.Add(Runtime!.Preferences, mAlreadyHandledNotifications, message.MessageId);
 
         if (voice.Length == 0)
         {

@@ -52,6 +52,34 @@ public sealed class CatchUpTests : IClassFixture<BackendServer>
         }
     }
 
+    [Fact]
+    public void ABroadcastRungLiveIsNotCaughtUpAgainAtTheNextStart()
+    {
+        var record = Broadcast("noti-kaito-" + Guid.NewGuid().ToString("N")[..6]);
+        var id = record.Id.ToString(CultureInfo.InvariantCulture);
+        var folder = Directory.CreateTempSubdirectory("zentra-live-").FullName;
+        try
+        {
+            using (var world = StartedWorld(folder, init: false))
+            {
+                RemoteNotificationState.Of(world.Runtime).CatchUpEnabled = false;
+                world.Init();
+                world.Manager.OnMessageReceived(this, new PushMessage(RemoteNotificationManager.kBroadcastTopic, id,
+                    [KeyValuePair.Create(RemoteNotificationManager.kVoiceFileNameKey, record.VoiceFileName)]));
+                Assert.Equal([record.VoiceFileName], world.Calls.Select(c => c.voiceFileName));
+            }
+
+            using var restarted = StartedWorld(folder);
+            restarted.UntilCheckEnds();
+            Assert.Empty(restarted.Calls);
+            Assert.True(restarted.HasLog(Tag + $"skip notification ID: {id}... already handled"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(9, null, true)]
     [InlineData(11, null, false)]
