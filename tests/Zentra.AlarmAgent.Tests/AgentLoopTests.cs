@@ -120,12 +120,16 @@ public class AgentLoopTests
         }
     }
 
-    // A socket file nobody listens on any more, as a process that died leaves it.
+    // A socket file nobody listens on any more, as a process that died leaves it. The runtime removes the file of a
+    // socket it closes, so the socket is bound elsewhere and its file moved into place before it closes.
     internal static void Stale(string path)
     {
+        var bound = path + ".binding";
         using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
             System.Net.Sockets.ProtocolType.Unspecified);
-        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(bound));
+        socket.Listen(1);
+        File.Move(bound, path);
     }
 
     // A stand-in app: writes each argument it got on its own line.

@@ -144,6 +144,7 @@ public sealed class LineProtocolTests : IDisposable
     public void AServerReplacesASocketFileLeftByAProcessThatDied()
     {
         AgentLoopTests.Stale(SocketPath);
+        Assert.True(File.Exists(SocketPath));
         Assert.False(LineClient.IsListening(SocketPath));
         using var server = LineServer.Start(SocketPath, _ => ProtocolCodec.Encode(AgentResponse.Success()));
         Assert.True(LineClient.Send(SocketPath, new AgentRequest { Op = AgentOps.Ping }).Ok);
@@ -152,12 +153,25 @@ public sealed class LineProtocolTests : IDisposable
     [Fact]
     public void ADisposedServerRemovesItsSocketAndAnswersNoMore()
     {
-        var server = LineServer.Start(SocketPath, _ => ProtocolCodec.Encode(AgentResponse.Success()));
-        Assert.True(LineClient.IsListening(SocketPath));
+        // The accepting thread's name ends in the first letters of the socket's file name (the system keeps 15 bytes).
+        var path = Path.Combine(mFolder, "q7z.sock");
+        var server = LineServer.Start(path, _ => ProtocolCodec.Encode(AgentResponse.Success()));
+        Assert.True(LineClient.IsListening(path));
+        Assert.True(ThreadsNamed("line-server q7z") > 0);
         server.Dispose();
-        Assert.False(File.Exists(SocketPath));
-        Assert.False(LineClient.IsListening(SocketPath));
-        Assert.Equal(AgentErrorCodes.Unreachable, LineClient.Send(SocketPath, new AgentRequest { Op = AgentOps.Ping }).Error!.Code);
+        Assert.False(File.Exists(path));
+        Assert.False(LineClient.IsListening(path));
+        Assert.Equal(AgentErrorCodes.Unreachable, LineClient.Send(path, new AgentRequest { Op = AgentOps.Ping }).Error!.Code);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (ThreadsNamed("line-server q7z") > 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.True(ThreadsNamed("line-server q7z") == 0, "the server still accepts on its closed socket");
         server.Dispose();
     }
+
+    private static int ThreadsNamed(string name) =>
+        Directory.GetDirectories("/proc/self/task").Count(task =>
+        {
+            try { return File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name; }
+            catch (IOException) { return false; }
+        });
 }
