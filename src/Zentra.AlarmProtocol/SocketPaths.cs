@@ -16,19 +16,25 @@ public static class SocketPaths
 
     public static string App(string dataDir) => For(dataDir, "app.sock");
 
-    public static string For(string dataDir, string name)
+    public static string For(string dataDir, string name) =>
+        For(dataDir, name, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Path.GetTempPath());
+
+    /// <summary>
+    /// <see cref="For(string, string)"/> with the session's runtime folder (may be null) and the temporary folder
+    /// given, so the fallback can be exercised without changing the process's environment.
+    /// </summary>
+    internal static string For(string dataDir, string name, string? runtimeDir, string tempDir)
     {
         var full = Path.Combine(Path.GetFullPath(dataDir), name);
         if (Encoding.UTF8.GetByteCount(full) <= MaxSocketPathBytes) return full;
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16];
-        return Path.Combine(PrivateRuntimeFolder(), hash + "-" + name);
+        return Path.Combine(PrivateRuntimeFolder(runtimeDir, tempDir), hash + "-" + name);
     }
 
-    private static string PrivateRuntimeFolder()
+    private static string PrivateRuntimeFolder(string? runtime, string tempDir)
     {
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtime) && Directory.Exists(runtime)) return runtime;
-        var folder = Path.Combine(Path.GetTempPath(), "zentra-" + Environment.UserName);
+        var folder = Path.Combine(tempDir, "zentra-" + Environment.UserName);
         Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         // A folder that others can write to could hold a socket planted by another user.
         var mode = File.GetUnixFileMode(folder);

@@ -35,7 +35,44 @@ internal sealed class AgentHarness : IDisposable
     public AgentResponse Set(int id, int day, int hour, int minute, bool oneTime, string audio = "/tmp/ring.mp3") =>
         Send(new AgentRequest { Op = AgentOps.Set, AlarmId = id, DayOfWeek = day, Hour = hour, Minute = minute, Second = 0, MilliSecond = 0, IsOneTime = oneTime, AudioFileName = audio });
 
-    public IReadOnlyList<AgentAlarmInfo> List() => Send(new AgentRequest { Op = AgentOps.List }).Alarms!;
+    /// <summary>An alarm with its seconds and milliseconds, as the app sends it.</summary>
+    public AgentResponse SetAt(int id, int day, TimeSpan time, bool oneTime, string audio = "/tmp/ring.mp3") =>
+        Send(new AgentRequest
+        {
+            Op = AgentOps.Set, AlarmId = id, DayOfWeek = day, Hour = time.Hours, Minute = time.Minutes, Second = time.Seconds,
+            MilliSecond = time.Milliseconds, IsOneTime = oneTime, AudioFileName = audio,
+        });
+
+    /// <summary>The schedule as the agent answers it; the answer itself must say it succeeded.</summary>
+    public IReadOnlyList<AgentAlarmInfo> List()
+    {
+        var answer = Send(new AgentRequest { Op = AgentOps.List });
+        Assert.True(answer.Ok, answer.Error?.Message);
+        return answer.Alarms!;
+    }
+
+    /// <summary>The alarms in the schedule file on disk, as a crash would leave them, keyed by identifier.</summary>
+    public Dictionary<int, System.Text.Json.JsonElement> Stored()
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Options.SchedulePath));
+        return document.RootElement.GetProperty("alarms").EnumerateArray()
+            .ToDictionary(a => a.GetProperty("alarmID").GetInt32(), a => a.Clone());
+    }
+
+    /// <summary>A sound file that exists, so the alarm rings with it rather than the fallback.</summary>
+    public string Tone(string name)
+    {
+        var path = Path.Combine(Folder, name);
+        File.WriteAllBytes(path, [1, 2, 3]);
+        return path;
+    }
+
+    /// <summary>Moves the clock to <paramref name="at"/> in one jump, as over a sleep, and ticks there.</summary>
+    public void JumpTo(DateTimeOffset at)
+    {
+        Clock.Set(at);
+        Service.Scheduler.Tick();
+    }
 
     /// <summary>Moves the clock and lets the agent tick once per second of it, as its loop would.</summary>
     public void Advance(TimeSpan by)

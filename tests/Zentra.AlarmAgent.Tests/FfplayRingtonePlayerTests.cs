@@ -37,6 +37,42 @@ public class FfplayRingtonePlayerTests
     }
 
     [Fact]
+    public void PlayingAgainEndsThePreviousPlayer()
+    {
+        Environment.SetEnvironmentVariable("SDL_AUDIODRIVER", "dummy");
+        var folder = Directory.CreateTempSubdirectory("zring-").FullName;
+        var player = new FfplayRingtonePlayer("/usr/bin/ffplay");
+        try
+        {
+            var first = Tone(folder, "first.mp3");
+            var second = Tone(folder, "second.mp3");
+            player.Play(first);
+            using var firstProcess = Process.GetProcessById(player.ProcessId!.Value);
+            player.Play(second);
+            Assert.True(firstProcess.WaitForExit(5000), "the first ffplay still runs beside the second");
+            Assert.Equal(second, player.CurrentFile);
+            using var secondProcess = Process.GetProcessById(player.ProcessId!.Value);
+            Assert.False(secondProcess.HasExited);
+        }
+        finally
+        {
+            player.Stop();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Tone(string folder, string name)
+    {
+        var tone = Path.Combine(folder, name);
+        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg")
+        {
+            ArgumentList = { "-loglevel", "quiet", "-y", "-f", "lavfi", "-i", "sine=frequency=440:duration=0.3", tone },
+        })!;
+        ffmpeg.WaitForExit();
+        return tone;
+    }
+
+    [Fact]
     public void AMissingFileRingsWithoutAProcess()
     {
         var player = new FfplayRingtonePlayer("/usr/bin/ffplay");

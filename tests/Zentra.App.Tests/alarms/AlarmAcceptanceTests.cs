@@ -20,6 +20,14 @@ public class AlarmAcceptanceTests
     [InlineData(0, 0, "23:59:00", false)]
     [InlineData(7, 30, "05:20:00", false)]  // a stale alarm hours later
     [InlineData(25, 0, "01:00:00", false)]  // no such time
+    [InlineData(0, 17, "00:18:40", true)]   // in the first hour of the day
+    [InlineData(0, 17, "00:16:59", false)]
+    [InlineData(0, 0, "00:02:59", true)]
+    [InlineData(0, 59, "01:01:30", true)]
+    [InlineData(0, 59, "01:02:00", false)]
+    [InlineData(-1, 30, "23:30:00", false)]
+    [InlineData(7, 60, "08:00:00", false)]  // minute 60 is not 08:00
+    [InlineData(7, -1, "06:59:00", false)]
     public void AcceptedFromZeroToTwoMinutesAfterTheAlarmTime(int hour, int minute, string now, bool accepted)
     {
         var instant = new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero) + TimeSpan.Parse(now);

@@ -194,6 +194,25 @@ public class AlarmStoreTests
     }
 
     [Fact]
+    public void SyncCancelsTheAlarmsOfEntriesSwitchedOffAndKeepsTheOthers()
+    {
+        using var world = new AlarmWorld(Wednesday);
+        world.Initialize();
+        var keep = world.AddEntry(8, 17);
+        var off = world.AddEntry(7, 43, true, RepeatDayEnum.Monday, RepeatDayEnum.Friday);
+        LumoAlarmManager.EnableAlarmEntry(keep);
+        LumoAlarmManager.EnableAlarmEntry(off);
+        Assert.Equal(3, world.AgentAlarms.Count);
+
+        off.isEnabled = false; // as a stored list read back with the switch off
+        LumoAlarmManager.SyncAllAlarmEntryies();
+
+        Assert.False(LumoAlarmManager.mAlarmIDMap.ContainsKey(off.id));
+        Assert.Equal(LumoAlarmManager.mAlarmIDMap[keep.id].Order(), world.AgentAlarms.Select(a => a.AlarmId).Order());
+        Assert.Equal([(8, 17)], world.AgentAlarms.Select(a => (a.Hour, a.Minute)));
+    }
+
+    [Fact]
     public void LoadReschedulesAndSavesTheNewIdentifierMap()
     {
         using var world = new AlarmWorld(Wednesday);

@@ -22,6 +22,10 @@ public class NextAlarmFinderTests
         { "2026-12-22 23:59", [Entry("a", 0, 0)], "a" },                                         // across midnight
         { "2026-12-22 06:00", [Entry("a", 7, 0, false), Entry("b", 8, 0, false)], null },
         { "2026-12-22 06:00", [], null },
+        // Minutes and seconds within the hour: the minutes count, the seconds do not.
+        { "2026-12-22 06:47:33", [Entry("a", 7, 5), Entry("b", 6, 50)], "b" },
+        { "2026-12-22 06:47:33", [Entry("a", 6, 46), Entry("b", 7, 40)], "b" },                 // a minute ago is tomorrow
+        { "2026-12-22 06:47:59", [Entry("a", 6, 47), Entry("b", 6, 48)], "a" },                 // this minute, seconds past
     };
 
     [Theory]
@@ -36,6 +40,10 @@ public class NextAlarmFinderTests
     [InlineData("2026-12-22 06:00", 7, 0, 60)]
     [InlineData("2026-12-22 08:00", 7, 0, 1380)]
     [InlineData("2026-12-26 22:00", 6, 0, 480)]
+    [InlineData("2026-12-22 06:47:33", 7, 5, 18)]
+    [InlineData("2026-12-22 06:47:33", 6, 47, 0)]
+    [InlineData("2026-12-22 06:47:33", 6, 12, 1405)]   // passed 35 minutes ago: tomorrow
+    [InlineData("2026-12-22 23:41:09", 0, 3, 22)]
     public void ScoresAreMinutesUntilTheAlarm(string now, int hour, int minute, int expected)
     {
         var local = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);

@@ -29,6 +29,17 @@ public class ShowNextAlarmControlTests
     }
 
     [Fact]
+    public void StartsOneOnceASecondCheckHoweverManyFramesRun()
+    {
+        using var world = new AlarmWorld(Before0700, withAgent: false, listen: false);
+        world.AddEntry(7, 31).isEnabled = true; // not due during the test, so the screen stays
+        var control = ShowIn(world, "setup");
+        world.Pulse(TimeSpan.FromSeconds(4.5)); // 45 frames
+        Assert.Equal(1, control.Watch.RunningChecks);
+        Assert.InRange(world.Logs.Lines.Count(l => l.Text == "CHECK CALL TIME"), 4, 6);
+    }
+
+    [Fact]
     public void StopsWithItsScreen()
     {
         using var world = new AlarmWorld(Before0700, withAgent: false, listen: false);

@@ -351,6 +351,47 @@ public sealed class XCoreRequestTests : IDisposable
     }
 
     [Fact]
+    public void PlainCompletionRunsOnTheFrameThreadEvenWhenStartedElsewhere()
+    {
+        _server.Answer(LoopbackHttpServer.Status(418, "teapot", "text/plain"));
+        var core = Core();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var calls = new List<(int Thread, bool InFrame, long Code)>();
+        Task? step = null;
+        Task.Run(() =>
+        {
+            step = core.GET("api/v1/x", null,
+                r => calls.Add((Environment.CurrentManagedThreadId, SynchronizationContext.Current is FrameThreadContext, r.ResponseCode)), -1);
+        }).Wait();
+
+        _rt.Run(step!);
+        _rt.Runtime.RunUntilIdle();
+
+        Assert.Equal([(frameThread, true, 418L)], calls);
+    }
+
+    [Fact]
+    public void RetriesWaitOnlyForWhatIsLeftOfTheFirstSecond()
+    {
+        // Each failed attempt takes 370 ms of the clock: the first retry waits the remaining 630 ms, later ones none.
+        var attemptTime = TimeSpan.FromMilliseconds(370);
+        var drop = LoopbackHttpServer.Drop();
+        _server.Answer(ctx =>
+        {
+            _rt.Clock.Advance(attemptTime);
+            return drop(ctx);
+        });
+        var core = Core(new XServiceSettings { RequestTimeout = TimeSpan.FromSeconds(5) });
+        var start = _rt.Clock.UtcNow;
+
+        var response = Get<BaseWSResponse>(core);
+
+        Assert.True(response.IsNetworkError());
+        Assert.Equal(6, _server.RequestCount);
+        Assert.Equal(TimeSpan.FromSeconds(1) + 5 * attemptTime, _rt.Clock.UtcNow - start);
+    }
+
+    [Fact]
     public void PlainVerbHandsOverTheFinishedExchange()
     {
         _server.Answer(LoopbackHttpServer.Status(418, "teapot", "text/plain"));

@@ -49,6 +49,14 @@ public sealed class XJsonTests
     [InlineData("""{"m":-2147483648}""", int.MinValue)]
     [InlineData("""{"m":2147483648}""", 0)]
     [InlineData("""{"m":1e400}""", 0)]
+    [InlineData("""{"m":-2147483649}""", 0)]
+    [InlineData("""{"m":4294967338}""", 0)]             // 2^32 + 42 does not wrap to 42
+    [InlineData("""{"m":-2147483648.7}""", int.MinValue)]
+    [InlineData("""{"m":"-2147483648"}""", int.MinValue)]
+    [InlineData("""{"m":"2147483647.9"}""", int.MaxValue)]
+    [InlineData("""{"m":"2147483648"}""", 0)]
+    [InlineData("""{"m":"-2147483649"}""", 0)]
+    [InlineData("""{"m":"1e400"}""", 0)]
     public void IntegerRule(string json, int expected) => Assert.Equal(expected, XJson.ReadInt(Obj(json), "m"));
 
     [Theory]
