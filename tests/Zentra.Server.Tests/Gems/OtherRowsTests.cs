@@ -121,7 +121,7 @@ public sealed class OtherRowsTests(ServerFixture server) : IClassFixture<ServerF
     }
 
     // A number past the decimal range makes the payload reader throw instead of refusing the payload.
-    [Fact(Skip = "answers 500 until the payload reader refuses a price outside the decimal range")]
+    [Fact]
     public async Task APriceBeyondTheDecimalRangeAnswersAnErrorNotAFailure()
     {
         var me = await Client.RegisterAndLoginAsync();
