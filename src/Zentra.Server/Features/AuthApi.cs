@@ -17,12 +17,12 @@ public static class AuthApi
         auth.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
         auth.MapPost("/guestRegister", GuestRegister).RequireRateLimiting(RateLimits.NewGuest);
         auth.MapPost("/logout", Logout).RequireSession();
-        auth.MapGet("/validatesession/{token}", ValidateSession);
+        auth.MapGetAndHead("/validatesession/{token}", ValidateSession);
         auth.MapPost("/isloggedin", IsLoggedIn);
         auth.MapPost("/changePassword", ChangePassword).RequireSession().RequireRateLimiting(RateLimits.Account);
         auth.MapPost("/forgetPassword", ForgetPassword).RequireRateLimiting(RateLimits.Reset);
         auth.MapPost("/confirmResetPassword", ConfirmResetPassword).RequireRateLimiting(RateLimits.ResetConfirm);
-        app.MapGet("/api/v1/me", Me).RequireSession();
+        app.MapGetAndHead("/api/v1/me", Me).RequireSession();
         return app;
     }
 

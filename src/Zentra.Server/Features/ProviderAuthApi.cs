@@ -23,7 +23,7 @@ public static class ProviderAuthApi
         auth.MapPost("/fbLink", (HttpRequest r, AuthServices s) => Link(r, s, "facebook", "accessToken")).RequireSession();
         auth.MapPost("/appleSignInLink", (HttpRequest r, AuthServices s) => Link(r, s, "apple", "idToken")).RequireSession();
         auth.MapPost("/pellixLink", (HttpRequest r, AuthServices s) => Link(r, s, "pellix", "pellixID")).RequireSession();
-        auth.MapGet("/pellixLink/hasLinked", HasPellixLink).RequireSession();
+        auth.MapGetAndHead("/pellixLink/hasLinked", HasPellixLink).RequireSession();
         auth.MapPost("/checkFbLink", CheckFacebookLink).RequireSession();
         auth.MapPost("/isfbloggedin", IsFacebookLoggedIn);
         return app;

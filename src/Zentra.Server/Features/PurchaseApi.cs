@@ -18,7 +18,7 @@ public static class PurchaseApi
     public static IEndpointRouteBuilder MapPurchaseApi(this IEndpointRouteBuilder app)
     {
         var iap = app.MapGroup("/api/v1/inapppurchasing");
-        iap.MapGet("/iapitem", ListProducts);
+        iap.MapGetAndHead("/iapitem", ListProducts);
         iap.MapPost("/token", RequestToken).RequireSession();
         iap.MapPost("/purchase", Purchase).RequireSession();
         return app;

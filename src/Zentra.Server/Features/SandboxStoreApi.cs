@@ -22,9 +22,9 @@ public static class SandboxStoreApi
     {
         if (!app.ServiceProvider.GetRequiredService<ServerSettings>().SandboxStoreEnabled) return app;
         var store = app.MapGroup(Prefix);
-        store.MapGet("/products", Products);
+        store.MapGetAndHead("/products", Products);
         store.MapPost("/purchases", Purchase).RequireSession();
-        store.MapGet("/purchases/pending", Pending).RequireSession();
+        store.MapGetAndHead("/purchases/pending", Pending).RequireSession();
         store.MapPost("/purchases/{transactionId}/confirm", Confirm);
         return app;
     }

@@ -19,6 +19,11 @@ public sealed class RequestConformanceTests(ServerFixture server) : IClassFixtur
     [InlineData("/api/v1/userprofile", false, 401)]
     [InlineData("/api/v1/userprofile", true, 200)]
     [InlineData("/api/v1/media/video/byname/noti-morning", true, 200)]
+    [InlineData("/api/v1/me", true, 200)]
+    [InlineData("/api/v1/auth/validatesession/not-a-session", false, 200)]
+    [InlineData("/api/v1/auth/pellixLink/hasLinked", true, 200)]
+    [InlineData("/api/v1/inapppurchasing/iapitem", false, 200)]
+    [InlineData("/sandbox-store/v1/products", false, 200)]
     public async Task HeadAnswersWhatGetAnswersWithoutTheBody(string path, bool session, int status)
     {
         string? token = session ? (await server.Client.GuestAsync()).Token : null;
