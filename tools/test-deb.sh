@@ -45,6 +45,7 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
+trap "exit 130" INT TERM
 
 bash "$root/scripts/install-debian-packages.sh"
 # What of the package's names the machine holds before: the same must hold after the purge.
@@ -141,9 +142,12 @@ fi
 kill "$server_pid" 2>/dev/null; wait "$server_pid" 2>/dev/null || true
 server_pid=""
 check "server keeps its data in /var/lib/zentra-server" bash -c "[ -n \"\$(ls -A /var/lib/zentra-server)\" ]"
-check "admin commands work on the server's folder as its user" \
+admin_list_users() {
   runuser -u zentra-server -- env -i PATH="$path_dir" HOME=/var/lib/zentra-server \
-  /usr/bin/zentra-server admin list-users --data-dir /var/lib/zentra-server > "$work/admin.txt" 2>&1
+    /usr/bin/zentra-server admin list-users --data-dir /var/lib/zentra-server > "$work/admin.txt" 2>&1 \
+    || { sed 's/^/  /' "$work/admin.txt"; return 1; }
+}
+check "admin commands work on the server's folder as its user" admin_list_users
 
 echo "== remove"
 DEBIAN_FRONTEND=noninteractive apt-get remove -y -qq zentra > "$work/remove.txt" 2>&1 || { cat "$work/remove.txt"; fail "apt-get remove"; }
