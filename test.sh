@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the tests need and runs every test project, then the backend's tests once more on PostgreSQL
-# (set ZENTRA_SKIP_POSTGRES=1 to leave that pass out). Window tests get a virtual display.
+# (set ZENTRA_SKIP_POSTGRES=1 to leave that pass out), then builds, installs and removes the Debian package as root
+# (set ZENTRA_SKIP_DEB=1 to leave that out). Window tests get a virtual display.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 bash scripts/install-debian-packages.sh
@@ -15,6 +16,7 @@ if [ "${ZENTRA_SKIP_POSTGRES:-0}" != "1" ]; then
   echo "== backend tests on PostgreSQL"
   bash tools/test-server-postgres.sh -c Release --no-build --logger "console;verbosity=normal" 2>&1 | tee -a "$log" || status=$?
 fi
+[ "${ZENTRA_SKIP_DEB:-0}" = "1" ] || { echo "== Debian package"; bash tools/test-deb.sh 2>&1 | tee -a "$log" || status=$?; }
 # One closing line over all test runs.
 count() { awk -v k="$1:" '$1 == k && $2 ~ /^[0-9]+$/ {s += $2} END {print s + 0}' "$log"; }
 echo "tests: $(count Passed) passed, $(count Failed) failed, $(count Skipped) skipped"

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Installs the Debian packages of scripts/debian-packages.txt that are missing, as root or through sudo.
+# Installs the Debian packages of scripts/debian-packages-run.txt (run time) and scripts/debian-packages-dev.txt
+# (build and tests) that are missing, as root or through sudo.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-mapfile -t wanted < <(grep -v '^\s*#' "$here/debian-packages.txt" | grep -v '^\s*$')
+mapfile -t wanted < <(cat "$here/debian-packages-run.txt" "$here/debian-packages-dev.txt" | grep -v '^\s*#' | grep -v '^\s*$')
 missing=()
 for pkg in "${wanted[@]}"; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
