@@ -36,7 +36,7 @@ public sealed class DesktopRunTests : IDisposable
     private SKBitmap RunAndScreenshot(params string[] extra)
     {
         var shot = Path.Combine(_folder, "shot.png");
-        string[] args = ["--data-dir", _folder, "--server-port", "0", "--no-alarm-agent", "--screenshot", shot, "--screenshot-after", "6", "--exit-after", "6.5", .. extra];
+        string[] args = ["--data-dir", _folder, "--server-port", "0", "--no-alarm-agent", "--screenshot", shot, "--screenshot-after", "10", "--exit-after", "10.5", .. extra];
         var (options, _) = DesktopCommandLine.Parse(args);
         using var instance = AlarmPlatform.Claim(_folder, args, out _);
         Assert.NotNull(instance);
