@@ -51,15 +51,7 @@ public sealed record AgentOptions
     /// <summary>How to start the app: <see cref="App"/>, else the desktop app installed next to the agent, else none.</summary>
     public AppCommand? AppCommand => (App ?? DesktopNextToAgent()) is { } app ? AlarmAgent.AppCommand.For(app, AppArgs) : null;
 
-    private static string? DesktopNextToAgent()
-    {
-        foreach (var name in new[] { "Zentra.Desktop.dll", "Zentra.Desktop" })
-        {
-            var candidate = Path.Combine(AppContext.BaseDirectory, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    private static string? DesktopNextToAgent() => Zentra.AlarmProtocol.SiblingProgram.Find("Zentra.Desktop");
 
     private static TimeSpan? Seconds(string? text, double min) =>
         double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)

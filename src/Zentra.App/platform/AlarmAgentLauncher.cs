@@ -50,12 +50,7 @@ public sealed class AlarmAgentLauncher
     {
         if (Environment.GetEnvironmentVariable("ZENTRA_ALARM_AGENT") is { Length: > 0 } configured && File.Exists(configured))
             return Path.GetFullPath(configured);
-        foreach (var name in new[] { "Zentra.AlarmAgent.dll", "Zentra.AlarmAgent" })
-        {
-            var candidate = Path.Combine(AppContext.BaseDirectory, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
+        return Zentra.AlarmProtocol.SiblingProgram.Find("Zentra.AlarmAgent");
     }
 
     /// <summary>
