@@ -51,6 +51,13 @@ public sealed class ThaiScreensTests : IDisposable
     {
         var world = SignedIn();
         var main = world.MainPage;
+        // The page checks the alarm agent as it opens; with the agent not started by the session, it warns.
+        world.DriveUntil(() => main.runInBackgroundWarning.ChecksDone > 0, "the agent check");
+        Assert.True(main.runInBackgroundWarning.popup.Visible);
+        Check(world.Runtime, world.Host, "run-in-background");
+        world.Host.Click(main.runInBackgroundWarning.okButton);
+        Assert.False(main.runInBackgroundWarning.popup.Visible);
+
         Check(world.Runtime, world.Host, "main-page");
         Assert.Equal(Thai[TextKey.NextAlarmCaption], ((Zentra.Engine.UI.Label)world.Runtime.Scenes.Find("NextAlarmCaption")!).Text);
         Assert.StartsWith("วัน", main.dateLabel.Text);
@@ -65,11 +72,6 @@ public sealed class ThaiScreensTests : IDisposable
         Check(world.Runtime, world.Host, "guest-sign-out");
         main.guestSignOutPopup.Visible = false;
 
-        main.runInBackgroundWarning.ShowWarning();
-        world.DriveUntil(() => main.runInBackgroundWarning.ChecksDone > 0, "the agent check");
-        Assert.True(main.runInBackgroundWarning.popup.Visible);
-        Check(world.Runtime, world.Host, "run-in-background");
-        world.Host.Click(main.runInBackgroundWarning.okButton);
 
         world.Host.Click(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.AlarmList));
         world.DriveUntil(() => world.Runtime.Scenes.Find<AlarmListControl>() is { Building.IsCompleted: true }, "the alarm list");
