@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Zentra.App.Screens;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Alarms;
 
@@ -16,7 +17,7 @@ public sealed class AddAlarmCardControl : Widget
     {
         mList = list;
         Size = new SKSize(1000, 230);
-        button = Add(Ui.PrimaryButton("+ เพิ่มการปลุก", "addAlarmButton").Place(0, 0, 1000, 140));
+        button = Add(Ui.PrimaryButton(Texts.Current[TextKey.AddAlarm], "addAlarmButton").Place(0, 0, 1000, 140));
         button.Background.CornerRadius = 40;
         button.Clicked += AddAlarmButtonAction;
         reasonLabel = Add(Ui.Text("", "addAlarmReason", 40, AppLook.TextMuted, wrap: true).Place(0, 150, 1000, 70));

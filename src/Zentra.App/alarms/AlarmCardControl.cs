@@ -4,6 +4,7 @@ using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 using LumoReminderServer.Models;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Alarms;
 
@@ -40,7 +41,7 @@ public sealed class AlarmCardControl : ButtonBase
         alarmSwitch.timeLabel = timeLabel;
         for (var d = 0; d < 7; d++)
             dayLabel[d] = Add(Ui.Text(AlarmDayNames.ShortTexts[d], "day" + d, 25, SKColors.Gray).Place(50 + d * 95, 180, 95, 90));
-        deleteButton = Add(Ui.SecondaryButton("ลบ", "deleteButton").Place(810, 180, 150, 90));
+        deleteButton = Add(Ui.SecondaryButton(Texts.Current[TextKey.Delete], "deleteButton").Place(810, 180, 150, 90));
         deleteButton.Clicked += RemoveThisAlarm;
     }
 

@@ -4,6 +4,7 @@ using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Alarms;
 
@@ -17,9 +18,9 @@ public sealed class AlarmListControl : Widget
 {
     /// <summary>Why the add button is grey.</summary>
     public static string LimitReason(int limit) =>
-        string.Create(CultureInfo.InvariantCulture, $"You can set up to {limit} alarms. Delete one to add another.");
-    public const string kConfirmDeleteTitle = "ลบการปลุกนี้?";
-    public const string kEmptyText = "No alarms yet. Add one and a member will call you.";
+        Texts.Current.Format(TextKey.AlarmLimitReason, limit);
+    public static string kConfirmDeleteTitle => Texts.Current[TextKey.DeleteAlarmTitle];
+    public static string kEmptyText => Texts.Current[TextKey.AlarmListEmpty];
 
     public readonly List<AlarmCardControl> allAlarmList = [];
     public readonly ScrollList alarmListGroup;
@@ -52,7 +53,7 @@ public sealed class AlarmListControl : Widget
         backButton = listPage.Add(Ui.SecondaryButton("<", "alarmListBackButton").Place(40, 80, 140, 120));
         backButton.Label.FontSize = 64;
         backButton.Clicked += GoBack;
-        listPage.Add(Ui.Text("การปลุก", "alarmListTitle", AppLook.HeadingSize, AppLook.Text, bold: true).Center(700, 120, 0.5f, 0, 0, 140));
+        listPage.Add(Ui.Text(Texts.Current[TextKey.Alarms], "alarmListTitle", AppLook.HeadingSize, AppLook.Text, bold: true).Center(700, 120, 0.5f, 0, 0, 140));
         addAlarmButton = listPage.Add(new AddAlarmCardControl(this).Center(1000, 230, 0.5f, 0, 0, 330));
         alarmButtonText = addAlarmButton.button.Label;
         alarmListGroup = listPage.Add(new ScrollList("alarmListGroup") { Spacing = 0, ClipChildren = true }.Stretch(40, 460, 40, 40));
@@ -65,8 +66,8 @@ public sealed class AlarmListControl : Widget
         Add(confirmDeletePopup);
         card.Add(Ui.Text(kConfirmDeleteTitle, "confirmDeleteTitle", 56, AppLook.Text, bold: true).Place(50, 50, 800, 110));
         confirmDeleteText = card.Add(Ui.Text("", "confirmDeleteText", 42, AppLook.TextMuted, wrap: true).Place(60, 170, 780, 160));
-        cancelDeleteButton = card.Add(Ui.SecondaryButton("ยกเลิก", "cancelDeleteButton").Place(60, 380, 370, 124));
-        confirmDeleteButton = card.Add(Ui.PrimaryButton("ลบ", "confirmDeleteButton").Place(470, 380, 370, 124));
+        cancelDeleteButton = card.Add(Ui.SecondaryButton(Texts.Current[TextKey.Cancel], "cancelDeleteButton").Place(60, 380, 370, 124));
+        confirmDeleteButton = card.Add(Ui.PrimaryButton(Texts.Current[TextKey.Delete], "confirmDeleteButton").Place(470, 380, 370, 124));
         cancelDeleteButton.Clicked += CancelDelete;
         confirmDeleteButton.Clicked += ConfirmDelete;
 

@@ -6,6 +6,7 @@ using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Alarms;
 
@@ -66,7 +67,7 @@ public sealed class AlarmOptionListControl : Widget
         BlocksInput = false;
         var rows = Add(new Widget("OptionRows").Center(1000, 480, 0.5f, 0, 0, 1200));
         (memberButton, currentMemberLabel) = SummaryRow(rows, 0, "นักแสดง", "memberButton", "currentMemberLabel");
-        (soundButton, currentSoundLabel) = SummaryRow(rows, 1, "เสียง", "soundButton", "currentSoundLabel");
+        (soundButton, currentSoundLabel) = SummaryRow(rows, 1, Texts.Current[TextKey.VoiceCaption], "soundButton", "currentSoundLabel");
         (repeatButton, currentRepeatLabel) = SummaryRow(rows, 2, kRepeatTitle, "repeatButton", "currentRepeatLabel");
         memberButton.Clicked += ShowMemberList;
         soundButton.Clicked += ShowFilterList;
@@ -81,7 +82,7 @@ public sealed class AlarmOptionListControl : Widget
         pageNameLabel.ShrinkToFit = true;
         pageNameLabel.MinFontSize = 40;
         totalNumLabel = listPage.Add(Ui.Text("", "totalNumLabel", 44, AppLook.TextMuted, align: HorizontalAlignment.Right).Center(980, 70, 0.5f, 0, 0, 250));
-        selectAllLabel = listPage.Add(Ui.Text("ทุกวัน", "selectAllLabel", 48, AppLook.Text, align: HorizontalAlignment.Left).Place(60, 220, 600, 100));
+        selectAllLabel = listPage.Add(Ui.Text(Texts.Current[TextKey.EveryDay], "selectAllLabel", 48, AppLook.Text, align: HorizontalAlignment.Left).Place(60, 220, 600, 100));
         selectAllToggle = listPage.Add(new UISwitch("selectAllToggle").Place(880, 228, 150, 84));
         selectAllToggle.Clicked += SetSelectAll;
         listGroup = listPage.Add(new ScrollList("listGroup") { Spacing = 6, Padding = 10, ClipChildren = true }.Stretch(50, 340, 50, 60));

@@ -6,6 +6,7 @@ using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Alarms;
 
@@ -51,13 +52,13 @@ public sealed class AlarmSetupControl : Widget
         backButton = Add(Ui.SecondaryButton("<", "setupBackButton").Place(40, 80, 140, 120));
         backButton.Label.FontSize = 64;
         backButton.Clicked += HideAlarmSetup;
-        titleLabel = Add(Ui.Text("ตั้งปลุก", "setupTitle", AppLook.HeadingSize, AppLook.Text, bold: true).Center(700, 120, 0.5f, 0, 0, 140));
+        titleLabel = Add(Ui.Text(Texts.Current[TextKey.SetAlarmTitle], "setupTitle", AppLook.HeadingSize, AppLook.Text, bold: true).Center(700, 120, 0.5f, 0, 0, 140));
 
         timeCard = Add(new TimeCardControl().Center(900, 300, 0.5f, 0, 0, 420));
         timeCard.Clicked += ShowTimePanel;
 
         var switchRow = Add(new Panel(AppLook.Card, "switchRow") { CornerRadius = 30 }.Center(1000, 140, 0.5f, 0, 0, 690));
-        switchRow.Add(Ui.Text("เปิดปลุก", "switchCaption", 46, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(40, 0, 500, 140));
+        switchRow.Add(Ui.Text(Texts.Current[TextKey.AlarmOnCaption], "switchCaption", 46, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(40, 0, 500, 140));
         alarmSwitch = switchRow.Add(new UISwitch("alarmSwitch").Place(810, 28, 150, 84));
         alarmSwitch.alarmSetupControl = this;
         alarmSwitch.Clicked += UpdateTimeLeftText;
@@ -66,15 +67,15 @@ public sealed class AlarmSetupControl : Widget
         errorText = Add(Ui.Text("", "errorText", 42, Ui.ErrorColor, wrap: true).Center(980, 120, 0.5f, 0, 0, 1650));
 
         optionList = Add(new AlarmOptionListControl());
-        saveButton = Add(Ui.PrimaryButton("บันทึก", "saveButton").Center(700, 140, 0.5f, 1, 0, -140));
+        saveButton = Add(Ui.PrimaryButton(Texts.Current[TextKey.Save], "saveButton").Center(700, 140, 0.5f, 1, 0, -140));
         saveButton.Clicked += SaveEditedAlarm;
 
         (timePanel, var card) = Ui.Popup("timePanel", 900, 1100);
         Add(timePanel);
         timePicker = card.Add(new TimePickerControl().Place(100, 60, 700, NumberWheel.RowHeight * 5));
         timePicker.alarmSetup = this;
-        timeCancelButton = card.Add(Ui.SecondaryButton("ยกเลิก", "timeCancelButton").Place(60, 900, 370, 130));
-        timeOkButton = card.Add(Ui.PrimaryButton("ตกลง", "timeOkButton").Place(470, 900, 370, 130));
+        timeCancelButton = card.Add(Ui.SecondaryButton(Texts.Current[TextKey.Cancel], "timeCancelButton").Place(60, 900, 370, 130));
+        timeOkButton = card.Add(Ui.PrimaryButton(Texts.Current[TextKey.Ok], "timeOkButton").Place(470, 900, 370, 130));
         timeCancelButton.Clicked += CancelSetTime;
         timeOkButton.Clicked += HideTimePanel;
 
@@ -216,7 +217,7 @@ public sealed class AlarmSetupControl : Widget
             if (result.Entry is not { } entry)
             {
                 Log.Error("[AlarmSetupControl] the alarm was not saved: {0}", result.Error ?? "");
-                errorText.Text = "The alarm was not saved: " + result.Error;
+                errorText.Text = Texts.Current.Format(TextKey.AlarmNotSaved, result.Error);
                 return;
             }
             if (entry.isRepeat) Log.Info("Update alarm entry id: {0}\n{1}", entry.id, entry.DebugString());

@@ -3,6 +3,7 @@ using Zentra.App.Platform.Share;
 using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.Input;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Call;
 
@@ -39,8 +40,8 @@ public static class CallScene
             callingPage = calling,
         });
         incoming.videoDatas.AddRange(options.VideoDatas);
-        var panel = root.Add(new CallShare("sharePanel", "Your call is recorded", share, options.SaveAs) { callRecorder = recorder });
-        var panel2 = root.Add(new CallShare("sharePanel2", "You got a star call!", share, options.SaveAs) { callRecorder = recorder });
+        var panel = root.Add(new CallShare("sharePanel", Texts.Current[TextKey.CallRecordedTitle], share, options.SaveAs) { callRecorder = recorder });
+        var panel2 = root.Add(new CallShare("sharePanel2", Texts.Current[TextKey.StarCallTitle], share, options.SaveAs) { callRecorder = recorder });
         // The push-call panel clears its mark on the way out, so the next call shows the usual panel.
         panel2.leaveButton.Clicked += panel2.SetDefaultCallShare;
         calling.sharePanel = panel;

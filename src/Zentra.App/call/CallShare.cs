@@ -5,6 +5,7 @@ using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 using Zentra.Engine.Video;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Call;
 
@@ -29,10 +30,10 @@ public sealed class CallShare : Panel
     public readonly SaveAsDialog saveAsDialog;
 
     /// <summary>Said in the preview's place when the call ended before anything was recorded.</summary>
-    public const string NoRecordingText = "No video this time: the call ended before it could be recorded.";
+    public static string NoRecordingText => Texts.Current[TextKey.NoRecording];
 
     /// <summary>Said in the preview's place when the recording failed.</summary>
-    public const string RecordingFailedText = "The call could not be recorded.";
+    public static string RecordingFailedText => Texts.Current[TextKey.RecordingFailed];
 
     /// <summary>The recording shown and shared; empty until it is ready.</summary>
     public string videoPath = "";
@@ -67,7 +68,7 @@ public sealed class CallShare : Panel
         playBtn = frame.Add(CallButton.Round("playBtn", "▶", AppLook.Accent, 180, 0.5f, 0.5f));
         playBtn.Visible = false;
         playBtn.Clicked += PlayVideo;
-        loading = Add(new Label("Preparing your video…", "loading")
+        loading = Add(new Label(Texts.Current[TextKey.PreparingVideo], "loading")
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
         }.Center(820, 260, 0.5f, 0, 0, 780));
@@ -75,12 +76,12 @@ public sealed class CallShare : Panel
         {
             Color = AppLook.AccentSoft, FontSize = 38, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
         }.Center(960, 120, 0.5f, 0, 0, 1340));
-        shareButton = Add(new Button("Share", "shareButton").Center(420, 130, 0.5f, 1, -230, -400));
+        shareButton = Add(new Button(Texts.Current[TextKey.Share], "shareButton").Center(420, 130, 0.5f, 1, -230, -400));
         shareButton.Clicked += ShareImage;
-        saveAsButton = Add(new Button("Save as…", "saveAsButton").Center(420, 130, 0.5f, 1, 230, -400));
+        saveAsButton = Add(new Button(Texts.Current[TextKey.SaveAs], "saveAsButton").Center(420, 130, 0.5f, 1, 230, -400));
         saveAsButton.Colors = ButtonColors.From(new SKColor(0x6A, 0x4C, 0xC8));
         saveAsButton.Clicked += ShowSaveAs;
-        leaveButton = Add(new Button("Back to home", "leaveButton").Center(880, 130, 0.5f, 1, 0, -230));
+        leaveButton = Add(new Button(Texts.Current[TextKey.BackToHome], "leaveButton").Center(880, 130, 0.5f, 1, 0, -230));
         leaveButton.Colors = ButtonColors.From(new SKColor(0x3A, 0x2E, 0x66));
         leaveButton.Clicked += ExitScene;
 
@@ -185,7 +186,7 @@ public sealed class CallShare : Panel
     {
         if (eventName is "ReadyToPlay" or "FinishedPlaying") playBtn.Visible = true;
         Log.Info("Event: " + eventName);
-        if (error is not null) statusLabel.Text = "The preview cannot play: " + error;
+        if (error is not null) statusLabel.Text = Texts.Current.Format(TextKey.PreviewCannotPlay, error);
     }
 
     /// <summary>Clears the push-call mark, so the next call shows the usual panel.</summary>

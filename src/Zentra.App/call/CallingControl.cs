@@ -7,6 +7,7 @@ using Zentra.Engine.Audio;
 using Zentra.Engine.Rendering;
 using Zentra.Engine.UI;
 using Zentra.Engine.Video;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Call;
 
@@ -72,7 +73,7 @@ public sealed class CallingControl : Widget
         Visible = false;
 
         callPanel = Add(new Widget("callPanel") { Visible = false }.Stretch());
-        callPanel.Add(new Label("Voice call", "callStatus")
+        callPanel.Add(new Label(Texts.Current[TextKey.VoiceCall], "callStatus")
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
             Overflow = TextOverflow.Ellipsis,

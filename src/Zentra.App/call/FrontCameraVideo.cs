@@ -3,6 +3,7 @@ using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 using Zentra.Engine.Video;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Call;
 
@@ -30,7 +31,7 @@ public sealed class FrontCameraVideo : Panel
         BorderWidth = 4;
         // Children are cut to the square rectangle only; inset this far, the picture's corners stay inside the border.
         displayTexture = Add(new VideoSurface("cameraPicture") { Visible = false, Cover = true }.Stretch(8, 8, 8, 8));
-        mPlaceholder = Add(new Label("Camera off", "cameraPlaceholder")
+        mPlaceholder = Add(new Label(Texts.Current[TextKey.CameraOff], "cameraPlaceholder")
         {
             Color = AppLook.TextMuted,
             FontSize = 28,
@@ -60,7 +61,7 @@ public sealed class FrontCameraVideo : Panel
         if (devices.Count == 0)
         {
             Log.Info("[FrontCameraVideo] no camera; showing the placeholder");
-            ShowPlaceholder("No camera");
+            ShowPlaceholder(Texts.Current[TextKey.NoCamera]);
             return;
         }
         ChangeCamera(true);
@@ -80,7 +81,7 @@ public sealed class FrontCameraVideo : Panel
         }
         if (chosen is null)
         {
-            ShowPlaceholder("No camera");
+            ShowPlaceholder(Texts.Current[TextKey.NoCamera]);
             return;
         }
         var camera = new CameraSource(chosen, RequestedWidth, RequestedHeight);
@@ -96,7 +97,7 @@ public sealed class FrontCameraVideo : Panel
         {
             var result = await camera.StartAsync();
             if (generation != mGeneration || result.Succeeded) return;
-            ShowPlaceholder("Camera unavailable");
+            ShowPlaceholder(Texts.Current[TextKey.CameraUnavailable]);
         });
     }
 

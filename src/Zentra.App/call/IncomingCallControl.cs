@@ -4,6 +4,7 @@ using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Call;
 
@@ -49,7 +50,7 @@ public sealed class IncomingCallControl : Widget
         mMedia = media;
         ringtoneSound = ringtone;
         this.Stretch();
-        statusLabel = Add(new Label("Incoming call", "statusLabel")
+        statusLabel = Add(new Label(Texts.Current[TextKey.IncomingCall], "statusLabel")
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
             Overflow = TextOverflow.Ellipsis,
@@ -64,7 +65,7 @@ public sealed class IncomingCallControl : Widget
         profilePic = Add(CallingControl.CardPhoto("profilePic").Center(600, 600, 0.5f, 0.45f));
 
         loading = Add(new Widget("loading").Center(800, 160, 0.5f, 1, 0, -420));
-        loadingLabel = loading.Add(new Label("Connecting…", "loadingLabel")
+        loadingLabel = loading.Add(new Label(Texts.Current[TextKey.Connecting], "loadingLabel")
         {
             Color = AppLook.Text, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
             Overflow = TextOverflow.Ellipsis,
@@ -77,8 +78,8 @@ public sealed class IncomingCallControl : Widget
 
         declineButton = Add(CallButton.Round("declineButton", "✕", CallButton.Decline, 210, 0.25f, 1, -300));
         answerButton = Add(CallButton.Round("answerButton", "✆", CallButton.Answer, 210, 0.75f, 1, -300));
-        Add(CallButton.Caption("Decline", 0.25f, 1, -150));
-        Add(CallButton.Caption("Answer", 0.75f, 1, -150));
+        Add(CallButton.Caption(Texts.Current[TextKey.Decline], 0.25f, 1, -150));
+        Add(CallButton.Caption(Texts.Current[TextKey.Answer], 0.75f, 1, -150));
         declineButton.Clicked += EndCall;
         answerButton.Clicked += AcceptCall;
         SetRingControls(false);
@@ -225,7 +226,7 @@ public sealed class IncomingCallControl : Widget
         answerButton.Interactable.Value = ringing;
         declineButton.Interactable.Value = true;
         answerButton.Alpha = ringing ? 1 : 0.4f;
-        statusLabel.Text = ringing ? "Incoming call" : "Connecting…";
+        statusLabel.Text = Texts.Current[ringing ? TextKey.IncomingCall : TextKey.Connecting];
     }
 
     // Reports at once on the frame thread: the fetch runs there.
@@ -235,7 +236,7 @@ public sealed class IncomingCallControl : Widget
         {
             var share = Math.Clamp(value, 0, 1);
             screen.loadingBar.FillAmount = (float)share;
-            screen.loadingLabel.Text = $"Getting the call ready… {(int)Math.Round(share * 100)}%";
+            screen.loadingLabel.Text = Texts.Current.Format(TextKey.GettingCallReady, (int)Math.Round(share * 100));
         }
     }
 }

@@ -3,6 +3,7 @@ using Zentra.App.Platform.Share;
 using Zentra.App.Screens;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Call;
 
@@ -32,22 +33,22 @@ public sealed class SaveAsDialog : Panel
         this.Stretch();
         Visible = false;
         var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "saveAsCard") { CornerRadius = 32 }.Center(1000, 900, 0.5f, 0.5f));
-        card.Add(new Label("Save the video", "saveAsTitle") { Color = AppLook.Text, FontSize = 56, Bold = true }.Place(50, 40, 900, 90));
-        card.Add(FieldLabel("Folder").Place(50, 150, 900, 60));
+        card.Add(new Label(Texts.Current[TextKey.SaveVideoTitle], "saveAsTitle") { Color = AppLook.Text, FontSize = 56, Bold = true }.Place(50, 40, 900, 90));
+        card.Add(FieldLabel(Texts.Current[TextKey.FolderCaption]).Place(50, 150, 900, 60));
         folderField = card.Add(new InputField("saveFolderField") { FontSize = 36 }.Place(50, 215, 900, 110));
-        card.Add(FieldLabel("File name").Place(50, 350, 900, 60));
+        card.Add(FieldLabel(Texts.Current[TextKey.FileNameCaption]).Place(50, 350, 900, 60));
         nameField = card.Add(new InputField("saveNameField") { FontSize = 36 }.Place(50, 415, 900, 110));
         messageLabel = card.Add(new Label("", "saveAsMessage")
         {
             Color = AppLook.AccentSoft, FontSize = 36, Wrap = true, Overflow = TextOverflow.Ellipsis,
         }.Place(50, 545, 900, 150));
-        cancelButton = card.Add(new Button("Cancel", "saveAsCancel").Place(50, 730, 280, 120));
+        cancelButton = card.Add(new Button(Texts.Current[TextKey.Cancel], "saveAsCancel").Place(50, 730, 280, 120));
         cancelButton.Colors = ButtonColors.From(new SKColor(0x3A, 0x2E, 0x66));
         cancelButton.Clicked += Cancel;
         confirmButton = card.Add(new Button("", "saveAsConfirm").Place(350, 730, 300, 120));
         confirmButton.Visible = false;
         confirmButton.Clicked += Confirm;
-        saveButton = card.Add(new Button("Save", "saveAsSave").Place(670, 730, 280, 120));
+        saveButton = card.Add(new Button(Texts.Current[TextKey.Save], "saveAsSave").Place(670, 730, 280, 120));
         saveButton.Clicked += Save;
         folderField.Submitted += _ => Save();
         nameField.Submitted += _ => Save();
@@ -93,10 +94,10 @@ public sealed class SaveAsDialog : Panel
                 messageLabel.Text = target.Message;
                 break;
             case SaveTargetKind.MissingFolder:
-                Ask(target, $"The folder “{Path.GetDirectoryName(target.Path)}” does not exist. Create it?", "Create folder");
+                Ask(target, Texts.Current.Format(TextKey.FolderMissingQuestion, Path.GetDirectoryName(target.Path)), Texts.Current[TextKey.CreateFolder]);
                 break;
             case SaveTargetKind.Exists:
-                Ask(target, $"“{Path.GetFileName(target.Path)}” is already there. Replace it?", "Replace");
+                Ask(target, Texts.Current.Format(TextKey.ReplaceQuestion, Path.GetFileName(target.Path)), Texts.Current[TextKey.Replace]);
                 break;
             default:
                 Write(target.Path);
@@ -117,13 +118,13 @@ public sealed class SaveAsDialog : Panel
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                messageLabel.Text = "Could not create that folder: " + (e is UnauthorizedAccessException ? "it is not yours to write to." : e.Message);
+                messageLabel.Text = e is UnauthorizedAccessException ? Texts.Current[TextKey.FolderNotYours] : Texts.Current.Format(TextKey.FolderNotCreated, e.Message);
                 return;
             }
             // The new folder may already hold the file (made meanwhile); that is asked as well.
             if (File.Exists(target.Path))
             {
-                Ask(target with { Kind = SaveTargetKind.Exists }, $"“{Path.GetFileName(target.Path)}” is already there. Replace it?", "Replace");
+                Ask(target with { Kind = SaveTargetKind.Exists }, Texts.Current.Format(TextKey.ReplaceQuestion, Path.GetFileName(target.Path)), Texts.Current[TextKey.Replace]);
                 return;
             }
         }

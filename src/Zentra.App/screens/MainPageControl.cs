@@ -23,12 +23,13 @@ public sealed class MainPageControl : Widget
     /// <summary>An entry button: its text and the scene it opens; shown only when that scene is registered.</summary>
     public sealed record Entry(string Text, string Scene);
 
-    public static readonly IReadOnlyList<Entry> DefaultEntries =
+    /// <summary>The entries in the run's language, read anew by each page and menu that builds them.</summary>
+    public static IReadOnlyList<Entry> DefaultEntries =>
     [
-        new("Alarms", SceneNames.AlarmList),
-        new("Gem shop", SceneNames.BuyGem),
-        new("Draw cards", SceneNames.GachaMain),
-        new("Redeem a code", SceneNames.GachaByRedeem),
+        new(Texts.Current[TextKey.Alarms], SceneNames.AlarmList),
+        new(Texts.Current[TextKey.GemShopEntry], SceneNames.BuyGem),
+        new(Texts.Current[TextKey.DrawCardsEntry], SceneNames.GachaMain),
+        new(Texts.Current[TextKey.RedeemEntry], SceneNames.GachaByRedeem),
     ];
 
     /// <summary>The guest's sign-out warning: what signing out loses for good.</summary>
@@ -83,19 +84,19 @@ public sealed class MainPageControl : Widget
         dateLabel = Add(Ui.Text("", "dateLabel", 48, AppLook.TextMuted).Center(1000, 80, 0.5f, 0, 0, 610));
 
         var alarm = Add(new Panel(AppLook.Card, "NextAlarmCard") { CornerRadius = 40 }.Center(1000, 330, 0.5f, 0, 0, 850));
-        alarm.Add(Ui.Text("Next alarm", "NextAlarmCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(60, 30, 600, 70));
+        alarm.Add(Ui.Text(Texts.Current[TextKey.NextAlarmCaption], "NextAlarmCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(60, 30, 600, 70));
         nextAlarmDayLabel = alarm.Add(Ui.Text("", "nextAlarmDayLabel", 44, AppLook.TextMuted, align: HorizontalAlignment.Right).Place(560, 30, 380, 70));
         nextAlarmLabel = alarm.Add(Ui.Text("", "nextAlarmLabel", 110, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 100, 880, 140));
         nextAlarmLabel.ShrinkToFit = true;
         alarmCountLabel = alarm.Add(Ui.Text("", "alarmCountLabel", 38, AppLook.TextMuted, align: HorizontalAlignment.Left).Place(60, 246, 880, 60));
 
-        mEntryCaption = Add(Ui.Text("Explore", "EntryCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Center(960, 70, 0.5f, 0, 0, 1100));
+        mEntryCaption = Add(Ui.Text(Texts.Current[TextKey.ExploreCaption], "EntryCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Center(960, 70, 0.5f, 0, 0, 1100));
         mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1360));
-        logoutButton = Add(Ui.SecondaryButton("Sign out", "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
-        btnLinkAccount = Add(Ui.SecondaryButton("Link account", "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
+        logoutButton = Add(Ui.SecondaryButton(Texts.Current[TextKey.SignOut], "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
+        btnLinkAccount = Add(Ui.SecondaryButton(Texts.Current[TextKey.LinkAccount], "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
         logoutButton.Clicked += SignOutRequested;
         btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
-        sideMenu = Add(new SideMenuControl([new SideMenuEntry("Sign out", Action: SignOutRequested)]));
+        sideMenu = Add(new SideMenuControl([new SideMenuEntry(Texts.Current[TextKey.SignOut], Action: SignOutRequested)]));
 
         runInBackgroundWarning = Add(new RunInBackgroundWarningControl());
         loadingScreen = Add(new Panel(Ui.Dim, "loadingScreen") { Visible = false }.Stretch());
@@ -105,8 +106,8 @@ public sealed class MainPageControl : Widget
         Add(guestSignOutPopup);
         card.Add(Ui.Text(kGuestSignOutTitle, "GuestSignOutTitle", 54, AppLook.Text, bold: true, wrap: true).Place(50, 50, 800, 150));
         card.Add(Ui.Text(kGuestSignOutBody, "GuestSignOutBody", 40, AppLook.TextMuted, wrap: true).Place(60, 210, 780, 250));
-        guestSignOutCancelButton = card.Add(Ui.SecondaryButton("Cancel", "guestSignOutCancelButton").Place(60, 520, 380, 124));
-        guestSignOutConfirmButton = card.Add(Ui.PrimaryButton("Sign out", "guestSignOutConfirmButton").Place(460, 520, 380, 124));
+        guestSignOutCancelButton = card.Add(Ui.SecondaryButton(Texts.Current[TextKey.Cancel], "guestSignOutCancelButton").Place(60, 520, 380, 124));
+        guestSignOutConfirmButton = card.Add(Ui.PrimaryButton(Texts.Current[TextKey.SignOut], "guestSignOutConfirmButton").Place(460, 520, 380, 124));
         guestSignOutCancelButton.Clicked += () => guestSignOutPopup.Visible = false;
         guestSignOutConfirmButton.Clicked += () =>
         {
@@ -159,7 +160,7 @@ public sealed class MainPageControl : Widget
         if (now.Minute == mShownMinute && clockLabel.Text.Length > 0) return;
         mShownMinute = now.Minute;
         clockLabel.Text = now.ToString("HH:mm", CultureInfo.InvariantCulture);
-        dateLabel.Text = now.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
+        dateLabel.Text = MainPageText.Date(now, Texts.Of(Runtime!));
         RefreshAlarm();
         if (Runtime.Scenes.Find(ProfileHolder.ObjectName) is ProfileHolder { profile: { } profile })
             gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), profile);
@@ -173,7 +174,7 @@ public sealed class MainPageControl : Widget
         nextAlarmLabel.Text = MainPageText.NextAlarmTime(next);
         nextAlarmDayLabel.Text = MainPageText.NextAlarmDay(next, now);
         var count = LumoAlarmManager.alarmEntryList.Count;
-        alarmCountLabel.Text = count == 0 ? "Your alarms ring as a call from a member." : count == 1 ? "1 alarm" : count + " alarms";
+        alarmCountLabel.Text = MainPageText.AlarmCount(count, Texts.Of(Runtime!));
     }
 
     private void OnUnhandledKey(KeyEventArgs e)

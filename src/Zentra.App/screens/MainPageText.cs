@@ -43,4 +43,23 @@ public static class MainPageText
         var later = next.hour * 60 + next.minute >= now.Hour * 60 + now.Minute;
         return (texts ?? Texts.Current)[later ? TextKey.Today : TextKey.Tomorrow];
     }
+
+    /// <summary>How many alarms there are: the no-alarm hint, "1 alarm" or "{n} alarms" in the table's language.</summary>
+    public static string AlarmCount(int count, TextTable? texts = null)
+    {
+        var table = texts ?? Texts.Current;
+        return count switch
+        {
+            0 => table[TextKey.AlarmCountNone],
+            1 => table[TextKey.AlarmCountOne],
+            _ => table.Format(TextKey.AlarmCountMany, count),
+        };
+    }
+
+    /// <summary>The date line, "Wednesday 5 March": the table's pattern with its language's day and month names.</summary>
+    public static string Date(DateTime now, TextTable? texts = null)
+    {
+        var table = texts ?? Texts.Current;
+        return now.ToString(table[TextKey.DateFormat], table.Language.Culture);
+    }
 }

@@ -61,7 +61,7 @@ public sealed partial class TextTableTests
     }
 
     [Fact]
-    public void EveryErrorOfTheFormsAndTheShopIsMarkedAsOne()
+    public void EveryErrorOfTheConvertedScreensIsMarkedAsOne()
     {
         // The failure messages a user meets on the converted screens; a new one must join the style.
         TextKey[] expected =
@@ -70,6 +70,11 @@ public sealed partial class TextTableTests
             TextKey.BalanceNotRefreshed, TextKey.PurchaseNotStarted, TextKey.PurchaseCancelled, TextKey.PaymentDeclined,
             TextKey.GemPackUnavailable, TextKey.StoreUnavailable, TextKey.PurchaseStillPending, TextKey.PurchaseAlreadyMade,
             TextKey.PurchaseNotConfirmed, TextKey.PurchaseFailed, TextKey.GemsNotAddedYet,
+            TextKey.NoRecording, TextKey.RecordingFailed, TextKey.PreviewCannotPlay, TextKey.NoOpener, TextKey.OpenerFailed,
+            TextKey.RecordingGone, TextKey.NoSaveTarget, TextKey.SaveFolderMissing, TextKey.SaveTargetIsFolder,
+            TextKey.SaveNotYours, TextKey.SaveFailed, TextKey.FolderNotYours, TextKey.FolderNotCreated, TextKey.SaveNoFolder,
+            TextKey.SaveNoName, TextKey.SaveNameWithSlash, TextKey.SaveFolderNameInvalid, TextKey.SaveFolderIsFile,
+            TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved,
         ];
         Assert.Equal(expected.Order(), Enum.GetValues<TextKey>().Where(IsError).Order());
     }
@@ -136,6 +141,28 @@ public sealed partial class TextTableTests
             var table = TextTable.For(language);
             foreach (var key in Enum.GetValues<TextKey>()) Assert.DoesNotContain(table[key], fixedTexts);
         }
+    }
+
+    [Theory]
+    [InlineData("en", "Wednesday 23 December")]
+    [InlineData("th", "วันพุธที่ 23 ธันวาคม")]
+    public void TheDateLineUsesTheLanguagesNamesAndTheGregorianYear(string code, string expected)
+    {
+        var day = new DateTime(2026, 12, 23, 7, 30, 0);
+        var table = TextTable.For(AppLanguage.FromCode(code)!);
+        Assert.Equal(expected, MainPageText.Date(day, table));
+        // The Thai culture's own calendar counts the Buddhist era (2569); the app's dates stay with the clock's year.
+        Assert.Equal("2026", day.ToString("yyyy", table.Language.Culture));
+    }
+
+    [Theory]
+    [InlineData(0, "Your alarms ring as a call from a member.", "เสียงปลุกของคุณจะดังเป็นสายจากเมมเบอร์")]
+    [InlineData(1, "1 alarm", "ปลุก 1 รายการ")]
+    [InlineData(12, "12 alarms", "ปลุก 12 รายการ")]
+    public void TheAlarmCountInBothLanguages(int count, string english, string thai)
+    {
+        Assert.Equal(english, MainPageText.AlarmCount(count, TextTable.English));
+        Assert.Equal(thai, MainPageText.AlarmCount(count, TextTable.For(AppLanguage.Thai)));
     }
 
     private static bool IsError(TextKey key) =>

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Zentra.Engine;
 using Zentra.Engine.Input;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Platform.Share;
 
@@ -13,13 +14,13 @@ namespace Zentra.App.Platform.Share;
 public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open") : IShareSheet
 {
     /// <summary>Said when no program can open the folder.</summary>
-    public const string NoOpenerText = "Could not open the folder: no file opener is installed. Use “Save as…” instead.";
+    public static string NoOpenerText => Texts.Current[TextKey.NoOpener];
 
     /// <summary>Said when the opener ran but could not show the folder.</summary>
-    public const string OpenerFailedText = "Could not open the folder: the file opener could not show it. Use “Save as…” instead.";
+    public static string OpenerFailedText => Texts.Current[TextKey.OpenerFailed];
 
     /// <summary>Said when the folder opened.</summary>
-    public const string OpenedText = "Folder opened; the video's path is copied.";
+    public static string OpenedText => Texts.Current[TextKey.FolderOpened];
 
     /// <summary>How long an opener is watched for a failure; a file manager that is up by then has taken over.</summary>
     private static readonly TimeSpan OpenerWatch = TimeSpan.FromSeconds(10);
@@ -30,7 +31,7 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
     /// <inheritdoc />
     public ShareResult Share(string filePath, string subject, string text)
     {
-        if (!File.Exists(filePath)) return ShareResult.Fail("The recording is not there any more.");
+        if (!File.Exists(filePath)) return ShareResult.Fail(Texts.Current[TextKey.RecordingGone]);
         var full = Path.GetFullPath(filePath);
         clipboard.SetText(full);
         var folder = Path.GetDirectoryName(full)!;
@@ -42,27 +43,27 @@ public sealed class DesktopShare(IClipboard clipboard, string opener = "xdg-open
     /// <inheritdoc />
     public ShareResult SaveAs(string filePath, string targetPath)
     {
-        if (!File.Exists(filePath)) return ShareResult.Fail("The recording is not there any more.");
-        if (string.IsNullOrWhiteSpace(targetPath)) return ShareResult.Fail("Choose where to save it first.");
+        if (!File.Exists(filePath)) return ShareResult.Fail(Texts.Current[TextKey.RecordingGone]);
+        if (string.IsNullOrWhiteSpace(targetPath)) return ShareResult.Fail(Texts.Current[TextKey.NoSaveTarget]);
         string? temp = null;
         try
         {
             var target = Path.GetFullPath(targetPath);
-            if (!Directory.Exists(Path.GetDirectoryName(target))) return ShareResult.Fail("That folder does not exist.");
-            if (Directory.Exists(target)) return ShareResult.Fail("A folder of that name is already there.");
+            if (!Directory.Exists(Path.GetDirectoryName(target))) return ShareResult.Fail(Texts.Current[TextKey.SaveFolderMissing]);
+            if (Directory.Exists(target)) return ShareResult.Fail(Texts.Current[TextKey.SaveTargetIsFolder]);
             // Copied under a temporary name first, so a full disk never leaves a cut file under the real name.
             temp = target + ".part";
             File.Copy(filePath, temp, overwrite: true);
             File.Move(temp, target, overwrite: true);
             Log.Info("[DesktopShare::SaveAs] saved {0}", target);
-            return ShareResult.Ok("Saved to " + target, target);
+            return ShareResult.Ok(Texts.Current.Format(TextKey.SavedTo, target), target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // Nor is a cut copy left in the user's folder under its temporary name.
             if (temp is not null && File.Exists(temp)) TryDelete(temp);
             Log.Warning("[DesktopShare::SaveAs] {0}", e.Message);
-            return ShareResult.Fail(e is UnauthorizedAccessException ? "Could not save there: that folder is not yours to write to." : "Could not save there: " + e.Message);
+            return ShareResult.Fail(e is UnauthorizedAccessException ? Texts.Current[TextKey.SaveNotYours] : Texts.Current.Format(TextKey.SaveFailed, e.Message));
         }
     }
 

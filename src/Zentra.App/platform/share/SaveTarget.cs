@@ -1,3 +1,5 @@
+using Zentra.App.Screens.Text;
+
 namespace Zentra.App.Platform.Share;
 
 /// <summary>What saving to a folder and file name would do, decided before anything is written.</summary>
@@ -30,9 +32,9 @@ public sealed record SaveTarget(SaveTargetKind Kind, string Path, string Message
     {
         folder = folder.Trim();
         name = name.Trim();
-        if (folder.Length == 0) return Invalid("Choose a folder.");
-        if (name.Length == 0) return Invalid("Enter a file name.");
-        if (name.Contains('/', StringComparison.Ordinal) || name is "." or "..") return Invalid("A file name cannot contain “/”.");
+        if (folder.Length == 0) return Invalid(Texts.Current[TextKey.SaveNoFolder]);
+        if (name.Length == 0) return Invalid(Texts.Current[TextKey.SaveNoName]);
+        if (name.Contains('/', StringComparison.Ordinal) || name is "." or "..") return Invalid(Texts.Current[TextKey.SaveNameWithSlash]);
         if (folder == "~") folder = home;
         else if (folder.StartsWith("~/", StringComparison.Ordinal)) folder = System.IO.Path.Combine(home, folder[2..]);
         string full;
@@ -42,13 +44,13 @@ public sealed record SaveTarget(SaveTargetKind Kind, string Path, string Message
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return Invalid("That folder name cannot be used.");
+            return Invalid(Texts.Current[TextKey.SaveFolderNameInvalid]);
         }
         if (!System.IO.Path.HasExtension(name)) name += DefaultExtension;
         var path = System.IO.Path.Combine(full, name);
-        if (File.Exists(full)) return Invalid($"“{full}” is a file, not a folder.");
+        if (File.Exists(full)) return Invalid(Texts.Current.Format(TextKey.SaveFolderIsFile, full));
         if (!Directory.Exists(full)) return new SaveTarget(SaveTargetKind.MissingFolder, path);
-        if (Directory.Exists(path)) return Invalid($"A folder named “{name}” is already there.");
+        if (Directory.Exists(path)) return Invalid(Texts.Current.Format(TextKey.SaveNameIsFolder, name));
         return new SaveTarget(File.Exists(path) ? SaveTargetKind.Exists : SaveTargetKind.Free, path);
     }
 

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Zentra.Engine;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Platform.Share;
 
@@ -14,7 +15,7 @@ public sealed class ZenityFileChooser(string program = "zenity") : IFileChooser
     public async Task<FileChoice> ChooseSaveFile(string folder, string suggestedName, CancellationToken cancellation)
     {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--file-selection", "--save", "--confirm-overwrite", "--title", "Save the video",
+        foreach (var a in new[] { "--file-selection", "--save", "--confirm-overwrite", "--title", Texts.Current[TextKey.SaveVideoTitle],
                      "--filename", Path.Combine(folder, suggestedName) })
             start.ArgumentList.Add(a);
         Process? process;

@@ -1,4 +1,5 @@
 using Zentra.Engine;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Screens.Shell;
 
@@ -15,16 +16,11 @@ public sealed class RunInBackgroundCheck(IAlarmAgentProbe probe, Preferences pre
     /// <summary>Preference: the <see cref="AgentSituation"/> the warning was dismissed for.</summary>
     public const string DismissedSituationKey = "DontShowWarningSituation";
 
-    public const string Title = "Alarms and the closed app";
+    public static string Title => Texts.Current[TextKey.BackgroundWarningTitle];
 
-    public const string InstallFix =
-        "To fix it, run the alarm agent as a systemd user service, as the README's \"Alarms with the app closed\" "
-        + "section shows: copy zentra-alarm-agent.service to ~/.config/systemd/user/ and run "
-        + "systemctl --user enable --now zentra-alarm-agent.service";
+    public static string InstallFix => Texts.Current[TextKey.AgentInstallFix];
 
-    public const string StartFix =
-        "Its service is installed: start it with systemctl --user start zentra-alarm-agent.service, and see "
-        + "journalctl --user -u zentra-alarm-agent if it stops again.";
+    public static string StartFix => Texts.Current[TextKey.AgentStartFix];
 
     /// <summary>How to mend <paramref name="situation"/>.</summary>
     public static string FixFor(AgentSituation situation) => situation == AgentSituation.Unreachable ? StartFix : InstallFix;
@@ -59,14 +55,9 @@ public sealed class RunInBackgroundCheck(IAlarmAgentProbe probe, Preferences pre
     /// <summary>What the warning says in <paramref name="situation"/>: plainly when alarms would not ring, then the fix.</summary>
     public static string Message(AgentSituation situation) => situation switch
     {
-        AgentSituation.NotStartedWithSession =>
-            "Alarms ring with the app closed only while the alarm agent runs. It runs now, but it does not start with "
-            + "your session: after a restart, your alarms will not ring until you open Zentra again.",
-        AgentSituation.Unreachable =>
-            "The alarm agent is not running, so your alarms will not ring while Zentra is closed.",
-        AgentSituation.UnreachableAndNotStartedWithSession =>
-            "The alarm agent is not running and does not start with your session, so your alarms will not ring "
-            + "while Zentra is closed, nor after a restart.",
+        AgentSituation.NotStartedWithSession => Texts.Current[TextKey.AgentRunsNotWithSession],
+        AgentSituation.Unreachable => Texts.Current[TextKey.AgentNotRunning],
+        AgentSituation.UnreachableAndNotStartedWithSession => Texts.Current[TextKey.AgentNotRunningNorWithSession],
         _ => "",
     };
 }

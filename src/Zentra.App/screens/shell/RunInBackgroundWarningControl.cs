@@ -2,6 +2,7 @@ using SkiaSharp;
 using Zentra.Engine;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Screens.Shell;
 
@@ -35,10 +36,10 @@ public sealed class RunInBackgroundWarningControl : Widget
         card.Add(Ui.Text(RunInBackgroundCheck.Title, "WarningTitle", 56, AppLook.Text, bold: true, wrap: true).Place(50, 50, 840, 140));
         messageLabel = card.Add(Ui.Text("", "WarningMessage", 42, AppLook.Text, wrap: true).Place(60, 200, 820, 300));
         fixLabel = card.Add(Ui.Text("", "WarningFix", 36, AppLook.TextMuted, wrap: true).Place(60, 510, 820, 330));
-        dontShowAgain = card.Add(new Toggle("Don't show this again", "dontShowAgain").Place(60, 860, 820, 80));
+        dontShowAgain = card.Add(new Toggle(Texts.Current[TextKey.DontShowAgain], "dontShowAgain").Place(60, 860, 820, 80));
         dontShowAgain.Label.FontSize = 40;
         dontShowAgain.Label.Color = AppLook.Text;
-        okButton = card.Add(Ui.PrimaryButton("OK", "warningOkButton").Place(230, 970, 480, 110));
+        okButton = card.Add(Ui.PrimaryButton(Texts.Current[TextKey.Ok], "warningOkButton").Place(230, 970, 480, 110));
         okButton.Clicked += HidePopUp;
     }
 

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Zentra.Engine;
 using Zentra.Engine.UI;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Screens.Shell;
 
@@ -11,16 +12,16 @@ namespace Zentra.App.Screens.Shell;
 public static class TutorialScene
 {
     public const string NextButtonName = "tutorialNextButton";
-    public const string NextText = "Next";
-    public const string StartText = "Get started";
+    public static string NextText => Texts.Current[TextKey.Next];
+    public static string StartText => Texts.Current[TextKey.GetStarted];
 
     /// <summary>Title and body of each slide.</summary>
-    public static readonly IReadOnlyList<(string Title, string Body)> Slides =
+    public static IReadOnlyList<(string Title, string Body)> Slides =>
     [
-        ("Wake up to a call", "Set an alarm, and at that time a member of the group calls you. Answer, and their voice starts your day."),
-        ("Choose who calls", "For each alarm, pick the member, the voice clip and the days it repeats."),
-        ("Collect cards", "Draw cards to collect voice clips, photos and videos. Every clip you own can wake you up."),
-        ("Ringing with the app closed", "A small alarm agent rings your alarms in the background. While it runs, they ring even with this window closed."),
+        (Texts.Current[TextKey.TutorialCallTitle], Texts.Current[TextKey.TutorialCallBody]),
+        (Texts.Current[TextKey.TutorialChooseTitle], Texts.Current[TextKey.TutorialChooseBody]),
+        (Texts.Current[TextKey.TutorialCardsTitle], Texts.Current[TextKey.TutorialCardsBody]),
+        (Texts.Current[TextKey.TutorialAgentTitle], Texts.Current[TextKey.TutorialAgentBody]),
     ];
 
     public static void Build(Scene scene)

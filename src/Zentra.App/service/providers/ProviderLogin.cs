@@ -1,3 +1,5 @@
+using Zentra.App.Screens.Text;
+
 namespace Zentra.App.Service.Providers;
 
 /// <summary>
@@ -14,12 +16,12 @@ public static class ProviderLogin
         if (DevIdentityProvider.Chooser is not { } chooser) return new Outcome(true, "", "", null);
         var identity = await chooser.Choose(provider, cancellation);
         if (identity is null) return new Outcome(true, "", "", null);
-        if (xcoreInst is null) return new Outcome(false, "The service is not ready", "", null);
+        if (xcoreInst is null) return new Outcome(false, Texts.Current[TextKey.ServiceNotReady], "", null);
         IWSResponse? response = null;
         await DevIdentityProvider.IssueToken(xcoreInst, identity with { provider = provider }, TestIdentityStore.ForCurrentRuntime(),
             r => response = r, cancellation);
         return response is DevIdentityTokenResult { success: true } issued
             ? new Outcome(false, "", issued.token, issued)
-            : new Outcome(false, response?.ErrorsString() is { Length: > 0 } e ? e : "The identity provider did not answer", "", null);
+            : new Outcome(false, response?.ErrorsString() is { Length: > 0 } e ? e : Texts.Current[TextKey.IdentityProviderNoAnswer], "", null);
     }
 }
