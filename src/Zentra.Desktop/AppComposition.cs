@@ -4,6 +4,7 @@ using Zentra.App.Draw;
 using Zentra.App.Media;
 using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
 
@@ -18,8 +19,11 @@ namespace Zentra.Desktop;
 /// </summary>
 public static class AppComposition
 {
-    /// <summary>Registers the run's services on <paramref name="runtime"/>; <paramref name="service"/> is kept alive there.</summary>
-    public static void Compose(Runtime runtime, ServiceStarter service)
+    /// <summary>
+    /// Registers the run's services on <paramref name="runtime"/>; <paramref name="service"/> is kept alive there.
+    /// <paramref name="dataDir"/> is the data folder the alarm agent shares with the app.
+    /// </summary>
+    public static void Compose(Runtime runtime, ServiceStarter service, string dataDir)
     {
         var services = runtime.Services;
         services.Set(new VaultSettings());
@@ -32,5 +36,7 @@ public static class AppComposition
         var hooks = AppServices.Of(runtime);
         hooks.ServiceReady = () => service.IsReady;
         hooks.OpenUrl = url => SystemBrowser.Open(url);
+        // The warning that alarms may not ring with the app closed asks the agent and the user's systemd units.
+        services.Set<IAlarmAgentProbe>(new AlarmAgentProbe(dataDir, AlarmAgentProbe.DefaultSystemdUserFolder()));
     }
 }

@@ -56,10 +56,8 @@ public sealed class DesktopApp
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
         // The backend starts beside the splash; the splash waits for the service client before it leaves.
-        AppComposition.Compose(runtime, service);
+        AppComposition.Compose(runtime, service, Path.GetFullPath(_options.DataDir));
 
-        // The warning that alarms may not ring with the app closed asks the agent and the user's systemd units.
-        runtime.Services.Set<IAlarmAgentProbe>(new AlarmAgentProbe(Path.GetFullPath(_options.DataDir), AlarmAgentProbe.DefaultSystemdUserFolder()));
         if (_options.CaptureScreen) runtime.Scenes.KeepAlive(new ScreenshotCapture(Path.Combine(paths.PersistentDataPath, "captures")));
         AppScenes.Register(runtime);
         GemShopScene.Register(runtime);

@@ -33,10 +33,11 @@ public sealed class AppCompositionTests : IDisposable
         using var service = new ServiceStarter(options);
         try
         {
-            AppComposition.Compose(runtime, service);
+            AppComposition.Compose(runtime, service, options.DataDir);
             runtime.RunUntilIdle();
 
             Assert.IsType<TestIdentityChooser>(DevIdentityProvider.Chooser);
+            Assert.IsType<Zentra.App.Screens.Shell.AlarmAgentProbe>(runtime.Services.Find<Zentra.App.Screens.Shell.IAlarmAgentProbe>());
             Assert.Same(runtime.Services.Find<VaultSettings>(), VaultSettings.Current);
             Assert.Same(runtime.Services.Find<IAPKeyMaterial>(), IAPKeyMaterial.Current);
             Assert.IsType<ProfileHolderGemShopProfile>(GemShopProfile.Current);
