@@ -81,7 +81,7 @@ public sealed class AlarmListControl : Widget
         base.OnLoad();
         selectColor = AlarmColors.Selection();
         textColor = AlarmColors.Primary();
-        defaultButtonColor = AlarmColors.Selection();
+        defaultButtonColor = AlarmColors.Primary();
         InputSystem.For(Runtime!).UnhandledKey += OnUnhandledKey;
         Building = CreateAlarmList();
     }
