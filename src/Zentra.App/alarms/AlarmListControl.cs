@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkiaSharp;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.Engine;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
@@ -24,6 +25,9 @@ public sealed class AlarmListControl : Widget
     public readonly List<AlarmCardControl> allAlarmList = [];
     public readonly ScrollList alarmListGroup;
     public readonly AlarmSetupControl setNewAlarm;
+
+    /// <summary>The run-in-background warning shown after a save; above the list, so it stays when the setup closes.</summary>
+    public readonly RunInBackgroundWarningControl warningControl;
     public readonly Panel loading;
     public readonly AddAlarmCardControl addAlarmButton;
     public readonly Label alarmButtonText;
@@ -69,6 +73,9 @@ public sealed class AlarmListControl : Widget
         confirmDeleteButton = card.Add(Ui.PrimaryButton("ลบ", "confirmDeleteButton").Place(470, 380, 370, 124));
         cancelDeleteButton.Clicked += CancelDelete;
         confirmDeleteButton.Clicked += ConfirmDelete;
+
+        warningControl = Add(new RunInBackgroundWarningControl(checkOnLoad: false, handlesEscape: false));
+        setNewAlarm.warningControl = warningControl;
 
         loading = Add(new Panel(Ui.Dim, "listLoading") { Visible = false }.Stretch());
         loading.Add(Ui.Text(StartupTexts.Loading, "listLoadingText", 52, AppLook.Text).Center(900, 90));
@@ -208,6 +215,11 @@ public sealed class AlarmListControl : Widget
 
     private void OnUnhandledKey(KeyEventArgs e)
     {
+        if (warningControl.IsWarning)
+        {
+            if (e.Key == Key.Escape) warningControl.HidePopUp();
+            return;
+        }
         if (setNewAlarm.Visible)
         {
             setNewAlarm.HandleKey(e);

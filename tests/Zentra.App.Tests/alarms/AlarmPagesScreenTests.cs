@@ -3,6 +3,7 @@ using Zentra.AlarmProtocol;
 using Zentra.App.Alarms;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Tests.Screens;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
@@ -234,6 +235,29 @@ public sealed class AlarmPagesScreenTests : IDisposable
     }
 
     [Fact]
+    public void ASaveWhileTheAgentIsUnreachableWarnsOverTheListAndEscapeClosesTheWarningFirst()
+    {
+        var (world, schedule) = SignedIn();
+        world.Runtime.Services.Set<IAlarmAgentProbe>(new UnreachableAgent());
+        var list = OpenList(world);
+        world.Host.Settle();
+        Assert.False(list.warningControl.IsWarning);
+        Assert.Same(list.warningControl, list.setNewAlarm.warningControl);
+
+        AddThroughScreen(world, list, 6);
+        world.DriveUntil(() => list.warningControl.ChecksDone > 0, "the agent check");
+        Assert.True(list.warningControl.IsWarning);
+        Assert.Contains("will not ring", list.warningControl.messageLabel.Text, StringComparison.Ordinal);
+        Assert.Single(schedule.ListAlarms());
+
+        world.Host.Key(Key.Escape);
+        Assert.False(list.warningControl.IsWarning);
+        Assert.Equal(SceneNames.AlarmList, world.SceneName);
+        world.Host.Key(Key.Escape);
+        world.UntilMainPage();
+    }
+
+    [Fact]
     public void EscapeGoesBackToTheMainPage()
     {
         var (world, _) = SignedIn();
@@ -327,5 +351,13 @@ public sealed class AlarmPagesScreenTests : IDisposable
         world.Host.SaveScreenshot(Path.Combine(ShotFolder, name + "-540.png"));
         world.Host.Resize(1080, 1920);
         world.Host.Settle();
+    }
+
+    /// <summary>An agent the desktop cannot reach; the real agent in these tests answers the app all the same.</summary>
+    private sealed class UnreachableAgent : IAlarmAgentProbe
+    {
+        public bool IsReachable() => false;
+
+        public bool StartsWithSession() => true;
     }
 }
