@@ -112,7 +112,7 @@ public sealed class AlarmPagesScreenTests : IDisposable
         // system clock would. The wheels set whole minutes: the next minute that leaves time for the steps below.
         world.Clock.Set(DateTimeOffset.UtcNow);
         var now = world.Runtime.Clock.LocalNow;
-        var target = now.AddSeconds(-now.Second - now.Millisecond / 1000.0).AddMinutes(now.Second < 40 ? 1 : 2);
+        var target = now.AddSeconds(-now.Second - now.Millisecond / 1000.0).AddMinutes(now.Second < 30 ? 1 : 2);
         world.Host.Click(setup.timeCard);
         for (var i = 0; i < target.Hour; i++) world.Host.Key(Key.Down);
         for (var i = 0; i < target.Minute; i++) world.Host.Wheel(setup.timePicker.minuteGroup.ScreenCenter, -1);
