@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkiaSharp;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.Engine;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
@@ -25,6 +26,9 @@ public sealed class AlarmListControl : Widget
     public readonly List<AlarmCardControl> allAlarmList = [];
     public readonly ScrollList alarmListGroup;
     public readonly AlarmSetupControl setNewAlarm;
+
+    /// <summary>The run-in-background warning shown after a save; above the list, so it stays when the setup closes.</summary>
+    public readonly RunInBackgroundWarningControl warningControl;
     public readonly Panel loading;
     public readonly AddAlarmCardControl addAlarmButton;
     public readonly Label alarmButtonText;
@@ -71,6 +75,9 @@ public sealed class AlarmListControl : Widget
         cancelDeleteButton.Clicked += CancelDelete;
         confirmDeleteButton.Clicked += ConfirmDelete;
 
+        warningControl = Add(new RunInBackgroundWarningControl(checkOnLoad: false, handlesEscape: false));
+        setNewAlarm.warningControl = warningControl;
+
         loading = Add(new Panel(Ui.Dim, "listLoading") { Visible = false }.Stretch());
         loading.Add(Ui.Text(StartupTexts.Loading, "listLoadingText", 52, AppLook.Text).Center(900, 90));
     }
@@ -82,7 +89,7 @@ public sealed class AlarmListControl : Widget
         base.OnLoad();
         selectColor = AlarmColors.Selection();
         textColor = AlarmColors.Primary();
-        defaultButtonColor = AlarmColors.Selection();
+        defaultButtonColor = AlarmColors.Primary();
         InputSystem.For(Runtime!).UnhandledKey += OnUnhandledKey;
         Building = CreateAlarmList();
     }
@@ -209,6 +216,11 @@ public sealed class AlarmListControl : Widget
 
     private void OnUnhandledKey(KeyEventArgs e)
     {
+        if (warningControl.IsWarning)
+        {
+            if (e.Key == Key.Escape) warningControl.HidePopUp();
+            return;
+        }
         if (setNewAlarm.Visible)
         {
             setNewAlarm.HandleKey(e);

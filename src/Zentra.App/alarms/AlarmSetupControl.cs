@@ -2,6 +2,7 @@ using LumoReminderServer.Models;
 using SkiaSharp;
 using Zentra.App.Media;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Input;
@@ -33,6 +34,9 @@ public sealed class AlarmSetupControl : Widget
     public readonly Button timeCancelButton;
 
     public AlarmListControl? alarmList;
+
+    /// <summary>The run-in-background warning, asked after each save: the user has just counted on the alarm ringing.</summary>
+    public RunInBackgroundWarningControl? warningControl;
     public LumoAlarmEntry? loadedEntry;
 
     /// <summary>The request engine for the clip's files; the app's own by default.</summary>
@@ -229,6 +233,7 @@ public sealed class AlarmSetupControl : Widget
             alarmList?.ReloadPage();
             RefreshChecker();
             Visible = false;
+            warningControl?.ShowWarning();
         }
         finally
         {

@@ -3,6 +3,7 @@ using Zentra.AlarmProtocol;
 using Zentra.App.Alarms;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Tests.Screens;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
@@ -10,8 +11,9 @@ using Zentra.Engine.UI;
 namespace Zentra.App.Tests.Alarms;
 
 /// <summary>
-/// The alarm pages driven through their controls against the real backend, with a real alarm agent on the app's
-/// clock holding the schedule and handing rings to the app's single-instance socket.
+/// The alarm pages driven through their controls against the real backend, with a real alarm agent holding the
+/// schedule and handing rings to the app's single-instance socket: in this process on the app's clock, or as the
+/// separate process the app starts, on the wall clock.
 /// </summary>
 public sealed class AlarmPagesScreenTests : IDisposable
 {
@@ -21,9 +23,12 @@ public sealed class AlarmPagesScreenTests : IDisposable
     private readonly string mData = Directory.CreateTempSubdirectory("zentra-alarm-pages-").FullName;
     private readonly List<IDisposable> mOwned = [];
 
+    private AlarmAgentLauncher? mLauncher;
+
     public void Dispose()
     {
         for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
+        StopAgentProcess();
         try { Directory.Delete(mData, recursive: true); }
         catch (IOException) { }
     }
@@ -96,9 +101,62 @@ public sealed class AlarmPagesScreenTests : IDisposable
     }
 
     [Fact]
-    public void EditingSwitchingDeletingAndTheLimitChangeTheAgentsSchedule()
+    public void AnAlarmSetThroughTheScreensRingsFromTheAgentProcessOnTheWallClock()
     {
-        var (world, schedule) = SignedIn();
+        var (world, schedule) = SignedIn(agentProcess: true);
+        var list = OpenList(world);
+        var setup = list.setNewAlarm;
+        world.Host.Click(list.addAlarmButton.button);
+
+        // The frames so far moved the app's clock faster than the wall clock: back to it, as a user setting the
+        // system clock would. The wheels set whole minutes: the next minute that leaves time for the steps below.
+        world.Clock.Set(DateTimeOffset.UtcNow);
+        var now = world.Runtime.Clock.LocalNow;
+        var target = now.AddSeconds(-now.Second - now.Millisecond / 1000.0).AddMinutes(now.Second < 30 ? 1 : 2);
+        world.Host.Click(setup.timeCard);
+        for (var i = 0; i < target.Hour; i++) world.Host.Key(Key.Down);
+        for (var i = 0; i < target.Minute; i++) world.Host.Wheel(setup.timePicker.minuteGroup.ScreenCenter, -1);
+        world.Host.Key(Key.Enter);
+        var options = setup.optionList;
+        world.Host.Click(options.soundButton);
+        world.Host.Click(options.listItem[1]);
+        world.Host.Click(options.listItem.Single(r => r.thisIdol == "kaito"));
+        world.Host.Click(options.listItem.Single());
+        world.Host.Key(Key.Escape);
+        Assert.Equal("kaito-dawn-normal-001", options.currentSoundName);
+        world.Host.Key(Key.Enter);
+        world.DriveUntil(() => setup.Saving is { IsCompleted: true } && !setup.Visible, "the save");
+
+        var entry = Assert.Single(LumoAlarmManager.alarmEntryList);
+        var ids = LumoAlarmManager.mAlarmIDMap[entry.id];
+        var agentPid = LineClient.Send(mLauncher!.SocketPath, new AgentRequest { Op = AgentOps.Ping }).Pid;
+        Assert.NotEqual(Environment.ProcessId, agentPid);
+        var scheduled = Assert.Single(schedule.ListAlarms());
+        Assert.Equal((ids[0], target.Hour, target.Minute, 0), (scheduled.AlarmId, scheduled.Hour, scheduled.Minute, scheduled.Second));
+        var onDisk = new ScheduleFile(new AgentOptions { DataDir = mData }.SchedulePath).Load();
+        Assert.Equal([ids[0]], onDisk.Select(a => a.AlarmId));
+
+        // The agent rings on its own clock; the app's frames follow the wall clock, never ahead of it.
+        var opened = world.CallScenesOpened;
+        var deadline = TimeZoneInfo.ConvertTimeToUtc(target, world.Clock.LocalZone) + TimeSpan.FromSeconds(30);
+        while (world.CallScenesOpened == opened && DateTime.UtcNow < deadline)
+        {
+            var behind = DateTimeOffset.UtcNow - world.Clock.UtcNow;
+            if (behind > TimeSpan.Zero) world.Clock.Advance(behind);
+            world.Runtime.Loop.RunFrame();
+            Thread.Sleep(20);
+        }
+        Assert.True(world.CallScenesOpened > opened, "the call scene did not open; agent log:\n" + AgentLog());
+        Assert.Equal("kaito-dawn-normal-001", AlarmStore.Of(world.Runtime).CallEntry?.voiceFileName);
+        Assert.Contains($"handed alarmID {ids[0]} to the running app", AgentLog(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EditingSwitchingDeletingAndTheLimitChangeTheAgentsSchedule(bool agentProcess)
+    {
+        var (world, schedule) = SignedIn(agentProcess);
         var list = OpenList(world);
         for (var n = 0; n < 3; n++) AddThroughScreen(world, list, 7 + n);
         Assert.Equal(3, schedule.ListAlarms().Count);
@@ -177,6 +235,29 @@ public sealed class AlarmPagesScreenTests : IDisposable
     }
 
     [Fact]
+    public void ASaveWhileTheAgentIsUnreachableWarnsOverTheListAndEscapeClosesTheWarningFirst()
+    {
+        var (world, schedule) = SignedIn();
+        world.Runtime.Services.Set<IAlarmAgentProbe>(new UnreachableAgent());
+        var list = OpenList(world);
+        world.Host.Settle();
+        Assert.False(list.warningControl.IsWarning);
+        Assert.Same(list.warningControl, list.setNewAlarm.warningControl);
+
+        AddThroughScreen(world, list, 6);
+        world.DriveUntil(() => list.warningControl.ChecksDone > 0, "the agent check");
+        Assert.True(list.warningControl.IsWarning);
+        Assert.Contains("will not ring", list.warningControl.messageLabel.Text, StringComparison.Ordinal);
+        Assert.Single(schedule.ListAlarms());
+
+        world.Host.Key(Key.Escape);
+        Assert.False(list.warningControl.IsWarning);
+        Assert.Equal(SceneNames.AlarmList, world.SceneName);
+        world.Host.Key(Key.Escape);
+        world.UntilMainPage();
+    }
+
+    [Fact]
     public void EscapeGoesBackToTheMainPage()
     {
         var (world, _) = SignedIn();
@@ -196,17 +277,31 @@ public sealed class AlarmPagesScreenTests : IDisposable
         world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
     }
 
-    private (StartupWorld World, AlarmAgentClient Schedule) SignedIn()
+    private (StartupWorld World, AlarmAgentClient Schedule) SignedIn(bool agentProcess = false)
     {
         var backend = new TestBackend(start: true);
         mOwned.Add(backend);
         var world = new StartupWorld(backend, mData);
         mOwned.Add(world);
         AlarmPagesScene.Register(world.Runtime);
-        var agent = AgentService.TryStart(new AgentOptions { DataDir = mData }, world.Clock, new SilentRingtonePlayer(),
-            new AppLauncher(command: null, SocketPaths.App(mData), mData)) ?? throw new InvalidOperationException("agent did not start");
-        mOwned.Add(agent);
-        var schedule = new AlarmAgentClient(agent.SocketPath);
+        AlarmAgentClient schedule;
+        if (agentProcess)
+        {
+            // As the app starts it: the agent built beside the app, started on the first bridge call that finds none.
+            // The app's clock starts on the wall clock in the machine's zone, which the agent process uses.
+            world.Clock.Set(DateTimeOffset.UtcNow);
+            world.Clock.LocalZone = TimeZoneInfo.Local;
+            var agentPath = AlarmAgentLauncher.FindAgent() ?? throw new InvalidOperationException("no alarm agent beside the tests");
+            mLauncher = new AlarmAgentLauncher(mData, agentPath, appCommand: null, ["--silent"]);
+            schedule = new AlarmAgentClient(mLauncher.SocketPath, mLauncher);
+        }
+        else
+        {
+            var agent = AgentService.TryStart(new AgentOptions { DataDir = mData }, world.Clock, new SilentRingtonePlayer(),
+                new AppLauncher(command: null, SocketPaths.App(mData), mData)) ?? throw new InvalidOperationException("agent did not start");
+            mOwned.Add(agent);
+            schedule = new AlarmAgentClient(agent.SocketPath);
+        }
         NativeAlarmLibrary.Set(world.Runtime, schedule);
         var instance = SingleInstance.TryAcquire(mData) ?? throw new InvalidOperationException("app lock taken");
         mOwned.Add(instance);
@@ -220,6 +315,22 @@ public sealed class AlarmPagesScreenTests : IDisposable
         world.Host.Key(Key.Enter);
         world.UntilMainPage();
         return (world, schedule);
+    }
+
+    private string AgentLog()
+    {
+        var path = Path.Combine(mData, "alarm-agent.log");
+        return File.Exists(path) ? File.ReadAllText(path) : "(no agent log)";
+    }
+
+    private void StopAgentProcess()
+    {
+        if (mLauncher is null) return;
+        var ping = LineClient.Send(mLauncher.SocketPath, new AgentRequest { Op = AgentOps.Ping }, TimeSpan.FromSeconds(1));
+        if (ping.Pid is not { } pid) return;
+        using var agent = System.Diagnostics.Process.GetProcessById(pid);
+        agent.Kill();
+        agent.WaitForExit(5000);
     }
 
     private static AlarmListControl OpenList(StartupWorld world)
@@ -240,5 +351,13 @@ public sealed class AlarmPagesScreenTests : IDisposable
         world.Host.SaveScreenshot(Path.Combine(ShotFolder, name + "-540.png"));
         world.Host.Resize(1080, 1920);
         world.Host.Settle();
+    }
+
+    /// <summary>An agent the desktop cannot reach; the real agent in these tests answers the app all the same.</summary>
+    private sealed class UnreachableAgent : IAlarmAgentProbe
+    {
+        public bool IsReachable() => false;
+
+        public bool StartsWithSession() => true;
     }
 }

@@ -21,14 +21,20 @@ public sealed class RunInBackgroundWarningControl : Widget
     public readonly Button okButton;
 
     private readonly bool mCheckOnLoad;
+    private readonly bool mHandlesEscape;
     private RunInBackgroundCheck? mCheck;
     private AgentSituation mShownFor;
     private int mAsked;
 
     /// <param name="checkOnLoad">Check as soon as the screen opens (the main page), not only when asked.</param>
-    public RunInBackgroundWarningControl(bool checkOnLoad = true) : base(nameof(RunInBackgroundWarningControl))
+    /// <param name="handlesEscape">
+    /// Close on Escape by itself. A screen that decides what Escape does among several layers passes false and calls
+    /// <see cref="HidePopUp"/> itself, so one press never both closes the warning and leaves the screen.
+    /// </param>
+    public RunInBackgroundWarningControl(bool checkOnLoad = true, bool handlesEscape = true) : base(nameof(RunInBackgroundWarningControl))
     {
         mCheckOnLoad = checkOnLoad;
+        mHandlesEscape = handlesEscape;
         this.Stretch();
         BlocksInput = false;
         (popup, var card) = Ui.Popup("runInBackgroundWarning", 940, 1120);
@@ -43,6 +49,9 @@ public sealed class RunInBackgroundWarningControl : Widget
         okButton.Clicked += HidePopUp;
     }
 
+    /// <summary>True while the warning is on screen.</summary>
+    public bool IsWarning => popup.Visible;
+
     /// <summary>How many checks ran to their end (for tests and diagnostics).</summary>
     public int ChecksDone { get; private set; }
 
@@ -51,14 +60,14 @@ public sealed class RunInBackgroundWarningControl : Widget
         base.OnLoad();
         var runtime = Runtime!;
         if (runtime.Services.Find<IAlarmAgentProbe>() is { } probe) mCheck = new RunInBackgroundCheck(probe, runtime.Preferences);
-        InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
+        if (mHandlesEscape) InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
         if (mCheckOnLoad) ShowWarning();
     }
 
     protected override void OnUnload()
     {
         base.OnUnload();
-        if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+        if (mHandlesEscape && Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
     }
 
     /// <summary>Checks the agent and shows the warning when alarms would not ring and it was not dismissed for this.</summary>

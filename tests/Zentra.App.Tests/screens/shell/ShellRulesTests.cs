@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Zentra.App.Alarms;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Themes;
@@ -58,6 +59,32 @@ public sealed class ShellRulesTests : IDisposable
         Assert.Same(theme, ThemeManager.CurrentOf(Runtime));
         // The screens really paint in it: the backdrop's top row is the theme's top colour.
         AssertClose(theme.backgroundTop, host.PixelAt(540, 1));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheAlarmPagesPaintInTheStoredThemesSelectionAndPrimaryColours(int themeID)
+    {
+        Runtime.Preferences.SetInt(ThemeManager.ThemeIdKey, themeID);
+        AppScenes.Register(Runtime);
+        UISwitch? on = null;
+        Runtime.Scenes.Register("switches", scene =>
+        {
+            scene.Root.Add(new Backdrop());
+            on = scene.Root.Add(new UISwitch("on"));
+        });
+        using var host = new HeadlessHost(Runtime);
+        Runtime.Scenes.LoadNow("switches");
+        on!.SetStartValue(true);
+        host.Settle();
+
+        var theme = ThemeList.All[themeID];
+        Assert.Equal(ThemeData.ToColor(theme.selectColor), AlarmColors.Selection());
+        Assert.Equal(ThemeData.ToColor(theme.primaryColor), AlarmColors.Primary());
+        // The switch, on, shows the theme's selection colour beside its knob.
+        var center = on.ScreenCenter;
+        AssertClose(ThemeData.ToColor(theme.selectColor), host.PixelAt((int)center.X - 45, (int)center.Y));
     }
 
     [Fact]
