@@ -42,7 +42,7 @@ public sealed class AlarmPagesWindowShots : IDisposable
         try
         {
             AlarmPlatform.Start(runtime, instance, [], startAgent: false);
-            AppComposition.Compose(runtime, service);
+            AppComposition.Compose(runtime, service, options.DataDir);
             AppScenes.Register(runtime);
             GemShopScene.Register(runtime);
             AlarmPagesScene.Register(runtime);
