@@ -43,6 +43,8 @@ public sealed class AlarmPagesWindowShots : IDisposable
         {
             AlarmPlatform.Start(runtime, instance, [], startAgent: false);
             AppComposition.Compose(runtime, service, options.DataDir);
+            // This run has no agent on purpose; the warning that says so would cover the pages being shot.
+            runtime.Services.Remove<Zentra.App.Screens.Shell.IAlarmAgentProbe>();
             AppScenes.Register(runtime);
             GemShopScene.Register(runtime);
             AlarmPagesScene.Register(runtime);
