@@ -102,4 +102,19 @@ public enum TextKey
     [ErrorText] PurchaseNotConfirmed,
     [ErrorText] PurchaseFailed,
     [ErrorText] GemsNotAddedYet,
+
+    // The redeem scene.
+    RedeemTitle,
+    RedeemTypeTab,
+    RedeemScanTab,
+    RedeemCodeCaption,
+    RedeemCodePlaceholder,
+    RedeemSubmit,
+    RedeemUseCamera,
+    RedeemSwitchCamera,
+    RedeemCloseCamera,
+    RedeemAimHint,
+    RedeemNoCamera,
+    RedeemDoneTitle,
+    RedeemAnother,
 }
