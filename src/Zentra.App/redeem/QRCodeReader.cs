@@ -29,7 +29,8 @@ public sealed class QRCodeReader : Widget
     private readonly Widget mPanel;
     private QRDecodeWorker? mWorker;
     private VideoFrame? mFrame;
-    private int mCheck;
+    private bool mChecking;
+    private TimeSpan mSinceCheck;
 
     /// <param name="panel">The panel this reader sits on; hidden when there is no camera.</param>
     public QRCodeReader(RedeemContext context, RedeemCodeControl redeemCodeControl, Widget panel) : base(nameof(QRCodeReader))
@@ -63,14 +64,15 @@ public sealed class QRCodeReader : Widget
         {
             ChangeCamera(useFrontCamera);
         }
-        var check = ++mCheck;
-        StartStep(ct => CheckQRCode(check, ct));
+        // The first check comes at once.
+        mSinceCheck = CheckInterval;
+        mChecking = true;
     }
 
     /// <summary>The panel was hidden: the check ends and the camera stops.</summary>
     public void OnHidden()
     {
-        mCheck++;
+        mChecking = false;
         CloseCamera();
     }
 
@@ -80,30 +82,35 @@ public sealed class QRCodeReader : Widget
     /// <summary>Switches between the front and the back camera.</summary>
     public void SwitchCamera() => ChangeCamera(!useFrontCamera);
 
-    /// <summary>Every half second, while shown, decodes the latest picture unless a decode still runs.</summary>
-    public async Task CheckQRCode(int check, CancellationToken cancellation)
+    /// <summary>
+    /// One frame of the check: a code found is put into the page's field; every half second the latest picture is
+    /// decoded on a worker, unless a decode still runs.
+    /// </summary>
+    public void CheckQRCode(TimeSpan deltaTime)
     {
+        if (mWorker?.TakeFound() is { } found) redeemCodeControl.SetCode(found);
+        mSinceCheck += deltaTime;
+        if (mSinceCheck < CheckInterval) return;
+        mSinceCheck = TimeSpan.Zero;
         mWorker ??= new QRDecodeWorker(mContext.Decoder());
-        var loop = Runtime!.Loop;
-        while (check == mCheck)
+        if (webCam is not { } camera || mWorker.IsBusy || !camera.TryGetFrame(ref mFrame) || mFrame is not { } frame) return;
+        mWorker.TryStart(frame.Width, frame.Height, block =>
         {
-            if (mWorker.TakeFound() is { } found) redeemCodeControl.SetCode(found);
-            if (webCam is { } camera && !mWorker.IsBusy && camera.TryGetFrame(ref mFrame) && mFrame is { } frame)
-            {
-                mWorker.TryStart(frame.Width, frame.Height, block =>
-                {
-                    var rowBytes = frame.Width * 4;
-                    for (var y = 0; y < frame.Height; y++)
-                        frame.Pixels.Slice(y * frame.Stride, rowBytes).CopyTo(block.AsSpan(y * rowBytes, rowBytes));
-                });
-            }
-            await loop.Delay(CheckInterval, cancellation);
-        }
+            var rowBytes = frame.Width * 4;
+            for (var y = 0; y < frame.Height; y++)
+                frame.Pixels.Slice(y * frame.Stride, rowBytes).CopyTo(block.AsSpan(y * rowBytes, rowBytes));
+        });
+    }
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        base.OnUpdate(deltaTime);
+        if (mChecking) CheckQRCode(deltaTime);
     }
 
     protected override void OnUnload()
     {
-        mCheck++;
+        mChecking = false;
         CloseCamera();
         base.OnUnload();
     }

@@ -15,14 +15,14 @@ namespace Zentra.App.Redeem;
 /// </summary>
 public sealed class QRScanner : Widget
 {
-    public const float TargetSide = 600;
+    public const float TargetSide = 540;
 
     public bool cameraInitialized;
     /// <summary>The running camera, or null.</summary>
     public CameraSource? webCamTexture { get; private set; }
 
     public readonly VideoSurface rawImage;
-    public readonly AspectFitter rawImageFitter = new() { envelopeParent = true };
+    public readonly AspectFitter rawImageFitter = new();
     public readonly Panel target;
     public readonly AspectFitter targetFitter = new();
     public Label receivedText;
@@ -40,7 +40,9 @@ public sealed class QRScanner : Widget
     private readonly Label mNoCamera;
     private QRDecodeWorker? mWorker;
     private VideoFrame? mFrame;
-    private int mScan;
+    private bool mSetUp;
+    private bool mPending;
+    private long mSkippedFrame;
 
     public QRScanner(RedeemContext context, RedeemSubmission submission, Label receivedText) : base(nameof(QRScanner))
     {
@@ -97,7 +99,7 @@ public sealed class QRScanner : Widget
     /// <summary>True while the page says there is no camera.</summary>
     public bool ShowsNoCamera => mNoCamera.Visible;
 
-    /// <summary>The scan now running (its two steps), or a completed task.</summary>
+    /// <summary>The redemption of the code the scan found, or a completed task.</summary>
     public Task Scan { get; private set; } = Task.CompletedTask;
 
     /// <summary>The page was shown: on the QR page's redeem type, the camera starts.</summary>
@@ -129,70 +131,69 @@ public sealed class QRScanner : Widget
         }
         mNoCamera.Visible = false;
         // Asked at the screen's size; a device gives the nearest it has.
-        webCamTexture = new CameraSource(back, (int)ReferenceScreen.Width, (int)ReferenceScreen.Height);
-        var camera = webCamTexture;
+        var camera = webCamTexture = new CameraSource(back, (int)ReferenceScreen.Width, (int)ReferenceScreen.Height);
         rawImage.Source = camera;
         decodingQRCode = false;
         cameraInitialized = true;
         decodingQRCodeResult = "";
         rawImage.Visible = true;
-        var scan = ++mScan;
-        Scan = Task.WhenAll(
-            StartStep(async ct =>
-            {
-                var started = await camera.StartAsync();
-                if (!started.Succeeded && scan == mScan) Log.Warning("[QRScanner] the camera did not start: {0}", started.Message);
-            }),
-            StartStep(ct => FindingQRCode(camera, scan, ct)),
-            StartStep(ct => WaitUntilFound(scan, ct)));
-    }
-
-    /// <summary>Decodes the picture under the target frame, one decode at a time, until a code is found.</summary>
-    public async Task FindingQRCode(CameraSource camera, int scan, CancellationToken cancellation)
-    {
-        var loop = Runtime!.Loop;
         mFrame = null;
-        while (!Stopped(scan) && !camera.TryGetFrame(ref mFrame)) await loop.NextFrame(cancellation);
-        if (Stopped(scan) || mFrame is null) return;
-        var frame = mFrame;
-        rawImageFitter.aspectRatio = frame.Width / (float)frame.Height;
-        Log.Info("[QRScanner] camera aspect ratio {0}", rawImageFitter.aspectRatio);
-        rawImageFitter.Apply(rawImage, mCameraArea.Rect.Size);
-        targetFitter.aspectRatio = target.Rect.Width / target.Rect.Height;
-        // The picture is shown through fixedRect (flipped) when the camera delivers it upside down.
-        var shown = camera.VideoVerticallyMirrored ? fixedRect : defaultRect;
-        rawImage.Scale = new SKPoint(shown.Width, shown.Height);
-        mWorker = new QRDecodeWorker(mContext.Decoder());
-        var fresh = true;
-        while (!Stopped(scan))
+        mSetUp = false;
+        mWorker = null;
+        StartStep(async _ =>
         {
-            if (fresh)
+            var started = await camera.StartAsync();
+            if (!started.Succeeded && camera == webCamTexture) Log.Warning("[QRScanner] the camera did not start: {0}", started.Message);
+        });
+    }
+
+    protected override void OnUpdate(TimeSpan deltaTime)
+    {
+        base.OnUpdate(deltaTime);
+        if (!cameraInitialized || decodingQRCode || webCamTexture is not { } camera) return;
+        FindingQRCode(camera);
+        WaitUntilFound();
+    }
+
+    /// <summary>
+    /// One frame of the scan: the first picture sets the page up; after that each new picture under the target
+    /// frame is decoded on a worker, unless a decode still runs, in which case the picture is passed over.
+    /// </summary>
+    public void FindingQRCode(CameraSource camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!mSetUp)
+        {
+            if (!camera.TryGetFrame(ref mFrame) || mFrame is null) return;
+            SetUp(camera, mFrame);
+            // The region is measured on the laid-out rectangles: the fitted size takes effect on the next frame.
+            mPending = true;
+            return;
+        }
+        if (mWorker!.IsBusy)
+        {
+            if (mFrame is not null && camera.FrameNumber != mFrame.FrameNumber && camera.FrameNumber != mSkippedFrame)
             {
-                if (mWorker.IsBusy) PicturesSkipped++;
-                else StartDecode(frame);
+                mSkippedFrame = camera.FrameNumber;
+                PicturesSkipped++;
             }
-            await loop.NextFrame(cancellation);
-            // The picture is only copied out when a decode can start on it.
-            fresh = mWorker.IsBusy ? camera.FrameNumber != frame.FrameNumber : camera.TryGetFrame(ref mFrame);
+            return;
+        }
+        // The picture is only copied out when a decode can start on it.
+        if (camera.TryGetFrame(ref mFrame) || mPending)
+        {
+            mPending = false;
+            StartDecode(mFrame!);
         }
     }
 
-    /// <summary>Waits, frame by frame, for the first code found, then redeems it.</summary>
-    public async Task WaitUntilFound(int scan, CancellationToken cancellation)
+    /// <summary>One frame of the wait for a code: the first one found stops the scan and is redeemed.</summary>
+    public void WaitUntilFound()
     {
-        var loop = Runtime!.Loop;
-        while (!Stopped(scan))
-        {
-            if (mWorker?.TakeFound() is { } found)
-            {
-                decodingQRCodeResult = found;
-                break;
-            }
-            await loop.NextFrame(cancellation);
-        }
-        if (decodingQRCodeResult.Length == 0 || scan != mScan) return;
-        Log.Info("decoded: " + decodingQRCodeResult);
-        await QRFound(decodingQRCodeResult);
+        if (mWorker?.TakeFound() is not { } found) return;
+        decodingQRCodeResult = found;
+        Log.Info("decoded: " + found);
+        Scan = StartStep(_ => QRFound(found));
     }
 
     /// <summary>The page's redeem button: redeems the code typed into <see cref="qrCodeField"/>.</summary>
@@ -218,7 +219,18 @@ public sealed class QRScanner : Widget
         base.OnUnload();
     }
 
-    private bool Stopped(int scan) => decodingQRCode || scan != mScan;
+    private void SetUp(CameraSource camera, VideoFrame frame)
+    {
+        mSetUp = true;
+        rawImageFitter.aspectRatio = frame.Width / (float)frame.Height;
+        Log.Info("[QRScanner] camera aspect ratio {0}", rawImageFitter.aspectRatio);
+        rawImageFitter.Apply(rawImage, mCameraArea.Rect.Size);
+        targetFitter.aspectRatio = target.Rect.Width / target.Rect.Height;
+        // The picture is shown through fixedRect (flipped) when the camera delivers it upside down.
+        var shown = camera.VideoVerticallyMirrored ? fixedRect : defaultRect;
+        rawImage.Scale = new SKPoint(shown.Width, shown.Height);
+        mWorker = new QRDecodeWorker(mContext.Decoder());
+    }
 
     private void StartDecode(VideoFrame frame)
     {
@@ -241,7 +253,6 @@ public sealed class QRScanner : Widget
 
     private void StopCamera()
     {
-        mScan++;
         cameraInitialized = false;
         rawImage.Source = null;
         rawImage.Clear();

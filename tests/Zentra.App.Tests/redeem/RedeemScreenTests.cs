@@ -1,0 +1,153 @@
+using Zentra.App.Redeem;
+using Zentra.App.Tests.Fixtures;
+
+namespace Zentra.App.Tests.Redeem;
+
+public sealed class RedeemScreenTests : IDisposable
+{
+    private readonly RedeemWorld mWorld = new();
+
+    public void Dispose() => mWorld.Dispose();
+
+    private void TypeAndSubmit(RedeemManager manager, string code)
+    {
+        mWorld.Host.Click(manager.codeControl.codeInput);
+        mWorld.Host.Type(code);
+        mWorld.Host.Click(manager.codeControl.SubmitButton);
+        mWorld.WaitForOutcome(manager);
+    }
+
+    [Fact]
+    public void ATypedCodeIsRedeemedAndTheHolderCarriesTheNewBalance()
+    {
+        mWorld.SignInGuest();
+        mWorld.CreateCode("STARS50", null, "--gems", "50");
+        var manager = mWorld.Open();
+        Assert.Equal(RedeemManager.TypedCodePage, manager.ShownRedeemPage);
+        Assert.True(manager.codeControl.Visible);
+        Assert.False(manager.qrScanner.Visible);
+        mWorld.Screenshot("typed-page-1080x1920");
+
+        TypeAndSubmit(manager, "STARS50");
+
+        Assert.Equal("ไดัรับ STAR 50 ดวง", manager.Outcome);
+        Assert.Equal(RedeemManager.ResultPage, manager.currentPage);
+        Assert.True(mWorld.App.LogLines.Contains("SubmitCode : STARS50"));
+        Assert.Equal(1, manager.submission.Sent);
+        // The profile reload runs after the page switch: the holder carries the balance once it ends.
+        mWorld.App.DriveUntil(() => mWorld.Profile.Gems == 50);
+        mWorld.Host.Settle();
+        Assert.Equal(50, LumoReminderServer.Models.ProfileHolder.Instance!.profile!.gem);
+        mWorld.Screenshot("outcome-stars-1080x1920");
+    }
+
+    [Theory]
+    [InlineData("unknown", "ไม่มีโค้ดนี้อยู่")]
+    [InlineData("used-up", "โค้ดนี้มีผู้ใช้สิทธ์เต็มจำนวนแล้ว")]
+    [InlineData("already-used", "คุณได้ใช้โค้ดนี้ไปแล้ว")]
+    [InlineData("expired", "Redeem error code unknown")]
+    public void AFailedCodeShowsItsTextAndStaysOnThePage(string kind, string expected)
+    {
+        mWorld.SignInGuest();
+        string code = kind switch
+        {
+            "unknown" => "NOSUCHCODE",
+            "used-up" => mWorld.CreateCode("ONEUSE", null, "--gems", "5", "--max-uses", "1"),
+            "already-used" => mWorld.CreateCode("ONCEEACH", null, "--gems", "5", "--per-user", "1"),
+            _ => mWorld.CreateCode("LONGGONE", null, "--gems", "5", "--expires", "2020-01-31"),
+        };
+        var manager = mWorld.Open();
+        if (kind is "used-up" or "already-used")
+        {
+            if (kind == "used-up") UseUpWithAnotherAccount(code);
+            else
+            {
+                TypeAndSubmit(manager, code);
+                mWorld.Host.Click(manager.AnotherButton);
+            }
+        }
+
+        TypeAndSubmit(manager, code);
+
+        Assert.Equal(expected, manager.Outcome);
+        Assert.Equal(0, manager.currentPage);
+        Assert.True(mWorld.App.LogLines.Contains("redeem failed with message: "));
+        mWorld.Screenshot("outcome-" + kind + "-1080x1920");
+    }
+
+    [Fact]
+    public void ADroppedConnectionShowsTheUnknownErrorText()
+    {
+        using var offline = new RedeemWorld(endpoint: "http://127.0.0.1:" + LoopbackPort.Reserve());
+        var manager = offline.Open();
+
+        offline.Host.Click(manager.codeControl.codeInput);
+        offline.Host.Type("ANYCODE");
+        offline.Host.Click(manager.codeControl.SubmitButton);
+        offline.WaitForOutcome(manager, maxSeconds: 60);
+
+        Assert.Equal(RedeemTexts.UnknownError, manager.Outcome);
+        Assert.Equal(0, manager.currentPage);
+    }
+
+    [Fact]
+    public void ACodeSeenAgainWhileItIsBeingRedeemedIsSentOnce()
+    {
+        mWorld.SignInGuest();
+        mWorld.CreateCode("TWICE", null, "--gems", "7", "--per-user", "5");
+        var manager = mWorld.Open(RedeemManager.QRPage);
+
+        Task? first = null, second = null;
+        mWorld.App.OnFrame(() =>
+        {
+            first = manager.qrScanner.QRFound("TWICE");
+            second = manager.qrScanner.QRFound("TWICE");
+        });
+        mWorld.App.Drive(Task.WhenAll(first!, second!));
+        mWorld.App.Drive(mWorld.App.Runtime.Loop.Delay(TimeSpan.FromSeconds(1)));
+
+        Assert.Equal(1, manager.submission.Sent);
+        Assert.Equal("ไดัรับ STAR 7 ดวง", manager.Outcome);
+        mWorld.App.DriveUntil(() => mWorld.Profile.Gems == 7);
+    }
+
+    [Theory]
+    [InlineData(0, RedeemManager.TypedCodePage)]
+    [InlineData(1, RedeemManager.TypedCodePage)]
+    [InlineData(2, RedeemManager.QRPage)]
+    public void TheSceneShowsThePageOfTheRedeemType(int redeemType, int shown)
+    {
+        var manager = mWorld.Open(redeemType);
+        Assert.Equal(shown, manager.ShownRedeemPage);
+        Assert.Equal(shown == RedeemManager.TypedCodePage, manager.codeControl.Visible);
+        Assert.Equal(shown == RedeemManager.QRPage, manager.qrScanner.Visible);
+    }
+
+    [Fact]
+    public void TheSelectorSwitchesPagesAndTheTypeOutlivesTheScene()
+    {
+        var manager = mWorld.Open();
+        mWorld.Host.Click(manager.selector.QRButton);
+        Assert.Equal(RedeemManager.QRPage, RedeemManager.GetRedeemType());
+        Assert.True(manager.qrScanner.Visible);
+        Assert.False(manager.codeControl.Visible);
+
+        var again = mWorld.Open(RedeemManager.GetRedeemType());
+        Assert.Equal(RedeemManager.QRPage, again.ShownRedeemPage);
+    }
+
+    private void UseUpWithAnotherAccount(string code)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(mWorld.Backend.BaseUrl) };
+        using var register = http.PostAsync("api/v1/auth/guestRegister", new FormUrlEncodedContent([])).GetAwaiter().GetResult();
+        using var json = System.Text.Json.JsonDocument.Parse(register.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        var token = json.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/redeemcode/redeem")
+        {
+            Content = new FormUrlEncodedContent([new("code", code)]),
+        };
+        request.Headers.Add("X-Session-Token", token);
+        using var redeemed = http.SendAsync(request).GetAwaiter().GetResult();
+        Assert.Contains("\"success\":true", redeemed.Content.ReadAsStringAsync().GetAwaiter().GetResult(), StringComparison.Ordinal);
+    }
+}
