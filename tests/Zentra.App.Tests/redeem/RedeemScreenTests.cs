@@ -26,7 +26,6 @@ public sealed class RedeemScreenTests : IDisposable
         Assert.Equal(RedeemManager.TypedCodePage, manager.ShownRedeemPage);
         Assert.True(manager.codeControl.Visible);
         Assert.False(manager.qrScanner.Visible);
-        mWorld.Screenshot("typed-page-1080x1920");
 
         TypeAndSubmit(manager, "STARS50");
 
@@ -38,7 +37,6 @@ public sealed class RedeemScreenTests : IDisposable
         mWorld.App.DriveUntil(() => mWorld.Profile.Gems == 50);
         mWorld.Host.Settle();
         Assert.Equal(50, LumoReminderServer.Models.ProfileHolder.Instance!.profile!.gem);
-        mWorld.Screenshot("outcome-stars-1080x1920");
     }
 
     [Theory]
@@ -59,7 +57,7 @@ public sealed class RedeemScreenTests : IDisposable
         var manager = mWorld.Open();
         if (kind is "used-up" or "already-used")
         {
-            if (kind == "used-up") UseUpWithAnotherAccount(code);
+            if (kind == "used-up") mWorld.RedeemWithAnotherAccount(code);
             else
             {
                 TypeAndSubmit(manager, code);
@@ -72,7 +70,6 @@ public sealed class RedeemScreenTests : IDisposable
         Assert.Equal(expected, manager.Outcome);
         Assert.Equal(0, manager.currentPage);
         Assert.True(mWorld.App.LogLines.Contains("redeem failed with message: "));
-        mWorld.Screenshot("outcome-" + kind + "-1080x1920");
     }
 
     [Fact]
@@ -134,20 +131,5 @@ public sealed class RedeemScreenTests : IDisposable
 
         var again = mWorld.Open(RedeemManager.GetRedeemType());
         Assert.Equal(RedeemManager.QRPage, again.ShownRedeemPage);
-    }
-
-    private void UseUpWithAnotherAccount(string code)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(mWorld.Backend.BaseUrl) };
-        using var register = http.PostAsync("api/v1/auth/guestRegister", new FormUrlEncodedContent([])).GetAwaiter().GetResult();
-        using var json = System.Text.Json.JsonDocument.Parse(register.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-        var token = json.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
-        using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/redeemcode/redeem")
-        {
-            Content = new FormUrlEncodedContent([new("code", code)]),
-        };
-        request.Headers.Add("X-Session-Token", token);
-        using var redeemed = http.SendAsync(request).GetAwaiter().GetResult();
-        Assert.Contains("\"success\":true", redeemed.Content.ReadAsStringAsync().GetAwaiter().GetResult(), StringComparison.Ordinal);
     }
 }

@@ -65,6 +65,22 @@ public sealed class RedeemWorld : IDisposable
         return output.ToString().Trim();
     }
 
+    /// <summary>Redeems <paramref name="code"/> for a new guest account of the backend, straight over HTTP.</summary>
+    public void RedeemWithAnotherAccount(string code)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
+        using var register = http.PostAsync("api/v1/auth/guestRegister", new FormUrlEncodedContent([])).GetAwaiter().GetResult();
+        using var json = System.Text.Json.JsonDocument.Parse(register.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        var token = json.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/redeemcode/redeem")
+        {
+            Content = new FormUrlEncodedContent([new("code", code)]),
+        };
+        request.Headers.Add("X-Session-Token", token);
+        using var redeemed = http.SendAsync(request).GetAwaiter().GetResult();
+        Assert.Contains("\"success\":true", redeemed.Content.ReadAsStringAsync().GetAwaiter().GetResult(), StringComparison.Ordinal);
+    }
+
     /// <summary>Opens the redeem scene on <paramref name="redeemType"/> and lets it settle.</summary>
     public RedeemManager Open(int redeemType = 0)
     {
