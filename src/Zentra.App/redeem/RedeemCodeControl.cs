@@ -42,6 +42,7 @@ public sealed class RedeemCodeControl : Widget
         SubmitButton.Clicked += SubmitCode;
         CameraButton = Add(new Button(texts[TextKey.RedeemUseCamera], "ShowCamera") { Colors = ButtonColors.From(new SKColor(0x4A, 0x38, 0x78)) }.Place(560, 700, 460, 110));
         CameraButton.Label.FontSize = 40;
+        CameraButton.Label.ShrinkToFit = true;
         CameraButton.Clicked += ShowCamera;
 
         cameraPanel = Add(new Panel(new SKColor(0x14, 0x0E, 0x2A), "cameraPanel")

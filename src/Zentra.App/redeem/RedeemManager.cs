@@ -140,6 +140,8 @@ public sealed class RedeemManager : Widget
         if (page is < 1 || page > redeemPage.Count) page = TypedCodePage;
         if (mShownRedeemPage == QRPage) qrScanner.OnHidden();
         if (mShownRedeemPage == TypedCodePage) codeControl.HideCamera();
+        // An outcome belongs to the page it was given on.
+        if (page != mShownRedeemPage) receivedText.Text = "";
         foreach (var p in redeemPage) p.Visible = false;
         redeemPage[page - 1].Visible = true;
         mShownRedeemPage = page;

@@ -121,6 +121,13 @@ public sealed class RedeemScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheSideMenuOffersTheRegisteredScene()
+    {
+        var shown = Zentra.App.Screens.Shell.SideMenuEntries.Of(mWorld.App.Runtime).Shown(mWorld.App.Runtime.Scenes);
+        Assert.Contains(shown, e => e.Scene == Zentra.App.Screens.SceneNames.GachaByRedeem);
+    }
+
+    [Fact]
     public void TheSelectorSwitchesPagesAndTheTypeOutlivesTheScene()
     {
         var manager = mWorld.Open();
