@@ -41,6 +41,7 @@ public sealed class QRScanner : Widget
     private QRDecodeWorker? mWorker;
     private VideoFrame? mFrame;
     private bool mSetUp;
+    private bool mShowOnLoad;
     private bool mPending;
     private long mSkippedFrame;
 
@@ -105,11 +106,29 @@ public sealed class QRScanner : Widget
     /// <summary>The page was shown: on the QR page's redeem type, the camera starts.</summary>
     public void OnShown()
     {
+        // The scene shows its first page before the pages join the tree; the camera starts when this one does.
+        if (!IsLoaded)
+        {
+            mShowOnLoad = true;
+            return;
+        }
         if (RedeemManager.GetRedeemType() == RedeemManager.QRPage) CameraInit();
     }
 
+    protected override void OnLoad()
+    {
+        base.OnLoad();
+        if (!mShowOnLoad) return;
+        mShowOnLoad = false;
+        OnShown();
+    }
+
     /// <summary>The page was hidden: the camera stops.</summary>
-    public void OnHidden() => StopCamera();
+    public void OnHidden()
+    {
+        mShowOnLoad = false;
+        StopCamera();
+    }
 
     /// <summary>Opens the first camera that does not face the user and starts the scan.</summary>
     public void CameraInit()

@@ -72,10 +72,13 @@ public sealed class RedeemScreenTests : IDisposable
         Assert.True(mWorld.App.LogLines.Contains("redeem failed with message: "));
     }
 
-    [Fact]
-    public void ADroppedConnectionShowsTheUnknownErrorText()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADroppedConnectionShowsTheUnknownErrorText(bool serverThere)
     {
-        using var offline = new RedeemWorld(endpoint: "http://127.0.0.1:" + LoopbackPort.Reserve());
+        using var server = LoopbackHttpServer.Start().Answer(LoopbackHttpServer.Drop());
+        using var offline = new RedeemWorld(endpoint: serverThere ? server.Endpoint : "http://127.0.0.1:" + LoopbackPort.Reserve());
         var manager = offline.Open();
 
         offline.Host.Click(manager.codeControl.codeInput);
@@ -85,6 +88,30 @@ public sealed class RedeemScreenTests : IDisposable
 
         Assert.Equal(RedeemTexts.UnknownError, manager.Outcome);
         Assert.Equal(0, manager.currentPage);
+        Assert.Equal(serverThere, server.RequestCount > 0);
+    }
+
+    [Theory]
+    // Answers the backend does not give today: a fractional reward, a reward the app cannot show, a new error id.
+    [InlineData("{\"success\":true,\"data\":{\"itemType\":1,\"fulfillment\":{\"star\":12.9}}}", "ไดัรับ STAR 12 ดวง", 1)]
+    [InlineData("{\"success\":true,\"data\":{\"itemType\":2,\"fulfillment\":{}}}", "", 1)]
+    [InlineData("{\"success\":false,\"error\":{\"id\":104,\"httpStatus\":410,\"message\":\"expired\"}}", "Redeem error code unknown", 0)]
+    public void TheAnswerDecidesTextAndPage(string answer, string text, int page)
+    {
+        using var server = LoopbackHttpServer.Start().Answer(LoopbackHttpServer.Json(answer));
+        using var world = new RedeemWorld(endpoint: server.Endpoint);
+        var manager = world.Open();
+
+        world.App.OnFrame(() => manager.qrScanner.QRFound(" code as read "));
+        world.App.DriveUntil(() => !manager.submission.IsRunning && server.RequestCount > 0);
+
+        Assert.Equal(text, manager.receivedText.Text);
+        Assert.Equal(page, manager.currentPage);
+        var request = server.Requests.First();
+        Assert.Equal(("POST", "/api/v1/redeemcode/redeem"), (request.Method, request.Path));
+        // The code goes out exactly as it was read.
+        Assert.Equal(" code as read ", Uri.UnescapeDataString(request.Body["code=".Length..]));
+        if (text.Length == 0) Assert.True(world.App.LogLines.Contains("redeem code success, but client cannot show the result"));
     }
 
     [Fact]
