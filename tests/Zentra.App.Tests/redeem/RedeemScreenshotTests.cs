@@ -57,4 +57,23 @@ public sealed class RedeemScreenshotTests : IDisposable
         Assert.InRange(manager.qrScanner.rawImage.Rect.Height, 607, 608);
         world.Screenshot("qr-page-camera-" + size);
     }
+
+    [Fact]
+    public void BothPagesSpeakThai()
+    {
+        var backdrop = QRMedia.Still(mFolder, null);
+        using var world = new RedeemWorld(RedeemCameras.From(backdrop), 540, 960);
+        world.App.Runtime.Preferences.SetString(Zentra.App.Screens.Text.Texts.LanguagePreference, "th");
+        var manager = world.Open(RedeemManager.TypedCodePage);
+        Assert.Equal("พิมพ์โค้ด", manager.selector.TextButton.Label.Text);
+        world.Host.Click(manager.codeControl.CameraButton);
+        world.App.DriveUntil(() => manager.codeControl.codeReader.displayTexture.PicturesShown > 0);
+        world.Host.Settle();
+        world.Screenshot("typed-page-camera-th-540x960");
+
+        world.Host.Click(manager.selector.QRButton);
+        world.App.DriveUntil(() => manager.qrScanner.rawImage.PicturesShown > 0);
+        world.Host.Settle();
+        world.Screenshot("qr-page-camera-th-540x960");
+    }
 }
