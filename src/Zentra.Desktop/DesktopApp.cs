@@ -3,6 +3,7 @@ using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
 using Zentra.App.Draw;
 using Zentra.App.Platform;
+using Zentra.App.Redeem;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Text;
@@ -63,6 +64,7 @@ public sealed class DesktopApp
         GemShopScene.Register(runtime);
         AlarmPagesScene.Register(runtime);
         CallScene.Register(runtime, new CallSceneOptions { CameraFile = _options.CameraFile });
+        RedeemScene.Register(runtime, RedeemContext.WithCameraFile(_options.CameraFile));
         var links = new DeepLinks();
         if (_options.DeepLink is { } link) runtime.Loop.Post(() => links.Open(link));
         // A later launch may bring an address too (the desktop's URL handler starts the app with one).

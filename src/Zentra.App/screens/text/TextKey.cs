@@ -186,4 +186,18 @@ public enum TextKey
     // Sign-in failures of the app's own, shown after the service's "Error : " prefix.
     ServiceNotReady,
     IdentityProviderNoAnswer,
+    // The redeem scene.
+    RedeemTitle,
+    RedeemTypeTab,
+    RedeemScanTab,
+    RedeemCodeCaption,
+    RedeemCodePlaceholder,
+    RedeemSubmit,
+    RedeemUseCamera,
+    RedeemSwitchCamera,
+    RedeemCloseCamera,
+    RedeemAimHint,
+    RedeemNoCamera,
+    RedeemDoneTitle,
+    RedeemAnother,
 }
