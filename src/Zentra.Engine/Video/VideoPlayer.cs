@@ -262,13 +262,17 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
         Media media, string path, CancellationToken cancellationToken)
     {
         MediaParsedStatus status;
+        // The parse is not handed the token: the library's cancellation detaches its parsed event while the event
+        // thread may be completing the parse, and each then waits for the other. The parse ends by its own time-out;
+        // a cancelled caller only stops waiting, and the media goes once the parse is over.
+        var parse = media.Parse(MediaParseOptions.ParseLocal, ParseTimeoutMs, CancellationToken.None);
         try
         {
-            status = await media.Parse(MediaParseOptions.ParseLocal, ParseTimeoutMs, cancellationToken).ConfigureAwait(true);
+            status = await parse.WaitAsync(cancellationToken).ConfigureAwait(true);
         }
         catch (OperationCanceledException)
         {
-            media.Dispose();
+            _ = parse.ContinueWith(_ => media.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             throw;
         }
         if (status != MediaParsedStatus.Done)
