@@ -104,9 +104,12 @@ static async Task Prepare(string folder, bool signIn)
         if (done != seen.Task) throw new InvalidOperationException($"the app did not reach \"{marker}\":\n" + string.Join("\n", tail));
         Thread.Sleep(TimeSpan.FromSeconds(30));
         var before = CpuTicks(process.Id);
+        var threadsBefore = ThreadTicks(process.Id);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(span));
         var used = (CpuTicks(process.Id) - before) / (double)TicksPerSecond;
+        var threadsAfter = ThreadTicks(process.Id);
+        if (span > 1) ReportThreads(threadsBefore, threadsAfter, wall.Elapsed.TotalSeconds);
         return (100 * used / wall.Elapsed.TotalSeconds, used);
     }
     finally
@@ -122,6 +125,38 @@ static long CpuTicks(int pid)
     var stat = File.ReadAllText($"/proc/{pid}/stat");
     var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
     return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+}
+
+// Each thread's name (/proc/<pid>/task/<tid>/comm: the runtime names its pool, timer and frame threads) and its
+// user + system ticks.
+static Dictionary<int, (string Name, long Ticks)> ThreadTicks(int pid)
+{
+    var threads = new Dictionary<int, (string, long)>();
+    foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+    {
+        try
+        {
+            var tid = int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture);
+            var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+            var stat = File.ReadAllText(Path.Combine(task, "stat"));
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            threads[tid] = (name, long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture));
+        }
+        catch (IOException) { /* the thread ended meanwhile */ }
+    }
+    return threads;
+}
+
+// Where the processor time went, summed by thread name (threads born during the span count from zero).
+static void ReportThreads(Dictionary<int, (string Name, long Ticks)> before, Dictionary<int, (string Name, long Ticks)> after, double wallSeconds)
+{
+    var byName = after
+        .GroupBy(t => t.Value.Name)
+        .Select(g => (Name: g.Key, Count: g.Count(), Ticks: g.Sum(t => t.Value.Ticks - (before.TryGetValue(t.Key, out var b) ? b.Ticks : 0))))
+        .Where(g => g.Ticks > 0)
+        .OrderByDescending(g => g.Ticks);
+    foreach (var (name, count, ticks) in byName)
+        Console.WriteLine($"    {name,-16} x{count,-3} {100.0 * ticks / TicksPerSecond / wallSeconds:0.00} %");
 }
 
 void Report(string name, (double Percent, double Seconds) result) =>
