@@ -7,13 +7,13 @@ using Zentra.Engine.UI;
 
 // Frame-time benchmark of the widget renderer: one screen of 200 short Thai/Latin labels and 50 pictures of
 // 160x160 at 1080x1920, drawn by the headless host on one thread. Run in Release:
-//   dotnet run -c Release --project bench/Zentra.Bench [frames]
+//   dotnet run -c Release --project bench/Zentra.Bench [frames] [core]
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 300;
+// One core, as on a modest machine: the last by default (which other work is least likely to use), or the one
+// given, for a shared machine where another bench holds the last.
+var core = args.Length > 1 && int.TryParse(args[1], out var c) && c >= 0 && c < Environment.ProcessorCount ? c : Environment.ProcessorCount - 1;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
-{
-    // One core (the last, which other work is least likely to use), as on a modest machine.
-    Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << (Environment.ProcessorCount - 1));
-}
+    Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << core);
 
 var dataDir = Path.Combine(Path.GetTempPath(), "zentra-bench-" + Environment.ProcessId);
 var clock = new ManualClock(DateTimeOffset.UnixEpoch);
@@ -93,7 +93,7 @@ Measure("scrolling a grid of 300 cards", () =>
 });
 
 Console.WriteLine();
-Console.WriteLine($"SkiaSharp surface colour type: {UiRenderer.ColorType}; {Environment.ProcessorCount} cores on the machine, pinned to 1");
+Console.WriteLine($"SkiaSharp surface colour type: {UiRenderer.ColorType}; {Environment.ProcessorCount} cores on the machine, pinned to core {core}");
 Console.WriteLine($"Goal: full redraw under 8 ms on one core -> {(cached.Mean < 8 ? "met" : "NOT met")} ({cached.Mean:F2} ms)");
 _ = frame;
 _ = moving;

@@ -2,12 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Zentra.App.Alarms;
 using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Server;
 
 // Processor time of the desktop app in its real window while a page sits unchanged: the main page (a saved session
-// restored) and the sign-in form (no session). Run under a display, e.g.
+// restored), the alarm list (three alarms; opened after the main page by the app's bench-only option) and the
+// sign-in form (no session). Run under a display, e.g.
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Zentra.IdleBench [seconds=60]
 // Clock ticks per second of /proc's times (USER_HZ), 100 on Linux.
 const int TicksPerSecond = 100;
@@ -23,13 +25,19 @@ try
 {
     var mainFolder = Path.Combine(root, "main");
     await Prepare(mainFolder, signIn: true);
+    var alarmFolder = Path.Combine(root, "alarms");
+    await Prepare(alarmFolder, signIn: true, alarms: true);
     var formFolder = Path.Combine(root, "form");
     await Prepare(formFolder, signIn: false);
+    string[] openAlarmList = ["--bench-open-scene", SceneNames.AlarmList];
+    var alarmListShown = "[SceneManager] loaded scene " + SceneNames.AlarmList;
     // One short unmeasured start of each first: a first start downloads and unpacks the client's assets, which a
     // returning user's app has done long ago.
     Measure(mainFolder, MainPageControl.kShownLine, 1);
+    Measure(alarmFolder, alarmListShown, 1, openAlarmList);
     Measure(formFolder, LoginControl.kFormReadyLine, 1);
     Report("main page (session restored)", Measure(mainFolder, MainPageControl.kShownLine, seconds));
+    Report("alarm list (three alarms)", Measure(alarmFolder, alarmListShown, seconds, openAlarmList));
     Report("sign-in form", Measure(formFolder, LoginControl.kFormReadyLine, seconds));
     return 0;
 }
@@ -40,8 +48,9 @@ finally
 }
 
 // A data folder as a returning user leaves it: the backend's database exists, the tutorial was seen, and (with
-// signIn) an account's session is saved as the sign-in screen saves it.
-static async Task Prepare(string folder, bool signIn)
+// signIn) an account's session is saved as the sign-in screen saves it; with alarms, three alarms are stored (two
+// switched on, one of them repeating every day).
+static async Task Prepare(string folder, bool signIn, bool alarms = false)
 {
     var server = await ZentraServerHost.StartAsync(new ServerStartOptions
     {
@@ -64,6 +73,23 @@ static async Task Prepare(string folder, bool signIn)
         runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, data["sessionToken"]!.GetValue<string>());
         runtime.Preferences.SetString(PrefKeys.currentUserName, data["user"]!["username"]!.GetValue<string>());
     }
+    if (alarms)
+    {
+        var store = AlarmStore.Of(runtime);
+        foreach (var (hour, minute, on, days) in new[]
+                 {
+                     (6, 45, true, Enum.GetValues<RepeatDayEnum>()),
+                     (7, 30, true, Array.Empty<RepeatDayEnum>()),
+                     (21, 0, false, new[] { RepeatDayEnum.Saturday, RepeatDayEnum.Sunday }),
+                 })
+        {
+            var entry = store.CreateNewAlarmEntry("alarm01.mp3", days);
+            entry.SetAlarmTime(hour, minute);
+            entry.isRepeat = days.Length > 0;
+            entry.isEnabled = on;
+        }
+        store.Save();
+    }
     await server.StopAsync();
     await server.DisposeAsync();
 }
@@ -71,7 +97,7 @@ static async Task Prepare(string folder, bool signIn)
 // Starts the app in a window, waits for the page's log line and 30 s more (start-up downloads, fades and the
 // runtime's background recompilation of hot code end; they take 20-40 s on a busy machine), then reads the process's
 // user and system time (/proc/<pid>/stat) over the given span: the share of one core it used.
-(double Percent, double Seconds) Measure(string folder, string marker, int span)
+(double Percent, double Seconds) Measure(string folder, string marker, int span, string[]? extra = null)
 {
     var start = new ProcessStartInfo("dotnet")
     {
@@ -81,6 +107,7 @@ static async Task Prepare(string folder, bool signIn)
     };
     foreach (var a in new[] { app, "--data-dir", folder, "--server-port", "0", "--no-alarm-agent", "--exit-after", (span + 60).ToString(CultureInfo.InvariantCulture) })
         start.ArgumentList.Add(a);
+    foreach (var a in extra ?? []) start.ArgumentList.Add(a);
     var seen = new TaskCompletionSource();
     var tail = new Queue<string>();
     using var process = Process.Start(start)!;
@@ -104,9 +131,12 @@ static async Task Prepare(string folder, bool signIn)
         if (done != seen.Task) throw new InvalidOperationException($"the app did not reach \"{marker}\":\n" + string.Join("\n", tail));
         Thread.Sleep(TimeSpan.FromSeconds(30));
         var before = CpuTicks(process.Id);
+        var threadsBefore = ThreadTicks(process.Id);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(span));
         var used = (CpuTicks(process.Id) - before) / (double)TicksPerSecond;
+        var threadsAfter = ThreadTicks(process.Id);
+        if (span > 1) ReportThreads(threadsBefore, threadsAfter, wall.Elapsed.TotalSeconds);
         return (100 * used / wall.Elapsed.TotalSeconds, used);
     }
     finally
@@ -122,6 +152,38 @@ static long CpuTicks(int pid)
     var stat = File.ReadAllText($"/proc/{pid}/stat");
     var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
     return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+}
+
+// Each thread's name (/proc/<pid>/task/<tid>/comm: the runtime names its pool, timer and frame threads) and its
+// user + system ticks.
+static Dictionary<int, (string Name, long Ticks)> ThreadTicks(int pid)
+{
+    var threads = new Dictionary<int, (string, long)>();
+    foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+    {
+        try
+        {
+            var tid = int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture);
+            var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+            var stat = File.ReadAllText(Path.Combine(task, "stat"));
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            threads[tid] = (name, long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture));
+        }
+        catch (IOException) { /* the thread ended meanwhile */ }
+    }
+    return threads;
+}
+
+// Where the processor time went, summed by thread name (threads born during the span count from zero).
+static void ReportThreads(Dictionary<int, (string Name, long Ticks)> before, Dictionary<int, (string Name, long Ticks)> after, double wallSeconds)
+{
+    var byName = after
+        .GroupBy(t => t.Value.Name)
+        .Select(g => (Name: g.Key, Count: g.Count(), Ticks: g.Sum(t => t.Value.Ticks - (before.TryGetValue(t.Key, out var b) ? b.Ticks : 0))))
+        .Where(g => g.Ticks > 0)
+        .OrderByDescending(g => g.Ticks);
+    foreach (var (name, count, ticks) in byName)
+        Console.WriteLine($"    {name,-16} x{count,-3} {100.0 * ticks / TicksPerSecond / wallSeconds:0.00} %");
 }
 
 void Report(string name, (double Percent, double Seconds) result) =>

@@ -65,6 +65,7 @@ public sealed class DesktopApp
         AlarmPagesScene.Register(runtime);
         CallScene.Register(runtime, new CallSceneOptions { CameraFile = _options.CameraFile });
         RedeemScene.Register(runtime, RedeemContext.WithCameraFile(_options.CameraFile));
+        if (_options.BenchOpenScene is { } benchScene) OpenAfterMainPage(runtime, benchScene);
         var links = new DeepLinks();
         if (_options.DeepLink is { } link) runtime.Loop.Post(() => links.Open(link));
         // A later launch may bring an address too (the desktop's URL handler starts the app with one).
@@ -107,6 +108,18 @@ public sealed class DesktopApp
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Success;
+    }
+
+    // The benchmarks' way to a page behind the main page: once, as the main page's button would.
+    private static void OpenAfterMainPage(Runtime runtime, string scene)
+    {
+        void Loaded(Scene loaded)
+        {
+            if (loaded.Name != SceneNames.MainPage) return;
+            runtime.Scenes.SceneLoaded -= Loaded;
+            runtime.Loop.Post(() => runtime.Scenes.Load(scene));
+        }
+        runtime.Scenes.SceneLoaded += Loaded;
     }
 
     private Host CreateHost(Runtime runtime) =>

@@ -62,12 +62,19 @@ public static class DesktopCommandLine
         Description = "Language of the app's texts for this run: " + AppLanguage.Codes + " (default: the saved choice, else en)",
     };
 
+    // For the benchmarks, which measure a page that only input would reach otherwise; not shown in --help.
+    private static readonly Option<string?> BenchOpenScene = new("--bench-open-scene")
+    {
+        Description = "Benchmarks only: once the main page is shown, open the scene NAME",
+        Hidden = true,
+    };
+
     /// <summary>Parses <paramref name="args"/>; on bad input or --help, returns null and the exit code to end with.</summary>
     public static (DesktopOptions? Options, int ExitCode) Parse(string[] args, TextWriter? output = null)
     {
         var root = new RootCommand("Zentra: an alarm clock that calls you.\n\n" + ExitCodes.Summary);
         foreach (var option in new Option[] { DataDir, Headless, Screenshot, ScreenshotAfter, ExitAfter, ServerUrl, ServerPort,
-                     StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, CaptureScreen, WindowSize, Language })
+                     StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, CaptureScreen, WindowSize, Language, BenchOpenScene })
             root.Options.Add(option);
 
         DesktopOptions? parsed = null;
@@ -111,6 +118,7 @@ public static class DesktopCommandLine
                 WindowWidth = width,
                 WindowHeight = height,
                 Language = language,
+                BenchOpenScene = result.GetValue(BenchOpenScene),
             };
             return 0;
         });

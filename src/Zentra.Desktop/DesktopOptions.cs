@@ -49,4 +49,7 @@ public sealed record DesktopOptions
 
     /// <summary>The language of the app's texts for this run; null: the saved choice, else English.</summary>
     public AppLanguage? Language { get; init; }
+
+    /// <summary>Benchmarks only: the scene to open once the main page is shown (a page input would reach otherwise).</summary>
+    public string? BenchOpenScene { get; init; }
 }

@@ -61,4 +61,17 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("--data-dir", output.ToString());
     }
+
+    [Fact]
+    public void TheBenchmarksSceneOptionIsReadButNotOfferedInHelp()
+    {
+        var (options, code) = DesktopCommandLine.Parse(["--bench-open-scene", "2_2AlarmList"]);
+        Assert.Equal(0, code);
+        Assert.Equal("2_2AlarmList", options!.BenchOpenScene);
+        Assert.Null(DesktopCommandLine.Parse([]).Options!.BenchOpenScene);
+
+        var help = new StringWriter();
+        DesktopCommandLine.Parse(["--help"], help);
+        Assert.DoesNotContain("--bench-open-scene", help.ToString());
+    }
 }
