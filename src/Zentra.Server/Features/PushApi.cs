@@ -124,12 +124,14 @@ public static class PushApi
 
         // The queue is open before the position is read, so every record after the position reaches this channel
         // through the queue or through the replay below (both, at worst: the replay's last id filters the queue).
+        // Without a usable resume point the position is the newest record: the hub may not have read it yet, and a
+        // record written before the client came is not news to it.
         var (id, listener) = hub.Open(registration.Id, topics);
         try
         {
             long newest = await db.Broadcasts.MaxAsync(b => (long?)b.Id, ct) ?? 0;
             long lastSent = long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), System.Globalization.NumberStyles.None,
-                System.Globalization.CultureInfo.InvariantCulture, out long lastSeen) && lastSeen <= newest ? lastSeen : hub.Position;
+                System.Globalization.CultureInfo.InvariantCulture, out long lastSeen) && lastSeen <= newest ? lastSeen : Math.Max(newest, hub.Position);
             http.Response.Headers.ContentType = "text/event-stream";
             http.Response.Headers.CacheControl = "no-cache";
             http.Response.Headers["X-Accel-Buffering"] = "no";
