@@ -61,6 +61,8 @@ public class Node
         {
             old._children.Remove(child);
             child.Parent = null;
+            // The old parent's area still shows the child until it is drawn again.
+            old.Invalidate();
             if (!keepLoaded) child.Unload();
         }
         child.Parent = this;
@@ -155,8 +157,19 @@ public class Node
     /// </summary>
     public void Invalidate()
     {
-        if (_loaded) Runtime?.Loop.RequestRedraw();
+        if (!_loaded || Runtime is null) return;
+        VisualChanged = true;
+        Runtime.Loop.RequestChangedAreaRedraw();
     }
+
+    /// <summary>Set by <see cref="Invalidate"/>; the renderer redraws this node's old and new areas and clears it.</summary>
+    internal bool VisualChanged { get; set; }
+
+    /// <summary>Where this node itself showed in the last tracked frame (reference pixels, cut by clipping parents).</summary>
+    internal SkiaSharp.SKRect ShownBounds { get; set; }
+
+    /// <summary>Where this node and its subtree showed in the last tracked frame.</summary>
+    internal SkiaSharp.SKRect ShownSubtreeBounds { get; set; }
 
     /// <summary>Called when the node joins a live tree.</summary>
     protected virtual void OnLoad() { }
@@ -173,7 +186,14 @@ public class Node
         Runtime = runtime;
         if (_lifetime.IsCancellationRequested) _lifetime = new CancellationTokenSource();
         _loaded = true;
-        runtime.Loop.RequestRedraw();
+        // Under a live parent the change is this node's area (the parent marks its own when it adds it); a new root
+        // (a scene) changes the whole screen.
+        if (Parent is { _loaded: true })
+        {
+            VisualChanged = true;
+            runtime.Loop.RequestChangedAreaRedraw();
+        }
+        else runtime.Loop.RequestRedraw();
         OnLoad();
         foreach (var child in _children.ToArray()) child.Load(runtime);
     }
