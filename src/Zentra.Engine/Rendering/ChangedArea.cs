@@ -5,7 +5,7 @@ namespace Zentra.Engine.Rendering;
 
 /// <summary>
 /// Finds what changed on screen since the last tracked frame: for each node marked by <see cref="Node.Invalidate"/>,
-/// where its subtree showed then and where it shows now; for every other node whose own shown area moved (a layout
+/// where its subtree showed then and where it shows now; where removed children showed; for every other node whose own shown area moved (a layout
 /// that changed without a mark), its old and new area. Areas are in reference pixels, cut by clipping parents, and
 /// a hidden, switched-off or transparent subtree shows nowhere. Frame thread only.
 /// </summary>
@@ -19,6 +19,8 @@ internal static class ChangedArea
     {
         var marked = node.VisualChanged;
         node.VisualChanged = false;
+        if (!covered) region.Add(node.RemovedChildArea);
+        node.RemovedChildArea = SKRect.Empty;
         var own = SKRect.Empty;
         var childClip = clip;
         shown = shown && node.Active;

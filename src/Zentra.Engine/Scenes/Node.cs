@@ -61,14 +61,17 @@ public class Node
         {
             old._children.Remove(child);
             child.Parent = null;
-            // The old parent's area still shows the child until it is drawn again.
-            old.Invalidate();
+            old.ForgetChildArea(child);
             if (!keepLoaded) child.Unload();
         }
         child.Parent = this;
         _children.Add(child);
-        if (_loaded && Runtime is not null) child.Load(Runtime);
-        Invalidate();
+        if (_loaded && Runtime is not null)
+        {
+            child.Load(Runtime);
+            // A child moved here while loaded is not loaded again; it shows in a new place (or order) all the same.
+            child.Invalidate();
+        }
         return child;
     }
 
@@ -77,8 +80,17 @@ public class Node
         if (child.Parent != this) return;
         _children.Remove(child);
         child.Parent = null;
+        ForgetChildArea(child);
         child.Unload();
-        Invalidate();
+    }
+
+    // The screen still shows a child that left until its area is drawn again; siblings that move into its place
+    // are found by the renderer as they move.
+    private void ForgetChildArea(Node child)
+    {
+        if (!_loaded || Runtime is null) return;
+        RemovedChildArea = Rendering.RedrawRegion.Union(RemovedChildArea, child.ShownSubtreeBounds);
+        Runtime.Loop.RequestChangedAreaRedraw();
     }
 
     /// <summary>Detaches and unloads this node and its subtree.</summary>
@@ -164,6 +176,9 @@ public class Node
 
     /// <summary>Set by <see cref="Invalidate"/>; the renderer redraws this node's old and new areas and clears it.</summary>
     internal bool VisualChanged { get; set; }
+
+    /// <summary>Where children removed since the last tracked frame showed.</summary>
+    internal SkiaSharp.SKRect RemovedChildArea { get; set; }
 
     /// <summary>Where this node itself showed in the last tracked frame (reference pixels, cut by clipping parents).</summary>
     internal SkiaSharp.SKRect ShownBounds { get; set; }
