@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using SkiaSharp;
 using Zentra.Engine.UI;
 
@@ -5,15 +7,25 @@ namespace Zentra.Engine.Rendering;
 
 /// <summary>
 /// Finds what changed on screen since the last tracked frame: for each node marked by <see cref="Node.Invalidate"/>,
-/// where its subtree showed then and where it shows now; where removed children showed; for every other node whose own shown area moved (a layout
-/// that changed without a mark), its old and new area. Areas are in reference pixels, cut by clipping parents, and
-/// a hidden, switched-off or transparent subtree shows nowhere. Frame thread only.
+/// where its subtree showed then and where it shows now; where removed children showed; for every other node whose
+/// own shown area moved (a layout that changed without a mark) or that is drawn by code outside the engine, its old
+/// and new area. Areas are in reference pixels, cut by clipping parents; a hidden, switched-off or transparent
+/// subtree shows nowhere. Frame thread only.
 /// </summary>
 internal static class ChangedArea
 {
     /// <summary>Adds the changes under <paramref name="root"/> to <paramref name="region"/> and remembers the areas for the next frame.</summary>
     public static void Collect(Node root, RedrawRegion region) =>
         Visit(root, ReferenceScreen.Rect, shown: true, alpha: 1, covered: false, region);
+
+    // Drawing code written outside the engine may show state it changes without marking itself (hands of a dial set
+    // each update); such a widget is redrawn, where it shows, on every frame that is drawn, as it was when every
+    // frame drew the whole screen.
+    private static readonly ConcurrentDictionary<Type, bool> s_drawsOutsideEngine = new();
+
+    private static bool DrawsOutsideEngine(Type type) => s_drawsOutsideEngine.GetOrAdd(type, static t =>
+        t.GetMethod("OnDraw", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(SKCanvas), typeof(float)])?.DeclaringType?.Assembly
+            is { } assembly && assembly != typeof(Widget).Assembly);
 
     private static SKRect Visit(Node node, SKRect clip, bool shown, float alpha, bool covered, RedrawRegion region)
     {
@@ -44,7 +56,7 @@ internal static class ChangedArea
             region.Add(node.ShownSubtreeBounds);
             region.Add(subtree);
         }
-        else if (!covered && own != node.ShownBounds)
+        else if (!covered && (own != node.ShownBounds || (!own.IsEmpty && DrawsOutsideEngine(node.GetType()))))
         {
             region.Add(node.ShownBounds);
             region.Add(own);

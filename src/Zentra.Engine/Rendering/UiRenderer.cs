@@ -118,17 +118,17 @@ public sealed class UiRenderer : IDisposable
             Paint(runtime);
             return;
         }
-        if (_drawnArea.Count == 0) return;
+        // One pass per rectangle: under a clip of several rectangles the rasterizer blends anti-aliased edges a
+        // shade differently than without a clip, under a rectangle it does not.
         var canvas = _surface.Canvas;
-        canvas.ResetMatrix();
-        canvas.Save();
-        using (var clip = new SKRegion())
+        foreach (var rect in _drawnArea)
         {
-            foreach (var rect in _drawnArea) clip.Op(rect, SKRegionOperation.Union);
-            canvas.ClipRegion(clip);
+            canvas.ResetMatrix();
+            canvas.Save();
+            canvas.ClipRect(rect);
+            Paint(runtime);
+            canvas.Restore();
         }
-        Paint(runtime);
-        canvas.Restore();
     }
 
     // Draws the laid-out widgets within the canvas's current clip.

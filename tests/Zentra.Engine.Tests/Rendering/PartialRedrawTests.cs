@@ -16,7 +16,7 @@ public sealed class PartialRedrawTests
         [
             "label text", "colour", "move", "scroll offset", "child in a clipping parent", "child leaves its clipping parent",
             "visibility toggle", "overlay above", "under an overlay", "parent alpha", "parent scale", "child of a scaled parent",
-            "widget removed", "widget added", "moved to another parent", "overflowing text",
+            "widget removed", "widget added", "moved to another parent", "overflowing text", "own drawing that does not mark itself",
         ];
         var data = new TheoryData<string, int, int>();
         foreach (var change in changes)
@@ -33,7 +33,7 @@ public sealed class PartialRedrawTests
     public void APartialRedrawGivesTheSamePixelsAsAFullOne(string change, int width, int height)
     {
         using var screen = new TestScreen(width: width, height: height);
-        var scene = Build(screen);
+        var scene = Build(screen, withDial: true);
         Apply(scene, change);
         screen.Host.Settle();
 
@@ -118,9 +118,9 @@ public sealed class PartialRedrawTests
 
     private sealed record Scene(
         Panel Background, Label Label, Panel Box, Panel Corner, Panel ClipParent, Panel Clipped, ScrollList List,
-        Panel Group, Panel GroupChild, Panel Overlay, Label Long);
+        Panel Group, Panel GroupChild, Panel Overlay, Label Long, Dial Dial);
 
-    private static Scene Build(TestScreen screen)
+    private static Scene Build(TestScreen screen, bool withDial = false)
     {
         var background = screen.Root.Add(new Panel(Paper).Stretch());
         var label = screen.Root.Add(new Label("07:00") { FontSize = 64, Color = SKColors.Black }.Place(100, 100, 300, 120));
@@ -138,8 +138,11 @@ public sealed class PartialRedrawTests
         var groupChild = group.Add(new Panel(SKColors.DarkGreen) { Pivot = new SKPoint(0, 0) }.Place(50, 50, 200, 100));
         var overlay = screen.Runtime.Scenes.Survivors.Add(new Panel(new SKColor(0, 0, 0, 0x60)).Place(450, 50, 200, 400));
         var longText = screen.Root.Add(new Label("a line far too long for its box") { FontSize = 48, Color = SKColors.Black, HorizontalAlignment = HorizontalAlignment.Left }.Place(100, 1500, 120, 60));
+        var dial = screen.Root.Add(new Dial().Place(700, 1500, 200, 200));
+        // Drawing code outside the engine is redrawn on every drawn frame; the tests of exact areas leave it out.
+        dial.Active = withDial;
         screen.Host.Settle();
-        return new Scene(background, label, box, corner, clipParent, clipped, list, group, groupChild, overlay, longText);
+        return new Scene(background, label, box, corner, clipParent, clipped, list, group, groupChild, overlay, longText, dial);
     }
 
     private static void Apply(Scene s, string change)
@@ -162,6 +165,10 @@ public sealed class PartialRedrawTests
             case "widget added": s.Clipped.Add(new Panel(SKColors.Purple).Place(10, 10, 50, 50)); break;
             case "moved to another parent": s.ClipParent.Add(s.Box); break;
             case "overflowing text": s.Long.Text = "another long line, shorter"; break;
+            case "own drawing that does not mark itself":
+                s.Dial.Shade = SKColors.Red;
+                s.Box.Color = SKColors.Lime;
+                break;
             default: throw new ArgumentException(change);
         }
     }
@@ -176,12 +183,24 @@ public sealed class PartialRedrawTests
         Assert.Equal(whole.Length, partial.Length);
         var pixel = Enumerable.Range(0, whole.Length).FirstOrDefault(i => whole[i] != partial[i], -1);
         if (pixel < 0) return;
-        Assert.Fail($"{change}: pixel ({pixel % renderer.Width}, {pixel / renderer.Width}) differs from a full redraw");
+        Assert.Fail($"{change}: pixel ({pixel % renderer.Width}, {pixel / renderer.Width}) is {partial[pixel]:X8}, a full redraw gives {whole[pixel]:X8}; drawn {string.Join(" ", renderer.LastDrawnArea)}");
     }
 
     private static uint[] Pixels(SKSurface surface)
     {
         using var pixmap = surface.PeekPixels();
         return pixmap.GetPixelSpan<uint>().ToArray();
+    }
+
+    // Drawing code of the kind apps write: it shows a field it sets without marking itself.
+    private sealed class Dial : Widget
+    {
+        public SKColor Shade = SKColors.Blue;
+
+        protected override void OnDraw(SKCanvas canvas, float alpha)
+        {
+            using var paint = new SKPaint { Color = Shade, IsAntialias = true };
+            canvas.DrawCircle(Rect.MidX, Rect.MidY, Rect.Width / 2, paint);
+        }
     }
 }
