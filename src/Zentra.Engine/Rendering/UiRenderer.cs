@@ -52,7 +52,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A changed area larger than this share of the surface is drawn as a whole frame.</summary>
-    public const float FullRedrawShare = 0.5f;
+    public const float FullRedrawShare = 0.8f;
 
     // Anti-aliased edges and rounding reach a little past a widget's mapped rectangle.
     private const int EdgeMargin = 2;
