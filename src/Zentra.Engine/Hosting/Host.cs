@@ -174,8 +174,8 @@ public abstract class Host : IDisposable
     /// <summary>Draws and shows the widgets when a redraw was asked for since the last one; true when it drew.</summary>
     protected bool DrawIfChanged()
     {
-        if (!Runtime.Loop.TakeRedrawRequest()) return false;
-        Renderer.Render(Runtime);
+        if (!Runtime.Loop.TakeRedrawRequest(out var full)) return false;
+        Renderer.RenderChanges(Runtime, full);
         DrawnFrames++;
         Present();
         return true;

@@ -34,6 +34,7 @@ public sealed class WindowHost : Host
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _disposed;
     private int _refreshRate;
+    private byte[] _uploadBuffer = [];
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public WindowHost(Runtime runtime, WindowHostOptions? options = null) : base(runtime, Open(options ?? new WindowHostOptions()))
@@ -91,13 +92,40 @@ public sealed class WindowHost : Host
     protected override unsafe void Present()
     {
         using (var pixmap = Renderer.Surface.PeekPixels())
-            Raylib.UpdateTexture(_texture, (void*)pixmap.GetPixels());
+        {
+            if (Renderer.LastFrameWasFull) Raylib.UpdateTexture(_texture, (void*)pixmap.GetPixels());
+            else foreach (var rect in Renderer.LastDrawnArea) Upload(pixmap, rect);
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginShaderMode(_shader);
         Raylib.DrawTexture(_texture, 0, 0, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndDrawing();
+    }
+
+    // Only the rectangles a partial frame drew go to the texture; the rest of it still holds the same pixels.
+    private unsafe void Upload(SKPixmap pixmap, SKRectI rect)
+    {
+        var rowBytes = pixmap.RowBytes;
+        var bytesPerPixel = pixmap.BytesPerPixel;
+        var source = (byte*)pixmap.GetPixels() + rect.Top * rowBytes + rect.Left * bytesPerPixel;
+        var area = new Rectangle(rect.Left, rect.Top, rect.Width, rect.Height);
+        var width = rect.Width * bytesPerPixel;
+        // Whole rows already lie one after another in the surface.
+        if (width == rowBytes)
+        {
+            Raylib.UpdateTextureRec(_texture, area, source);
+            return;
+        }
+        var size = width * rect.Height;
+        if (_uploadBuffer.Length < size) _uploadBuffer = new byte[size];
+        fixed (byte* target = _uploadBuffer)
+        {
+            for (var y = 0; y < rect.Height; y++)
+                Buffer.MemoryCopy(source + y * rowBytes, target + y * width, width, width);
+            Raylib.UpdateTextureRec(_texture, area, target);
+        }
     }
 
     // Raylib's EndDrawing already waits for the target frame rate.

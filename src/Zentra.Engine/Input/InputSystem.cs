@@ -174,11 +174,11 @@ public sealed class InputSystem
     }
 
     // Handlers may start async work: they run under the frame thread's context, and their failures are logged
-    // rather than thrown into the host's loop. Any input may change what is shown (hover, press, caret), so the
-    // screen is drawn again after it.
+    // rather than thrown into the host's loop. Any input may change what is shown (hover, press, caret), so a frame
+    // follows it, drawing what the widgets marked as changed.
     private void Dispatch(Action dispatch)
     {
-        _runtime.Loop.RequestRedraw();
+        _runtime.Loop.RequestChangedAreaRedraw();
         var previous = SynchronizationContext.Current;
         var context = _runtime.Loop.Context;
         if (previous != context) SynchronizationContext.SetSynchronizationContext(context);

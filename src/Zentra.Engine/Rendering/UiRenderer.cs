@@ -47,12 +47,93 @@ public sealed class UiRenderer : IDisposable
         (Width, Height) = (width, height);
         _surface = CreateSurface(width, height);
         Letterbox = Letterbox.Fit(width, height);
+        // The new surface holds nothing yet.
+        _hasTrackedFrame = false;
     }
 
-    /// <summary>Lays out and draws every widget of <paramref name="runtime"/>.</summary>
+    /// <summary>A changed area larger than this share of the surface is drawn as a whole frame.</summary>
+    public const float FullRedrawShare = 0.8f;
+
+    // Anti-aliased edges and rounding reach a little past a widget's mapped rectangle.
+    private const int EdgeMargin = 2;
+
+    private readonly RedrawRegion _changes = new();
+    private readonly List<SKRectI> _drawnArea = [];
+    private bool _hasTrackedFrame;
+    private Node? _trackedScene;
+
+    /// <summary>
+    /// What the last <see cref="RenderChanges"/> drew, in window pixels: the whole surface after a full redraw, the
+    /// changed rectangles after a partial one, nothing when nothing changed.
+    /// </summary>
+    public IReadOnlyList<SKRectI> LastDrawnArea => _drawnArea;
+
+    /// <summary>True when the last <see cref="RenderChanges"/> drew the whole surface.</summary>
+    public bool LastFrameWasFull { get; private set; }
+
+    /// <summary>Lays out and draws every widget of <paramref name="runtime"/> over the whole surface.</summary>
     public void Render(Runtime runtime)
     {
         UiTree.Arrange(runtime);
+        Paint(runtime);
+    }
+
+    /// <summary>
+    /// Lays out the widgets and draws only the areas that changed since the last call (what widgets marked with
+    /// <see cref="Node.Invalidate"/>, at their old and new places), with the same pixels a whole redraw would give.
+    /// Draws the whole surface when <paramref name="full"/> asks, on the first frame, after a resize or a scene
+    /// change, and when the changed area is more than <see cref="FullRedrawShare"/> of the surface.
+    /// </summary>
+    public void RenderChanges(Runtime runtime, bool full)
+    {
+        UiTree.Arrange(runtime);
+        _changes.Clear();
+        foreach (var root in UiTree.Roots(runtime)) ChangedArea.Collect(root, _changes);
+        var scene = runtime.Scenes.Current?.Root;
+        full |= !_hasTrackedFrame || scene != _trackedScene;
+        _hasTrackedFrame = true;
+        _trackedScene = scene;
+        _drawnArea.Clear();
+        if (!full)
+        {
+            var bounds = new SKRectI(0, 0, Width, Height);
+            long area = 0;
+            foreach (var rect in _changes.Rects)
+            {
+                var mapped = Letterbox.Matrix.MapRect(rect);
+                var window = new SKRectI((int)MathF.Floor(mapped.Left) - EdgeMargin, (int)MathF.Floor(mapped.Top) - EdgeMargin,
+                    (int)MathF.Ceiling(mapped.Right) + EdgeMargin, (int)MathF.Ceiling(mapped.Bottom) + EdgeMargin);
+                window.Intersect(bounds);
+                if (window.IsEmpty) continue;
+                _drawnArea.Add(window);
+                area += (long)window.Width * window.Height;
+            }
+            full = area > FullRedrawShare * Width * Height;
+        }
+        LastFrameWasFull = full;
+        if (full)
+        {
+            _drawnArea.Clear();
+            _drawnArea.Add(new SKRectI(0, 0, Width, Height));
+            Paint(runtime);
+            return;
+        }
+        // One pass per rectangle: under a clip of several rectangles the rasterizer blends anti-aliased edges a
+        // shade differently than without a clip, under a rectangle it does not.
+        var canvas = _surface.Canvas;
+        foreach (var rect in _drawnArea)
+        {
+            canvas.ResetMatrix();
+            canvas.Save();
+            canvas.ClipRect(rect);
+            Paint(runtime);
+            canvas.Restore();
+        }
+    }
+
+    // Draws the laid-out widgets within the canvas's current clip.
+    private void Paint(Runtime runtime)
+    {
         var canvas = _surface.Canvas;
         canvas.ResetMatrix();
         canvas.Clear(BarColor);

@@ -18,6 +18,7 @@ public sealed class FrameLoop
     private readonly object _wakeGate = new();
     private bool _frameRequested;
     private bool _redrawRequested = true;
+    private bool _fullRedrawRequested = true;
     private DateTimeOffset? _frameRequestedAt;
     private long _timerSeq;
     private int _frameThreadId;
@@ -77,14 +78,24 @@ public sealed class FrameLoop
     }
 
     /// <summary>
-    /// Marks the screen as changed: the host draws it after the next frame, and runs that frame as soon as the frame
-    /// rate allows. Widgets call it when a property they show changes. Thread-safe.
+    /// Marks the whole screen as changed: the host draws it all after the next frame, and runs that frame as soon as
+    /// the frame rate allows. For changes that cannot say where they show; a widget calls <see cref="Node.Invalidate"/>
+    /// instead, which redraws only the area it covers. Thread-safe.
     /// </summary>
-    public void RequestRedraw()
+    public void RequestRedraw() => RequestRedraw(full: true);
+
+    /// <summary>
+    /// Asks for a frame that draws what the widgets marked as changed (<see cref="Node.Invalidate"/>), or nothing when
+    /// none did: input that may or may not change what is shown asks for this.
+    /// </summary>
+    public void RequestChangedAreaRedraw() => RequestRedraw(full: false);
+
+    private void RequestRedraw(bool full)
     {
         lock (_wakeGate)
         {
             _redrawRequested = true;
+            _fullRedrawRequested |= full;
             _frameRequested = true;
             Monitor.PulseAll(_wakeGate);
         }
@@ -100,12 +111,20 @@ public sealed class FrameLoop
     }
 
     /// <summary>Takes the redraw request: true when the screen changed since the host last drew it. Frame thread only.</summary>
-    public bool TakeRedrawRequest()
+    public bool TakeRedrawRequest() => TakeRedrawRequest(out _);
+
+    /// <summary>
+    /// Takes the redraw request; <paramref name="full"/> tells whether something asked for the whole screen rather
+    /// than only the widgets' changed areas. Frame thread only.
+    /// </summary>
+    public bool TakeRedrawRequest(out bool full)
     {
         lock (_wakeGate)
         {
             var redraw = _redrawRequested;
+            full = _fullRedrawRequested;
             _redrawRequested = false;
+            _fullRedrawRequested = false;
             return redraw;
         }
     }

@@ -61,12 +61,17 @@ public class Node
         {
             old._children.Remove(child);
             child.Parent = null;
+            old.ForgetChildArea(child);
             if (!keepLoaded) child.Unload();
         }
         child.Parent = this;
         _children.Add(child);
-        if (_loaded && Runtime is not null) child.Load(Runtime);
-        Invalidate();
+        if (_loaded && Runtime is not null)
+        {
+            child.Load(Runtime);
+            // A child moved here while loaded is not loaded again; it shows in a new place (or order) all the same.
+            child.Invalidate();
+        }
         return child;
     }
 
@@ -75,8 +80,17 @@ public class Node
         if (child.Parent != this) return;
         _children.Remove(child);
         child.Parent = null;
+        ForgetChildArea(child);
         child.Unload();
-        Invalidate();
+    }
+
+    // The screen still shows a child that left until its area is drawn again; siblings that move into its place
+    // are found by the renderer as they move.
+    private void ForgetChildArea(Node child)
+    {
+        if (!_loaded || Runtime is null) return;
+        RemovedChildArea = Rendering.RedrawRegion.Union(RemovedChildArea, child.ShownSubtreeBounds);
+        Runtime.Loop.RequestChangedAreaRedraw();
     }
 
     /// <summary>Detaches and unloads this node and its subtree.</summary>
@@ -155,8 +169,22 @@ public class Node
     /// </summary>
     public void Invalidate()
     {
-        if (_loaded) Runtime?.Loop.RequestRedraw();
+        if (!_loaded || Runtime is null) return;
+        VisualChanged = true;
+        Runtime.Loop.RequestChangedAreaRedraw();
     }
+
+    /// <summary>Set by <see cref="Invalidate"/>; the renderer redraws this node's old and new areas and clears it.</summary>
+    internal bool VisualChanged { get; set; }
+
+    /// <summary>Where children removed since the last tracked frame showed.</summary>
+    internal SkiaSharp.SKRect RemovedChildArea { get; set; }
+
+    /// <summary>Where this node itself showed in the last tracked frame (reference pixels, cut by clipping parents).</summary>
+    internal SkiaSharp.SKRect ShownBounds { get; set; }
+
+    /// <summary>Where this node and its subtree showed in the last tracked frame.</summary>
+    internal SkiaSharp.SKRect ShownSubtreeBounds { get; set; }
 
     /// <summary>Called when the node joins a live tree.</summary>
     protected virtual void OnLoad() { }
@@ -173,7 +201,14 @@ public class Node
         Runtime = runtime;
         if (_lifetime.IsCancellationRequested) _lifetime = new CancellationTokenSource();
         _loaded = true;
-        runtime.Loop.RequestRedraw();
+        // Under a live parent the change is this node's area (the parent marks its own when it adds it); a new root
+        // (a scene) changes the whole screen.
+        if (Parent is { _loaded: true })
+        {
+            VisualChanged = true;
+            runtime.Loop.RequestChangedAreaRedraw();
+        }
+        else runtime.Loop.RequestRedraw();
         OnLoad();
         foreach (var child in _children.ToArray()) child.Load(runtime);
     }

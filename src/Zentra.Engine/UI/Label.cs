@@ -135,6 +135,34 @@ public class Label : Widget
         return line.Width;
     }
 
+    // Text may run past the rectangle (and glyphs past their line box), so the painted area is the text's box
+    // widened by a margin for overhanging glyphs.
+    protected internal override SKRect PaintBounds
+    {
+        get
+        {
+            if (Overflow == TextOverflow.Clip || string.IsNullOrEmpty(Text)) return Rect;
+            var block = Layout();
+            var width = 0f;
+            foreach (var line in block.Lines) width = Math.Max(width, line.Width);
+            var margin = Math.Max(_effectiveSize, FontSize) * 0.5f;
+            var left = HorizontalAlignment switch
+            {
+                HorizontalAlignment.Center => Rect.MidX - width / 2,
+                HorizontalAlignment.Right => Rect.Right - width,
+                _ => Rect.Left,
+            };
+            var top = VerticalAlignment switch
+            {
+                VerticalAlignment.Top => Rect.Top,
+                VerticalAlignment.Bottom => Rect.Bottom - block.Height,
+                _ => Rect.MidY - block.Height / 2,
+            };
+            var text = new SKRect(left - margin, top - margin, left + width + margin, top + block.Height + margin);
+            return SKRect.Union(Rect, text);
+        }
+    }
+
     protected override void OnDraw(SKCanvas canvas, float alpha)
     {
         if (string.IsNullOrEmpty(Text) || Color.Alpha == 0) return;

@@ -27,6 +27,7 @@ public class Widget : Node
     private float _alpha = 1;
     private SKColor _color = SKColors.White;
     private bool _clipChildren;
+    private bool _focused;
 
     public Widget(string? name = null) : base(name) { }
 
@@ -141,7 +142,17 @@ public class Widget : Node
     public virtual bool Focusable => false;
 
     /// <summary>True while this widget holds the keyboard focus.</summary>
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused
+    {
+        get => _focused;
+        internal set => SetVisual(ref _focused, value);
+    }
+
+    /// <summary>
+    /// The area the widget itself paints, in <see cref="Rect"/> space: the rectangle unless it draws past it (text that
+    /// overflows). Drawing skips the widget outside it, and a partial redraw uses it for the widget's area.
+    /// </summary>
+    protected internal virtual SKRect PaintBounds => Rect;
 
     /// <summary>The input system of the runtime this widget lives in, once loaded.</summary>
     protected InputSystem? Input => Runtime is { } runtime ? InputSystem.For(runtime) : null;
@@ -246,11 +257,11 @@ public class Widget : Node
             restore = canvas.Save();
             canvas.Scale(Scale.X, Scale.Y, Rect.Left + Rect.Width * Pivot.X, Rect.Top + Rect.Height * Pivot.Y);
         }
-        var offScreen = canvas.QuickReject(Rect);
-        if (!offScreen) DrawSelf(canvas, alpha);
+        if (!canvas.QuickReject(PaintBounds)) DrawSelf(canvas, alpha);
         if (ClipChildren)
         {
-            if (offScreen)
+            // The children are cut to the rectangle: none shows when it is outside the drawn area.
+            if (canvas.QuickReject(Rect))
             {
                 if (restore >= 0) canvas.RestoreToCount(restore);
                 return;
