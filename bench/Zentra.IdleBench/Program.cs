@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging;
 using Zentra.App.Alarms;
 using Zentra.App.Screens;
 using Zentra.Engine;
-using Zentra.Server;
+using Zentra.Bench.Shared;
 
 // Processor time of the desktop app in its real window while a page sits unchanged: the main page (a saved session
 // restored), the alarm list (three alarms; opened after the main page by the app's bench-only option) and the
@@ -24,11 +22,11 @@ var root = Directory.CreateTempSubdirectory("zentra-idlebench-").FullName;
 try
 {
     var mainFolder = Path.Combine(root, "main");
-    await Prepare(mainFolder, signIn: true);
+    await ReturningUserFolder.PrepareAsync(mainFolder, signIn: true);
     var alarmFolder = Path.Combine(root, "alarms");
-    await Prepare(alarmFolder, signIn: true, alarms: true);
+    await ReturningUserFolder.PrepareAsync(alarmFolder, signIn: true, StoreThreeAlarms);
     var formFolder = Path.Combine(root, "form");
-    await Prepare(formFolder, signIn: false);
+    await ReturningUserFolder.PrepareAsync(formFolder, signIn: false);
     string[] openAlarmList = ["--bench-open-scene", SceneNames.AlarmList];
     var alarmListShown = "[SceneManager] loaded scene " + SceneNames.AlarmList;
     // One short unmeasured start of each first: a first start downloads and unpacks the client's assets, which a
@@ -47,51 +45,23 @@ finally
     else Directory.Delete(root, recursive: true);
 }
 
-// A data folder as a returning user leaves it: the backend's database exists, the tutorial was seen, and (with
-// signIn) an account's session is saved as the sign-in screen saves it; with alarms, three alarms are stored (two
-// switched on, one of them repeating every day).
-static async Task Prepare(string folder, bool signIn, bool alarms = false)
+// Three alarms stored for the alarm-list page (two switched on, one of them repeating every day).
+static void StoreThreeAlarms(Runtime runtime)
 {
-    var server = await ZentraServerHost.StartAsync(new ServerStartOptions
+    var store = AlarmStore.Of(runtime);
+    foreach (var (hour, minute, on, days) in new[]
+             {
+                 (6, 45, true, Enum.GetValues<RepeatDayEnum>()),
+                 (7, 30, true, Array.Empty<RepeatDayEnum>()),
+                 (21, 0, false, new[] { RepeatDayEnum.Saturday, RepeatDayEnum.Sunday }),
+             })
     {
-        Urls = "http://127.0.0.1:0",
-        DataDir = Path.Combine(folder, "server"),
-        ConfigureLogging = l => l.ClearProviders(),
-    });
-    var address = ZentraServerHost.Addresses(server)[0].TrimEnd('/');
-    var runtime = new Runtime(SystemClock.Instance, new AppPaths(folder, AppPaths.FindAssetsFolder()));
-    runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
-    runtime.Preferences.SetString(PrefKeys.dataIsCleared01, "true");
-    if (signIn)
-    {
-        using var http = new HttpClient();
-        var email = "idle" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
-        var form = new Dictionary<string, string> { ["email"] = email, ["password"] = "bench-password-1", ["username"] = "Idle User" };
-        (await http.PostAsync(address + "/api/v1/auth/register", new FormUrlEncodedContent(form))).EnsureSuccessStatusCode();
-        var login = await http.PostAsync(address + "/api/v1/auth/login", new FormUrlEncodedContent(form));
-        var data = JsonNode.Parse(await login.Content.ReadAsStringAsync())!["data"]!;
-        runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, data["sessionToken"]!.GetValue<string>());
-        runtime.Preferences.SetString(PrefKeys.currentUserName, data["user"]!["username"]!.GetValue<string>());
+        var entry = store.CreateNewAlarmEntry("alarm01.mp3", days);
+        entry.SetAlarmTime(hour, minute);
+        entry.isRepeat = days.Length > 0;
+        entry.isEnabled = on;
     }
-    if (alarms)
-    {
-        var store = AlarmStore.Of(runtime);
-        foreach (var (hour, minute, on, days) in new[]
-                 {
-                     (6, 45, true, Enum.GetValues<RepeatDayEnum>()),
-                     (7, 30, true, Array.Empty<RepeatDayEnum>()),
-                     (21, 0, false, new[] { RepeatDayEnum.Saturday, RepeatDayEnum.Sunday }),
-                 })
-        {
-            var entry = store.CreateNewAlarmEntry("alarm01.mp3", days);
-            entry.SetAlarmTime(hour, minute);
-            entry.isRepeat = days.Length > 0;
-            entry.isEnabled = on;
-        }
-        store.Save();
-    }
-    await server.StopAsync();
-    await server.DisposeAsync();
+    store.Save();
 }
 
 // Starts the app in a window, waits for the page's log line and 30 s more (start-up downloads, fades and the

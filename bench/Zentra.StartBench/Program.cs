@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging;
 using Zentra.App.Screens;
-using Zentra.Engine;
-using Zentra.Server;
+using Zentra.Bench.Shared;
 
 // Cold start of the desktop app with its embedded backend: a new process each run, from its start to the sign-in
 // form being usable (no saved session), and to the main page (a saved session restored).
@@ -15,9 +12,9 @@ var root = Directory.CreateTempSubdirectory("zentra-startbench-").FullName;
 try
 {
     var formFolder = Path.Combine(root, "form");
-    await Prepare(formFolder, signIn: false);
+    await ReturningUserFolder.PrepareAsync(formFolder, signIn: false);
     var restoreFolder = Path.Combine(root, "restore");
-    await Prepare(restoreFolder, signIn: true);
+    await ReturningUserFolder.PrepareAsync(restoreFolder, signIn: true);
 
     // One run of each first, so the operating system's file cache holds the app as it would for a user.
     Measure(formFolder, LoginControl.kFormReadyLine);
@@ -32,35 +29,6 @@ finally
     // ZENTRA_BENCH_KEEP=1 leaves the data folders for a look at the app's log.
     if (Environment.GetEnvironmentVariable("ZENTRA_BENCH_KEEP") == "1") Console.WriteLine("data folders kept in " + root);
     else Directory.Delete(root, recursive: true);
-}
-
-// A data folder as a returning user leaves it: the backend's database exists, the tutorial was seen, and (with
-// signIn) an account's session is saved as the sign-in screen saves it.
-static async Task Prepare(string folder, bool signIn)
-{
-    var server = await ZentraServerHost.StartAsync(new ServerStartOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        DataDir = Path.Combine(folder, "server"),
-        ConfigureLogging = l => l.ClearProviders(),
-    });
-    var address = ZentraServerHost.Addresses(server)[0].TrimEnd('/');
-    var runtime = new Runtime(SystemClock.Instance, new AppPaths(folder, AppPaths.FindAssetsFolder()));
-    runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
-    runtime.Preferences.SetString(PrefKeys.dataIsCleared01, "true");
-    if (signIn)
-    {
-        using var http = new HttpClient();
-        var email = "bench" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
-        var form = new Dictionary<string, string> { ["email"] = email, ["password"] = "bench-password-1", ["username"] = "Bench User" };
-        (await http.PostAsync(address + "/api/v1/auth/register", new FormUrlEncodedContent(form))).EnsureSuccessStatusCode();
-        var login = await http.PostAsync(address + "/api/v1/auth/login", new FormUrlEncodedContent(form));
-        var data = JsonNode.Parse(await login.Content.ReadAsStringAsync())!["data"]!;
-        runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, data["sessionToken"]!.GetValue<string>());
-        runtime.Preferences.SetString(PrefKeys.currentUserName, data["user"]!["username"]!.GetValue<string>());
-    }
-    await server.StopAsync();
-    await server.DisposeAsync();
 }
 
 // Milliseconds from starting the app's process to the first line containing the marker on its output.
