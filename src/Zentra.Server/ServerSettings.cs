@@ -28,6 +28,23 @@ public sealed class ServerSettings
     /// since a client could send those headers itself.</summary>
     public bool TrustForwardedHeaders { get; set; }
 
+    /// <summary>The balancer's addresses ("10.0.0.5", "10.0.1.0/24", comma-separated): forwarded headers are taken
+    /// from these only. Empty: this machine's loopback addresses.</summary>
+    public string ForwardedHeadersFrom { get; set; } = "";
+
+    /// <summary>How many instances share this deployment's database. Above 1, an instance refuses to start with
+    /// anything of its own that the others would not have: a random key, media in its own data folder.</summary>
+    public int Instances { get; set; } = 1;
+
+    /// <summary>Where the media files are kept.</summary>
+    public Infrastructure.Media.MediaStoreSettings MediaStore { get; set; } = new();
+
+    /// <summary>How mail leaves: the data folder's outbox unless an SMTP server is set.</summary>
+    public Infrastructure.Mail.MailSettings Mail { get; set; } = new();
+
+    /// <summary>Level of the one line logged per request; "None" logs none (a busy instance writes many).</summary>
+    public LogLevel RequestLogLevel { get; set; } = LogLevel.Information;
+
     /// <summary>Key of the download-address signatures; empty: a random key kept in the data folder.
     /// Several server instances on one database need the same configured key.</summary>
     public string MediaUrlKey { get; set; } = "";
@@ -83,7 +100,8 @@ public sealed class ServerSettings
     /// <summary>How old a broadcast record may be and still be listed by the catch-up request.</summary>
     public int BroadcastRecordMaxAgeHours { get; set; } = 24;
 
-    /// <summary>How often the push channel looks for broadcasts written by other processes (admin, other instances).</summary>
+    /// <summary>How often the push channel looks for broadcasts written by other processes (admin, other instances)
+    /// on SQLite; PostgreSQL tells every instance at once instead.</summary>
     public int PushPollMilliseconds { get; set; } = 500;
 
     /// <summary>How long the catalogue answers are served from memory; 0 reads the database every time.</summary>

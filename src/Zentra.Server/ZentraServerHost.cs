@@ -1,11 +1,12 @@
 using System.Net.Sockets;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Features;
 using Zentra.Server.Infrastructure;
 using Zentra.Server.Infrastructure.Http;
+using Zentra.Server.Infrastructure.Mail;
+using Zentra.Server.Infrastructure.Media;
 using Zentra.Server.Infrastructure.Migrations;
 using Zentra.Server.Infrastructure.Push;
 using Zentra.Server.Infrastructure.Security;
@@ -116,11 +117,13 @@ public static class ZentraServerHost
         return app;
     }
 
-    /// <summary>Creates or checks the schema and loads the seed catalogue into an empty database.</summary>
+    /// <summary>Creates or checks the schema and loads the seed catalogue into an empty database, one instance at a time.</summary>
     public static async Task PrepareAsync(IServiceProvider services, CancellationToken ct)
     {
         await using var scope = services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+        // Instances sharing a database prepare it one after the other; the later ones find it done.
+        await using var preparing = await FirstStartLock.AcquireAsync(db, ct);
         await SchemaMigrator.MigrateAsync(db, ct);
         await scope.ServiceProvider.GetRequiredService<ContentSeeder>().SeedAsync(ct);
     }
@@ -130,7 +133,9 @@ public static class ZentraServerHost
         services.AddSingleton(settings);
         services.AddSingleton(time);
         services.AddZentraDatabase(settings);
-        services.AddSingleton(new MediaStore(Path.Combine(settings.DataDir, "media")));
+        SeveralInstances.Check(settings);
+        var media = MediaStores.Create(settings.MediaStore, settings.DataDir);
+        services.AddSingleton(media);
         // Made now, so a wrong key setting stops the start instead of failing a later request.
         services.AddSingleton(VaultCipher.FromSettings(settings));
         services.AddSingleton(PurchaseCipher.FromSettings(settings));
@@ -142,7 +147,7 @@ public static class ZentraServerHost
         services.AddSingleton(new SandboxReceipts(
             KeyFile.LoadOrCreate(settings.SandboxStoreSigningKey, nameof(settings.SandboxStoreSigningKey), Path.Combine(keys, SandboxReceipts.KeyFileName)), settings));
         services.AddSingleton<ResponseCache>();
-        services.AddSingleton<MailOutbox>(_ => new MailOutbox(Path.Combine(settings.DataDir, "outbox"), time));
+        services.AddSingleton(MailSenders.Create(settings.Mail, settings.DataDir, time));
         services.AddSingleton<PushHub>();
         services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
         services.AddScoped<SessionService>();
@@ -152,7 +157,7 @@ public static class ZentraServerHost
         services.AddScoped<DownloadLinks>();
         services.AddSingleton<Microsoft.AspNetCore.Identity.IPasswordHasher<Domain.UserAccount>, Microsoft.AspNetCore.Identity.PasswordHasher<Domain.UserAccount>>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
-        services.AddRateLimiter(o => RateLimits.Configure(o, settings));
+        services.AddSingleton<DatabaseRateCounter>();
         services.AddHealthChecks();
     }
 
@@ -161,8 +166,7 @@ public static class ZentraServerHost
         if (app.Services.GetRequiredService<ServerSettings>().TrustForwardedHeaders)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
-            forwarded.KnownIPNetworks.Clear();
-            forwarded.KnownProxies.Clear();
+            ForwardedFrom.Apply(forwarded, app.Services.GetRequiredService<ServerSettings>().ForwardedHeadersFrom);
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
@@ -184,7 +188,7 @@ public static class ZentraServerHost
         app.UseRouting();
         app.UseMiddleware<FormBufferingMiddleware>();
         app.UseMiddleware<SessionPreloadMiddleware>();
-        app.UseRateLimiter();
+        app.UseMiddleware<RateLimitMiddleware>();
 
         app.MapHealthChecks("/health");
         app.MapAppConfigApi();

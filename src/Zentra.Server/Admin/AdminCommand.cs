@@ -214,8 +214,25 @@ public static class AdminCommand
 
         var seeder = services.GetRequiredService<Infrastructure.Seed.ContentSeeder>();
         var now = time.GetUtcNow().UtcDateTime;
+        try
+        {
+            var item = await AddCardRecordsAsync(db, seeder, collection, key, rarity, photo, voice, video, thumbnail, o.One("free") == "true", now, ct);
+            output.WriteLine($"added {key} ({item.Id}) to {collection.Key}");
+            return 0;
+        }
+        catch
+        {
+            // The card was not added: its files, already in the store, would belong to nothing.
+            await seeder.DiscardWrittenFilesAsync();
+            throw;
+        }
+    }
+
+    private static async Task<Item> AddCardRecordsAsync(ZentraDbContext db, Infrastructure.Seed.ContentSeeder seeder, ItemCollection collection,
+        string key, int rarity, string photo, string voice, string? video, string thumbnail, bool free, DateTime now, CancellationToken ct)
+    {
         await using var tx = await db.Database.BeginTransactionAsync(ct);
-        var item = new Item { Key = key, Rarity = rarity, IsVideo = video is not null, IsFree = o.One("free") == "true", CreatedOn = now, UpdatedOn = now };
+        var item = new Item { Key = key, Rarity = rarity, IsVideo = video is not null, IsFree = free, CreatedOn = now, UpdatedOn = now };
         db.Items.Add(item);
         collection.Items.Add(new CollectionItem { CollectionId = collection.Id, ItemId = item.Id, Position = collection.Items.Count });
         collection.UpdatedOn = now;
@@ -233,8 +250,7 @@ public static class AdminCommand
         }
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
-        output.WriteLine($"added {key} ({item.Id}) to {collection.Key}");
-        return 0;
+        return item;
     }
 
     private static string WireTime(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);

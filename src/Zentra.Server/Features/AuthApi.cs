@@ -197,7 +197,7 @@ public static class AuthApi
         });
         await s.Db.SaveChangesAsync(ct);
         string link = $"zentra://resetpassword?token={token}&otp={otp}";
-        await s.Outbox.SendAsync(email, "Reset your Zentra password",
+        await s.Mail.SendAsync(email, "Reset your Zentra password",
             $"Hello {user.DisplayName},\n\nOpen this link on the device with Zentra to choose a new password:\n\n{link}\n\n" +
             $"Your one-time password is {otp}. The link works once and expires in {s.Settings.PasswordResetLifetimeMinutes} minutes.\n" +
             "If you did not ask for this, ignore this mail; your password stays as it is.\n", ct);

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Identity;
 using Zentra.Server.Domain;
 using Zentra.Server.Infrastructure;
+using Zentra.Server.Infrastructure.Mail;
 using Zentra.Server.Infrastructure.Security;
 
 namespace Zentra.Server.Features;
@@ -12,7 +13,7 @@ public sealed class AuthServices(
     SessionService sessions,
     GemService gems,
     DevIdentityTokens identities,
-    MailOutbox outbox,
+    IMailSender mail,
     ServerSettings settings,
     TimeProvider time,
     ILogger<AuthServices> logger)
@@ -22,7 +23,7 @@ public sealed class AuthServices(
     public SessionService Sessions { get; } = sessions;
     public GemService Gems { get; } = gems;
     public DevIdentityTokens Identities { get; } = identities;
-    public MailOutbox Outbox { get; } = outbox;
+    public IMailSender Mail { get; } = mail;
     public ServerSettings Settings { get; } = settings;
     public TimeProvider Time { get; } = time;
     public ILogger Logger { get; } = logger;

@@ -3,6 +3,7 @@ using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Domain;
 using Zentra.Server.Infrastructure;
 using Zentra.Server.Infrastructure.Http;
+using Zentra.Server.Infrastructure.Media;
 using Zentra.Server.Infrastructure.Security;
 
 namespace Zentra.Server.Features;
@@ -97,26 +98,28 @@ public static class MediaApi
     /// the stored file, so a resuming client never splices bytes of a replaced file onto an older part.
     /// </summary>
     public static async Task<Results<FileStreamHttpResult, JsonHttpResult<ApiEnvelope>>> Download(string fileId, HttpRequest request, UrlSigner signer,
-        MediaStore store, ZentraDbContext db)
+        IMediaStore store, ZentraDbContext db)
     {
         if (!signer.Verify(DownloadLinks.PathPrefix + fileId, request.Query["exp"], request.Query["sig"]))
             return Api.Error(ApiErrors.Forbidden.WithMessage("This download address is invalid or has expired"));
-        if (!store.TryPathOf(fileId, out string path)) return Api.Error(ApiErrors.MediaNotFound);
+        var ct = request.HttpContext.RequestAborted;
+        var file = await store.OpenAsync(fileId, ct);
+        if (file is null) return Api.Error(ApiErrors.MediaNotFound);
+        // The response owns the stream from here and disposes it when it is sent.
+        request.HttpContext.Response.RegisterForDisposeAsync(file.Content);
         // Client assets are plain images; card media are in the vault's own format.
-        bool asset = await db.ClientAssets.AsNoTracking().AnyAsync(a => a.FileId == fileId, request.HttpContext.RequestAborted);
+        bool asset = await db.ClientAssets.AsNoTracking().AnyAsync(a => a.FileId == fileId, ct);
         // Only byte ranges are served; a range of another unit is ignored and the whole file sent.
         if (request.Headers.Range.Count > 0 && !request.Headers.Range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             request.Headers.Range = default;
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
-        var info = new FileInfo(path);
-        return TypedResults.File(stream, asset ? "image/png" : "application/octet-stream", lastModified: info.LastWriteTimeUtc,
-            entityTag: EntityTagOf(fileId, info), enableRangeProcessing: true);
+        return TypedResults.File(file.Content, asset ? "image/png" : "application/octet-stream", lastModified: file.LastModified,
+            entityTag: EntityTagOf(fileId, file), enableRangeProcessing: true);
     }
 
     /// <summary>
-    /// A strong validator of one stored file: its id, length and modification time, so a file written again under
+    /// A strong validator of one stored file: its id, length and time of writing, so a file written again under
     /// the same id gets a new one.
     /// </summary>
-    public static Microsoft.Net.Http.Headers.EntityTagHeaderValue EntityTagOf(string fileId, FileInfo file) =>
-        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\"{fileId}-{file.Length:x}-{file.LastWriteTimeUtc.Ticks:x}\""));
+    public static Microsoft.Net.Http.Headers.EntityTagHeaderValue EntityTagOf(string fileId, StoredFile file) =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\"{fileId}-{file.Length:x}-{file.LastModified.UtcTicks:x}\""));
 }

@@ -81,6 +81,8 @@ public static class PushApi
         try { await db.SaveChangesAsync(ct); }
         catch (DbUpdateException e) when (DatabaseFailures.IsDuplicate(e)) { /* subscribed twice at once: the row is there */ }
         hub.SetTopic(registration.Id, topic, subscribe);
+        // The registration's channel may be open on another instance.
+        await PushNotices.TopicChangedAsync(db, registration.Id, topic, subscribe, ct);
         return Api.Ok(new { topic, subscribed = subscribe });
     }
 
@@ -195,7 +197,8 @@ public static class PushApi
     private static Task WriteMessageAsync(HttpContext http, PushMessage message, CancellationToken ct) =>
         http.Response.WriteAsync($"id: {message.Id}\nevent: message\ndata: {JsonSerializer.Serialize(message)}\n\n", ct);
 
-    /// <summary>Adds a broadcast record; open channels get it at once, other servers at their next poll.</summary>
+    /// <summary>Adds a broadcast record; open channels of this server get it at once, other instances when told
+    /// (PostgreSQL) or at their next poll (SQLite).</summary>
     public static async Task<Broadcast> SendAsync(ZentraDbContext db, PushHub? hub, TimeProvider time, string topic, string voiceFileName, string alarmId, string? registrationId, CancellationToken ct)
     {
         var broadcast = new Broadcast
@@ -205,6 +208,7 @@ public static class PushApi
         };
         db.Broadcasts.Add(broadcast);
         await db.SaveChangesAsync(ct);
+        await PushNotices.BroadcastWrittenAsync(db, ct);
         hub?.Wake();
         return broadcast;
     }

@@ -14,13 +14,9 @@ public static class DatabaseOptions
     /// <summary>Registers <see cref="ZentraDbContext"/> as the provider's context, with that provider's migrations.</summary>
     public static void AddZentraDatabase(this IServiceCollection services, ServerSettings settings)
     {
-        string connection = settings.Database;
-        if (string.IsNullOrWhiteSpace(connection))
-            // A generous busy timeout: writers queue on SQLite's single write lock instead of failing.
-            connection = $"Data Source={Path.Combine(settings.DataDir, "zentra.db")};Default Timeout=60";
+        string connection = ConnectionOf(settings);
         if (IsPostgres(connection))
         {
-            connection = WithPoolLimit(connection, settings.DatabaseMaxPoolSize);
             services.AddDbContext<ZentraDbContext, PostgresZentraDbContext>((sp, o) => o.UseNpgsql(connection).AddInterceptors(sp.GetServices<IInterceptor>()));
         }
         else
@@ -32,6 +28,16 @@ public static class DatabaseOptions
             // migrations tool still builds the model from the configurations); a test fails while the two differ.
             services.AddDbContext<ZentraDbContext, SqliteZentraDbContext>((sp, o) =>
                 o.UseSqlite(connection).UseModel(SqliteZentraDbContextModel.Instance).AddInterceptors(sp.GetServices<IInterceptor>()));
+    }
+
+    /// <summary>The connection string the service uses: the setting (with the pool limit on PostgreSQL), else the data folder's SQLite file.</summary>
+    public static string ConnectionOf(ServerSettings settings)
+    {
+        string connection = settings.Database;
+        if (string.IsNullOrWhiteSpace(connection))
+            // A generous busy timeout: writers queue on SQLite's single write lock instead of failing.
+            return $"Data Source={Path.Combine(settings.DataDir, "zentra.db")};Default Timeout=60";
+        return IsPostgres(connection) ? WithPoolLimit(connection, settings.DatabaseMaxPoolSize) : connection;
     }
 
     /// <summary>

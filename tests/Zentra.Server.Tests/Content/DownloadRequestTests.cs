@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Zentra.Server.Infrastructure;
+using Zentra.Server.Infrastructure.Media;
 using Zentra.Server.Tests.Support;
 
 namespace Zentra.Server.Tests.Content;
@@ -123,8 +124,9 @@ public sealed class DownloadRequestTests(ServerFixture server) : IClassFixture<S
         using var _ = first;
         string fileId = url.Split('/')[^1].Split('?')[0];
         byte[] replacement = [.. old, .. "more"u8.ToArray()];
-        await server.Service<MediaStore>().WriteAsync(fileId, s => s.WriteAsync(replacement).AsTask());
-        File.SetLastWriteTimeUtc(server.Service<MediaStore>().PathOf(fileId), DateTime.UtcNow.AddMinutes(1));
+        var store = (LocalMediaStore)server.Service<IMediaStore>();
+        await store.WriteAsync(fileId, s => s.WriteAsync(replacement).AsTask(), default);
+        File.SetLastWriteTimeUtc(store.PathOf(fileId), DateTime.UtcNow.AddMinutes(1));
 
         var (status, bytes, response) = await SendAsync(http, HttpMethod.Get, url, ("Range", "bytes=10-"), ("If-Range", first.Headers.ETag!.ToString()));
         using var __ = response;

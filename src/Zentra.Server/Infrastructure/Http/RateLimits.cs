@@ -1,6 +1,3 @@
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
-
 namespace Zentra.Server.Infrastructure.Http;
 
 /// <summary>
@@ -8,7 +5,8 @@ namespace Zentra.Server.Infrastructure.Http;
 /// address and what the route really acts on (the e-mail it reads, the signed-in account, the reset token, the
 /// identity token), so a field the route ignores cannot open a fresh bucket and one client cannot lock out others;
 /// on top, each family of routes has a limit per client address alone, so spreading guesses over many accounts,
-/// sessions or tokens runs out too. Counted in memory per instance. Refusals use the envelope.
+/// sessions or tokens runs out too. Counted in the database (<see cref="DatabaseRateCounter"/>), so a limit holds
+/// across every instance behind a balancer; <see cref="RateLimitMiddleware"/> applies them.
 /// </summary>
 public static class RateLimits
 {
@@ -29,34 +27,36 @@ public static class RateLimits
     /// <summary>Redeem: per account.</summary>
     public const string Redeem = "redeem";
 
-    public static void Configure(RateLimiterOptions options, ServerSettings settings)
+    /// <summary>
+    /// The counters a request of <paramref name="policy"/> hits, in order: its family's per address (when it has
+    /// one), then its own per target. Keys name the route, so two routes never share a bucket.
+    /// </summary>
+    public static IEnumerable<(string Key, RateLimitSettings Limit)> CountersOf(HttpContext http, string policy, ServerSettings settings)
     {
-        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        options.OnRejected = (context, _) => new ValueTask(Api.WriteErrorAsync(context.HttpContext, ApiErrors.TooManyRequests));
-        options.AddPolicy(SignIn, http => Partition(http, settings.SignInLimit, Field(http, "email").ToLowerInvariant()));
-        options.AddPolicy(ProviderSignIn, http => Partition(http, settings.SignInLimit,
-            Field(http, "accessToken") + "\n" + Field(http, "idToken") + "\n" + Field(http, "pellixID")));
-        options.AddPolicy(Account, http => Partition(http, settings.SignInLimit, SignedInAccount(http)));
-        // New e-mail accounts from this machine (the embedded desktop backend, local test runs) are not limited.
-        options.AddPolicy(Guest, http => http.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip)
-            ? RateLimitPartition.GetNoLimiter("loopback")
-            : Partition(http, settings.GuestLimit, ""));
-        options.AddPolicy(NewGuest, http => Partition(http, settings.NewGuestLimit, ""));
-        options.AddPolicy(Reset, http => Partition(http, settings.ResetLimit, Field(http, "email").ToLowerInvariant()));
-        options.AddPolicy(ResetConfirm, http => Partition(http, settings.ResetLimit, Field(http, "token")));
-        options.AddPolicy(Redeem, http => Partition(http, settings.RedeemLimit, SignedInAccount(http)));
-        options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+        var family = policy switch
         {
-            string? policy = http.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName;
-            var (family, limit) = policy switch
-            {
-                SignIn or ProviderSignIn or Account => ("sign-in", settings.SignInAddressLimit),
-                Reset or ResetConfirm => ("reset", settings.ResetAddressLimit),
-                Redeem => ("redeem", settings.RedeemAddressLimit),
-                _ => ("", null),
-            };
-            return limit is null ? RateLimitPartition.GetNoLimiter("") : Window($"{family}|{Address(http)}", limit);
-        });
+            SignIn or ProviderSignIn or Account => ("sign-in", settings.SignInAddressLimit),
+            Reset or ResetConfirm => ("reset", settings.ResetAddressLimit),
+            Redeem => ("redeem", settings.RedeemAddressLimit),
+            _ => ((string, RateLimitSettings)?)null,
+        };
+        if (family is { } f) yield return ($"{f.Item1}|{Address(http)}", f.Item2);
+        var own = policy switch
+        {
+            SignIn => (settings.SignInLimit, Field(http, "email").ToLowerInvariant()),
+            ProviderSignIn => (settings.SignInLimit, Field(http, "accessToken") + "\n" + Field(http, "idToken") + "\n" + Field(http, "pellixID")),
+            Account => (settings.SignInLimit, SignedInAccount(http)),
+            // New e-mail accounts from this machine (the embedded desktop backend, local test runs) are not limited.
+            Guest when http.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip) => ((RateLimitSettings, string)?)null,
+            Guest => (settings.GuestLimit, ""),
+            NewGuest => (settings.NewGuestLimit, ""),
+            Reset => (settings.ResetLimit, Field(http, "email").ToLowerInvariant()),
+            ResetConfirm => (settings.ResetLimit, Field(http, "token")),
+            Redeem => (settings.RedeemLimit, SignedInAccount(http)),
+            _ => null,
+        };
+        if (own is { } o)
+            yield return ($"{(http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText}|{Address(http)}|{o.Item2}", o.Item1);
     }
 
     private static string Field(HttpContext http, string field) =>
@@ -67,16 +67,4 @@ public static class RateLimits
         CurrentUser.Find(http)?.User.Id ?? http.Request.Headers[Security.SessionService.HeaderName].ToString();
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
-    private static RateLimitPartition<string> Partition(HttpContext http, RateLimitSettings limit, string target) =>
-        // The target is hashed so partition keys held in memory carry no token or address in clear.
-        Window($"{http.GetEndpoint()?.DisplayName}|{Address(http)}|{Security.Tokens.Hash(target)}", limit);
-
-    private static RateLimitPartition<string> Window(string key, RateLimitSettings limit) =>
-        RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, limit.PermitLimit),
-            Window = TimeSpan.FromSeconds(Math.Max(1, limit.WindowSeconds)),
-            QueueLimit = 0,
-        });
 }

@@ -4,13 +4,15 @@ namespace Zentra.Server.Infrastructure.Http;
 
 /// <summary>
 /// One structured line per request: method, route pattern (never the raw path or query, which can carry tokens
-/// and signatures), status and time.
+/// and signatures), status and time, at the level of <see cref="ServerSettings.RequestLogLevel"/>.
 /// </summary>
-public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
+public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger, ServerSettings settings)
 {
+    private readonly LogLevel mLevel = settings.RequestLogLevel;
+
     public async Task InvokeAsync(HttpContext context)
     {
-        if (!logger.IsEnabled(LogLevel.Information))
+        if (mLevel == LogLevel.None || !logger.IsEnabled(mLevel))
         {
             await next(context);
             return;
@@ -23,8 +25,10 @@ public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLo
         finally
         {
             string route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
-            logger.LogInformation("{Method} {Route} -> {Status} in {Elapsed:0.0} ms",
+#pragma warning disable CA2254 // the level is a setting; the message template is fixed
+            logger.Log(mLevel, "{Method} {Route} -> {Status} in {Elapsed:0.0} ms",
                 context.Request.Method, route, context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+#pragma warning restore CA2254
         }
     }
 }

@@ -1,13 +1,17 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
+using Npgsql;
 using Zentra.Server.Domain;
 
 namespace Zentra.Server.Infrastructure.Push;
 
 /// <summary>
 /// Delivers broadcast records to the open push channels of this server. Records are read from the database, so a
-/// broadcast written by the admin command or by another server instance reaches every channel too.
+/// broadcast written by the admin command or by another server instance reaches every channel too. On PostgreSQL
+/// the hub listens for <see cref="PushNotices"/> and reads only when told (records and topic changes of any
+/// instance arrive within milliseconds, and an idle hub does nothing); on SQLite it polls, or is woken by a watch
+/// on the database file.
 /// </summary>
 public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings, ILogger<PushHub> logger) : BackgroundService
 {
@@ -74,6 +78,18 @@ public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        string connection = DatabaseOptions.ConnectionOf(settings);
+        bool told = DatabaseOptions.IsPostgres(connection);
+        var listening = told ? ListenAsync(connection, stoppingToken) : Task.CompletedTask;
+        // Told of every write, the hub needs no poll; the listener wakes it after each (re)connect as well.
+        var poll = told ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(Math.Max(50, settings.PushPollMilliseconds));
+        await DeliverLoopAsync(poll, stoppingToken);
+        try { await listening; }
+        catch (OperationCanceledException) { /* stopping */ }
+    }
+
+    private async Task DeliverLoopAsync(TimeSpan poll, CancellationToken stoppingToken)
+    {
         while (!stoppingToken.IsCancellationRequested)
         {
             try
@@ -85,8 +101,64 @@ public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings
             {
                 logger.LogWarning("Push delivery failed, retrying: {Error}", e.Message);
             }
-            try { await mWake.WaitAsync(TimeSpan.FromMilliseconds(Math.Max(50, settings.PushPollMilliseconds)), stoppingToken); }
+            try { await mWake.WaitAsync(poll, stoppingToken); }
             catch (OperationCanceledException) { break; }
+        }
+    }
+
+    /// <summary>
+    /// Holds one connection (outside the pool) listening to both channels, and opens it again when it breaks. After
+    /// each connect the hub reads the records and the open channels' topics afresh, for what it may have missed.
+    /// </summary>
+    private async Task ListenAsync(string connection, CancellationToken ct)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connection) { Pooling = false, KeepAlive = 30 };
+        var retry = TimeSpan.FromSeconds(1);
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var conn = new NpgsqlConnection(builder.ConnectionString);
+                conn.Notification += (_, e) => OnNotice(e.Channel, e.Payload);
+                await conn.OpenAsync(ct);
+                await using (var listen = new NpgsqlCommand($"LISTEN {PushNotices.BroadcastChannel}; LISTEN {PushNotices.TopicChannel}", conn))
+                    await listen.ExecuteNonQueryAsync(ct);
+                await RefreshTopicsAsync(ct);
+                Wake();
+                retry = TimeSpan.FromSeconds(1);
+                while (true) await conn.WaitAsync(ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException)
+            {
+                logger.LogWarning("Push notices from other instances are interrupted, reconnecting in {Seconds} s: {Error}", retry.TotalSeconds, e.Message);
+            }
+            await Task.Delay(retry, ct);
+            retry = TimeSpan.FromSeconds(Math.Min(30, retry.TotalSeconds * 2));
+        }
+    }
+
+    private void OnNotice(string channel, string payload)
+    {
+        if (channel == PushNotices.BroadcastChannel) Wake();
+        else if (channel == PushNotices.TopicChannel && PushNotices.TryReadTopic(payload, out string registrationId, out string topic, out bool subscribed))
+            SetTopic(registrationId, topic, subscribed);
+    }
+
+    /// <summary>Reads the topics of every open channel from the database (after notices may have been missed).</summary>
+    private async Task RefreshTopicsAsync(CancellationToken ct)
+    {
+        var open = mListeners.Values.ToList();
+        if (open.Count == 0) return;
+        var ids = open.Select(l => l.RegistrationId).Distinct().ToList();
+        await using var scope = scopes.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+        var rows = await db.PushSubscriptions.AsNoTracking().Where(s => ids.Contains(s.RegistrationId)).Select(s => new { s.RegistrationId, s.Topic }).ToListAsync(ct);
+        foreach (var l in open)
+        {
+            var topics = rows.Where(r => r.RegistrationId == l.RegistrationId).Select(r => r.Topic).ToHashSet();
+            foreach (string gone in l.Topics.Keys.Where(t => !topics.Contains(t))) l.Topics.TryRemove(gone, out _);
+            foreach (string topic in topics) l.Topics[topic] = true;
         }
     }
 

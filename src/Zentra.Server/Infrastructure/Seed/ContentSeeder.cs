@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Domain;
+using Zentra.Server.Infrastructure.Media;
 using Zentra.Server.Infrastructure.Security;
 
 namespace Zentra.Server.Infrastructure.Seed;
@@ -9,11 +10,14 @@ namespace Zentra.Server.Infrastructure.Seed;
 /// <summary>
 /// Loads the seed catalogue into an empty database: items, collections, media (encrypted into the vault's stored
 /// form), client assets, configuration documents and gem products. A database that has items is left alone.
+/// Files are written before their records; when the records are not kept, <see cref="DiscardWrittenFilesAsync"/>
+/// removes the files again, so the store holds no file no record names.
 /// </summary>
-public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, MediaStore store, VaultCipher vault,
+public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, IMediaStore store, VaultCipher vault,
     TimeProvider time, ILogger<ContentSeeder> logger)
 {
     private static readonly JsonSerializerOptions ManifestJson = new(JsonSerializerDefaults.Web);
+    private readonly List<string> mWritten = [];
 
     public static string DefaultSeedDir => Path.Combine(AppContext.BaseDirectory, "seed");
 
@@ -34,6 +38,33 @@ public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, M
     }
 
     public async Task LoadAsync(SeedCatalogue catalogue, string dir, CancellationToken ct)
+    {
+        try
+        {
+            await LoadRecordsAsync(catalogue, dir, ct);
+        }
+        catch
+        {
+            await DiscardWrittenFilesAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Removes the files this seeder wrote, after the records naming them were not kept.</summary>
+    public async Task DiscardWrittenFilesAsync()
+    {
+        foreach (string fileId in mWritten)
+        {
+            try { await store.DeleteAsync(fileId, CancellationToken.None); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogWarning("Could not remove the unused media file {FileId}: {Error}", fileId, e.Message);
+            }
+        }
+        mWritten.Clear();
+    }
+
+    private async Task LoadRecordsAsync(SeedCatalogue catalogue, string dir, CancellationToken ct)
     {
         var now = time.GetUtcNow().UtcDateTime;
         await using var tx = await db.Database.BeginTransactionAsync(ct);
@@ -105,8 +136,8 @@ public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, M
     {
         if (!File.Exists(path)) return null;
         var asset = new ClientAsset { Name = name, Tag = tag, CreatedOn = now, UpdatedOn = now };
-        await store.WriteAsync(asset.FileId, async s => { await using var f = File.OpenRead(path); await f.CopyToAsync(s, ct); });
-        asset.FileSize = new FileInfo(store.PathOf(asset.FileId)).Length;
+        mWritten.Add(asset.FileId);
+        asset.FileSize = await store.WriteAsync(asset.FileId, async s => { await using var f = File.OpenRead(path); await f.CopyToAsync(s, ct); }, ct);
         db.ClientAssets.Add(asset);
         return asset;
     }
@@ -125,12 +156,12 @@ public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, M
             ThumbnailFileId = thumbnail?.FileId, ThumbnailFileSize = thumbnail?.FileSize ?? 0,
             LengthSeconds = kind == "video" ? MediaProbe.Mp4DurationSeconds(path) : 0,
         };
-        await store.WriteAsync(media.FileId, async s =>
+        mWritten.Add(media.FileId);
+        media.FileSize = await store.WriteAsync(media.FileId, async s =>
         {
             await using var f = File.OpenRead(path);
             await vault.EncryptAsync(f, f.Length, s, ct);
-        });
-        media.FileSize = new FileInfo(store.PathOf(media.FileId)).Length;
+        }, ct);
         db.MediaFiles.Add(media);
         return media;
     }

@@ -1,13 +1,13 @@
 using System.Text;
 
-namespace Zentra.Server.Infrastructure;
+namespace Zentra.Server.Infrastructure.Mail;
 
 /// <summary>Development mail: every mail becomes one .eml file in the outbox folder of the data folder.</summary>
-public sealed class MailOutbox(string folder, TimeProvider time)
+public sealed class MailOutbox(string folder, TimeProvider time) : IMailSender
 {
     public string Folder { get; } = folder;
 
-    public async Task<string> SendAsync(string to, string subject, string body, CancellationToken ct)
+    public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
     {
         Security.PrivateFiles.EnsureFolder(Folder);
         var now = time.GetUtcNow();
@@ -26,6 +26,5 @@ public sealed class MailOutbox(string folder, TimeProvider time)
         await using (var file = new FileStream(path + ".tmp", Security.PrivateFiles.NewFile()))
             await file.WriteAsync(new UTF8Encoding(false).GetBytes(mail.ToString()), ct);
         File.Move(path + ".tmp", path);
-        return path;
     }
 }
