@@ -9,24 +9,8 @@ public sealed class PushTests(ServerFixture server) : IClassFixture<ServerFixtur
 {
     private ApiClient Client => server.Client;
 
-    /// <summary>Reads server-sent events of one stream into a channel of (event, data).</summary>
-    private static async Task ReadEventsAsync(Stream stream, ChannelWriter<(string Event, string Data)> events, CancellationToken ct)
-    {
-        using var reader = new StreamReader(stream);
-        string name = "message", data = "";
-        try
-        {
-            while (await reader.ReadLineAsync(ct) is { } line)
-            {
-                if (line.StartsWith("event: ")) name = line[7..];
-                else if (line.StartsWith("data: ")) data = line[6..];
-                else if (line.Length == 0 && data.Length > 0) { await events.WriteAsync((name, data), ct); name = "message"; data = ""; }
-            }
-        }
-        catch (OperationCanceledException) { }
-        catch (IOException) { }
-        events.TryComplete();
-    }
+    private static Task ReadEventsAsync(Stream stream, ChannelWriter<(string Event, string Data)> events, CancellationToken ct) =>
+        EventStream.ReadAsync(stream, events, ct);
 
     private async Task<string> RegisterAsync() =>
         (await Client.PostAsync("/api/v1/push/register")).Ok().GetProperty("registrationToken").GetString()!;
