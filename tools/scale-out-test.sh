@@ -114,6 +114,7 @@ db="$(new_database main)"
 start_instances "$db" main
 for i in 0 1 2; do wait_for "http://127.0.0.1:${ports[$i]}/health" 90 "${instances[$i]}" || { cat "$work/main-$i.log" >&2; exit 1; }; done
 balancer="$(free_port)"
+single="$(free_port)" # the same balancer in front of one instance, for the figures
 cat >"$work/haproxy.cfg" <<CFG
 global
   maxconn 4096
@@ -133,6 +134,11 @@ backend instances
   server a 127.0.0.1:${ports[0]} check inter 2s
   server b 127.0.0.1:${ports[1]} check inter 2s
   server c 127.0.0.1:${ports[2]} check inter 2s
+frontend zentra-one
+  bind 127.0.0.1:$single
+  default_backend one
+backend one
+  server a 127.0.0.1:${ports[0]}
 CFG
 haproxy -db -f "$work/haproxy.cfg" >"$work/haproxy.log" 2>&1 &
 services+=($!)
@@ -147,7 +153,7 @@ Zentra__MediaStore__Prefix=main/ dotnet "$server" admin add-card --data-dir "$wo
 status=0
 ZENTRA_SCALE_BALANCER="http://127.0.0.1:$balancer" \
 ZENTRA_SCALE_INSTANCES="http://127.0.0.1:${ports[0]},http://127.0.0.1:${ports[1]},http://127.0.0.1:${ports[2]}" \
-ZENTRA_SCALE_DB="$(connection "$db")" ZENTRA_SCALE_MAIL_LOG="$work/mail.log" ZENTRA_SCALE_CARD="$card" \
+ZENTRA_SCALE_SINGLE="http://127.0.0.1:$single" ZENTRA_SCALE_DB="$(connection "$db")" ZENTRA_SCALE_MAIL_LOG="$work/mail.log" ZENTRA_SCALE_CARD="$card" \
 ZENTRA_SCALE_FIGURES="$work/figures.txt" \
   dotnet test tests/Zentra.Server.Tests -c Release --no-build -nologo --filter "FullyQualifiedName~ScaleOut.BalancerTests" "$@" || status=$?
 echo "== figures (one machine, shared by all processes)"

@@ -139,7 +139,8 @@ public sealed class BalancerTests
     [BalancerFact]
     public async Task FiguresOfReadsAndDrawsWithOneAndThreeInstances()
     {
-        foreach (var (label, target) in new[] { ("1 instance", Instances[0]), ("3 instances", Balancer) })
+        // Both through the balancer, so its own cost is in both figures.
+        foreach (var (label, target) in new[] { ("1 instance", Env("ZENTRA_SCALE_SINGLE")), ("3 instances", Balancer) })
         {
             double reads = await RateAsync(target, 32, client => client.GetAsync("/api/v1/items"));
             var drawers = await DrawersAsync(target, 16);
