@@ -97,23 +97,35 @@ public static class MediaApi
     /// (If-None-Match, If-Modified-Since, If-Range, If-Match, If-Unmodified-Since) against a strong validator of
     /// the stored file, so a resuming client never splices bytes of a replaced file onto an older part.
     /// </summary>
-    public static async Task<Results<FileStreamHttpResult, JsonHttpResult<ApiEnvelope>>> Download(string fileId, HttpRequest request, UrlSigner signer,
-        IMediaStore store, ZentraDbContext db)
+    public static async Task<Results<FileStreamHttpResult, RedirectHttpResult, JsonHttpResult<ApiEnvelope>>> Download(string fileId, HttpRequest request,
+        UrlSigner signer, IMediaStore store, ZentraDbContext db, ServerSettings settings, TimeProvider time)
     {
         if (!signer.Verify(DownloadLinks.PathPrefix + fileId, request.Query["exp"], request.Query["sig"]))
             return Api.Error(ApiErrors.Forbidden.WithMessage("This download address is invalid or has expired"));
         var ct = request.HttpContext.RequestAborted;
+        // Client assets are plain images; card media are in the vault's own format.
+        bool asset = await db.ClientAssets.AsNoTracking().AnyAsync(a => a.FileId == fileId, ct);
+        // Where the store hands out addresses of its own, the download goes there, for no longer than ours lasts.
+        if (DirectLifetime(request, settings, time) is { } lifetime && store.DirectAddress(fileId, asset, lifetime) is { } direct)
+            return TypedResults.Redirect(direct);
         var file = await store.OpenAsync(fileId, ct);
         if (file is null) return Api.Error(ApiErrors.MediaNotFound);
         // The response owns the stream from here and disposes it when it is sent.
         request.HttpContext.Response.RegisterForDisposeAsync(file.Content);
-        // Client assets are plain images; card media are in the vault's own format.
-        bool asset = await db.ClientAssets.AsNoTracking().AnyAsync(a => a.FileId == fileId, ct);
         // Only byte ranges are served; a range of another unit is ignored and the whole file sent.
         if (request.Headers.Range.Count > 0 && !request.Headers.Range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             request.Headers.Range = default;
         return TypedResults.File(file.Content, asset ? "image/png" : "application/octet-stream", lastModified: file.LastModified,
             entityTag: EntityTagOf(fileId, file), enableRangeProcessing: true);
+    }
+
+    /// <summary>How long a redirect to the store may last: the setting, cut to what is left of our address's time.</summary>
+    private static TimeSpan? DirectLifetime(HttpRequest request, ServerSettings settings, TimeProvider time)
+    {
+        if (settings.MediaStore.RedirectSeconds <= 0) return null;
+        long left = long.TryParse(request.Query["exp"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long exp)
+            ? exp - time.GetUtcNow().ToUnixTimeSeconds() : 0;
+        return TimeSpan.FromSeconds(Math.Clamp(left, 1, settings.MediaStore.RedirectSeconds));
     }
 
     /// <summary>

@@ -74,4 +74,33 @@ public sealed class S3MediaStoreTests
             Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(conditional)).StatusCode);
         });
     }
+
+    [S3Fact]
+    public async Task WithRedirectsADownloadIsSentToTheStoresOwnSignedAddressWhichServesRanges()
+    {
+        using var s3 = new S3StandIn();
+        var settings = s3.Settings();
+        settings["Zentra:MediaStore:RedirectSeconds"] = "300";
+        await ConfiguredServer.RunAsync(settings, async server =>
+        {
+            string url = (await server.Client.GetAsync("/api/v1/media/clientasset?name=sora-gnmn-normal-002&tag=thumbnail")).Ok().GetProperty("url").GetString()!;
+            byte[] expected = await File.ReadAllBytesAsync(Path.Combine(ContentSeeder.DefaultSeedDir, "assets", "thumbnails", "sora-gnmn-normal-002.png"));
+            using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+            using var answer = await http.GetAsync(url);
+            Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+            var direct = answer.Headers.Location!;
+            Assert.StartsWith(s3.ServiceUrl, direct.AbsoluteUri);
+
+            using var ranged = new HttpRequestMessage(HttpMethod.Get, direct);
+            ranged.Headers.TryAddWithoutValidation("Range", "bytes=0-99");
+            using var part = await http.SendAsync(ranged);
+            Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+            Assert.Equal(expected[..100], await part.Content.ReadAsByteArrayAsync());
+            Assert.Equal("image/png", part.Content.Headers.ContentType?.MediaType);
+
+            // A forged address is refused by the server before any redirect.
+            using var forged = await http.GetAsync(url.Replace("sig=", "sig=x", StringComparison.Ordinal));
+            Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
+        });
+    }
 }

@@ -15,6 +15,13 @@ public interface IMediaStore
     /// <summary>The stored file, or null when there is none (or the id is not a valid one).</summary>
     Task<StoredFile?> OpenAsync(string fileId, CancellationToken ct);
 
+    /// <summary>
+    /// An address of the store itself that serves the file for <paramref name="lifetime"/> (ranges, HEAD and
+    /// validators answered by the store), for downloads sent there instead of through the server; null when this
+    /// store has none or is not set to hand them out.
+    /// </summary>
+    string? DirectAddress(string fileId, bool image, TimeSpan lifetime);
+
     /// <summary>Removes a file; a missing one is no failure.</summary>
     Task DeleteAsync(string fileId, CancellationToken ct);
 }

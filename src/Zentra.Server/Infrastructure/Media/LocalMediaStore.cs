@@ -40,6 +40,9 @@ public sealed class LocalMediaStore(string root) : IMediaStore
         }
     }
 
+    /// <summary>A folder has no addresses of its own: downloads go through the server.</summary>
+    public string? DirectAddress(string fileId, bool image, TimeSpan lifetime) => null;
+
     public Task DeleteAsync(string fileId, CancellationToken ct)
     {
         if (MediaFileIds.IsValid(fileId)) File.Delete(Path.Combine(Root, fileId));

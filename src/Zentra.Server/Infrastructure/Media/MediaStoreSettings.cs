@@ -24,6 +24,10 @@ public sealed class MediaStoreSettings
     public string AccessKey { get; set; } = "";
     public string SecretKey { get; set; } = "";
 
+    /// <summary>Send downloads to the storage's own signed addresses (valid this many seconds) instead of streaming
+    /// them through the instance; 0 streams them. The storage must be reachable by the clients then.</summary>
+    public int RedirectSeconds { get; set; }
+
     /// <summary>Bucket in the path rather than the host name; what most self-hosted S3 services need.</summary>
     public bool ForcePathStyle { get; set; } = true;
 }

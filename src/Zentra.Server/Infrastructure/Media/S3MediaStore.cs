@@ -15,6 +15,8 @@ public sealed class S3MediaStore : IMediaStore, IDisposable
     private readonly string mBucket;
     private readonly string mPrefix;
     private readonly string mScratch;
+    private readonly bool mRedirect;
+    private readonly Amazon.S3.Protocol mProtocol;
 
     /// <param name="settings">The store's settings; the bucket must exist.</param>
     /// <param name="scratchFolder">Where a file is put together before its upload, which needs its length first.</param>
@@ -39,6 +41,8 @@ public sealed class S3MediaStore : IMediaStore, IDisposable
         mBucket = settings.Bucket;
         mPrefix = settings.Prefix;
         mScratch = scratchFolder;
+        mRedirect = settings.RedirectSeconds > 0;
+        mProtocol = settings.ServiceUrl.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? Amazon.S3.Protocol.HTTP : Amazon.S3.Protocol.HTTPS;
     }
 
     private string KeyOf(string fileId)
@@ -86,6 +90,18 @@ public sealed class S3MediaStore : IMediaStore, IDisposable
         long length = head.ContentLength;
         var modified = head.LastModified is { } m ? new DateTimeOffset(DateTime.SpecifyKind(m.ToUniversalTime(), DateTimeKind.Utc)) : DateTimeOffset.UnixEpoch;
         return new StoredFile(length, modified, new S3ObjectStream(mClient, mBucket, mPrefix + fileId, length));
+    }
+
+    public string? DirectAddress(string fileId, bool image, TimeSpan lifetime)
+    {
+        if (!mRedirect || !MediaFileIds.IsValid(fileId)) return null;
+        var request = new GetPreSignedUrlRequest
+        {
+            BucketName = mBucket, Key = mPrefix + fileId, Verb = HttpVerb.GET, Protocol = mProtocol,
+            Expires = DateTime.UtcNow.Add(lifetime),
+        };
+        request.ResponseHeaderOverrides.ContentType = image ? "image/png" : "application/octet-stream";
+        return mClient.GetPreSignedURL(request);
     }
 
     public async Task DeleteAsync(string fileId, CancellationToken ct)
