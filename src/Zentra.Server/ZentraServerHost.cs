@@ -134,8 +134,9 @@ public static class ZentraServerHost
         services.AddSingleton(time);
         services.AddZentraDatabase(settings);
         SeveralInstances.Check(settings);
+        // Made now, so a wrong store setting stops the start; given through a factory, so the host disposes it.
         var media = MediaStores.Create(settings.MediaStore, settings.DataDir);
-        services.AddSingleton(media);
+        services.AddSingleton<IMediaStore>(_ => media);
         // Made now, so a wrong key setting stops the start instead of failing a later request.
         services.AddSingleton(VaultCipher.FromSettings(settings));
         services.AddSingleton(PurchaseCipher.FromSettings(settings));

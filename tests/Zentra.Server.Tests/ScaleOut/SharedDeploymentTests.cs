@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using System.Threading.Channels;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Zentra.Server.Features;
 using Zentra.Server.Infrastructure;
@@ -82,6 +83,35 @@ public sealed class SharedDeploymentTests
         string registrationId = (await PushRegistrationIdAsync(group, registration))!;
         await SendAsync(1, "anything", "noti-direct", registrationId);
         Assert.Equal("noti-direct", await NextVoiceAsync());
+    }
+
+    [PostgresFact]
+    public async Task AfterItsListeningConnectionBreaksAnInstanceCatchesUpOnBroadcastsAndTopicChanges()
+    {
+        await using var group = await InstanceGroup.StartAsync(2);
+        string registration = (await group.Clients[0].PostAsync("/api/v1/push/register")).Ok().GetProperty("registrationToken").GetString()!;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var events = Channel.CreateUnbounded<(string Event, string Data)>();
+        using var stream = await http.GetStreamAsync($"{group.BaseUrls[0]}/api/v1/push/stream?registrationToken={registration}&topics=alpha", cts.Token);
+        _ = EventStream.ReadAsync(stream, events.Writer, cts.Token);
+        Assert.Equal("ready", (await events.Reader.ReadAsync(cts.Token)).Event);
+
+        // Every listening connection of the deployment is cut (as by a database restart or a dropped link).
+        await WithDbAsync(group, 1, db => db.Database.ExecuteSqlRawAsync(
+            "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND query LIKE 'LISTEN%' AND pid <> pg_backend_pid()"));
+        // While it is cut, the topics change and a broadcast goes out through the other instance.
+        (await group.Clients[1].PostAsync("/api/v1/push/subscribe", null, ("registrationToken", registration), ("topic", "beta"))).Ok();
+        (await group.Clients[1].PostAsync("/api/v1/push/unsubscribe", null, ("registrationToken", registration), ("topic", "alpha"))).Ok();
+        await WithDbAsync(group, 1, db => PushApi.SendAsync(db, group.Service<PushHub>(1), TimeProvider.System, "beta", "noti-while-cut", "", null, default));
+        var (name, data) = await events.Reader.ReadAsync(cts.Token);
+        Assert.Equal("message", name);
+        Assert.Contains("noti-while-cut", data);
+
+        await WithDbAsync(group, 1, db => PushApi.SendAsync(db, group.Service<PushHub>(1), TimeProvider.System, "alpha", "noti-old-topic", "", null, default));
+        await WithDbAsync(group, 1, db => PushApi.SendAsync(db, group.Service<PushHub>(1), TimeProvider.System, "beta", "noti-after", "", null, default));
+        (name, data) = await events.Reader.ReadAsync(cts.Token);
+        Assert.Contains("noti-after", data);
     }
 
     [PostgresFact]

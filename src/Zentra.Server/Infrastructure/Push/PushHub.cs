@@ -129,7 +129,7 @@ public sealed class PushHub(IServiceScopeFactory scopes, ServerSettings settings
                 while (true) await conn.WaitAsync(ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException)
+            catch (Exception e)
             {
                 logger.LogWarning("Push notices from other instances are interrupted, reconnecting in {Seconds} s: {Error}", retry.TotalSeconds, e.Message);
             }
