@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Zentra.Server.Infrastructure.Media;
 
 /// <summary>Makes the configured media store.</summary>
@@ -18,7 +16,7 @@ public static class MediaStores
     public static bool IsShared(MediaStoreSettings settings) =>
         settings.Kind.Trim().Equals(MediaStoreSettings.S3Kind, StringComparison.OrdinalIgnoreCase) || !string.IsNullOrWhiteSpace(settings.Folder);
 
-    // Apart, so the embedded backend, which never uses S3, does not load the storage client's assemblies.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // The storage client's assemblies are mapped at start anyway (the migrations' type scan touches every type
+    // here; about half a millisecond), but its clients and connections are made only for this kind.
     private static S3MediaStore CreateS3(MediaStoreSettings settings, string dataDir) => new S3MediaStore(settings, Path.Combine(dataDir, "upload"));
 }
