@@ -10,6 +10,7 @@ using Zentra.Server.Infrastructure.Migrations;
 using Zentra.Server.Infrastructure.Push;
 using Zentra.Server.Infrastructure.Security;
 using Zentra.Server.Infrastructure.Seed;
+using Zentra.Server.Operations;
 
 namespace Zentra.Server;
 
@@ -150,6 +151,7 @@ public static class ZentraServerHost
         services.AddScoped<GemService>();
         services.AddScoped<Features.AuthServices>();
         services.AddScoped<DownloadLinks>();
+        services.AddZentraOperations();
         services.AddSingleton<Microsoft.AspNetCore.Identity.IPasswordHasher<Domain.UserAccount>, Microsoft.AspNetCore.Identity.PasswordHasher<Domain.UserAccount>>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         services.AddRateLimiter(o => RateLimits.Configure(o, settings));
