@@ -10,6 +10,7 @@ using Zentra.Server.Infrastructure.Migrations;
 using Zentra.Server.Infrastructure.Push;
 using Zentra.Server.Infrastructure.Security;
 using Zentra.Server.Infrastructure.Seed;
+using Zentra.Server.OperatorConsole;
 using Zentra.Server.Operations;
 
 namespace Zentra.Server;
@@ -110,6 +111,7 @@ public static class ZentraServerHost
             }
         }
         ConfigureServices(builder.Services, settings, options.Time ?? TimeProvider.System);
+        builder.Services.AddZentraConsole(builder.Configuration, settings);
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -187,6 +189,7 @@ public static class ZentraServerHost
         app.UseMiddleware<FormBufferingMiddleware>();
         app.UseMiddleware<SessionPreloadMiddleware>();
         app.UseRateLimiter();
+        app.UseZentraConsole();
 
         app.MapHealthChecks("/health");
         app.MapAppConfigApi();
@@ -202,6 +205,7 @@ public static class ZentraServerHost
         app.MapPushApi();
         app.MapDevIdentityApi();
         app.MapSandboxStoreApi();
+        app.MapZentraConsole();
     }
 
     /// <summary>
