@@ -31,6 +31,9 @@ public sealed class BroadcastSender(ZentraDbContext db, AuditLog audit, TimeProv
         string? registrationId = null;
         if (registrationToken is not null)
             registrationId = (await PushApi.FindRegistrationAsync(db, registrationToken, ct))?.Id ?? throw new OperationRefusedException("unknown registration token");
+        foreach (string topic in topics)
+            if (topic.Length is 0 or > 128 || !topic.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+                throw new OperationRefusedException($"the topic '{topic}' is not a topic name (letters, digits, - _ . only)");
         if (topics.Count == 0) topics = registrationId is null ? DefaultTopics : ["direct"];
 
         var sent = new List<Sent>();
