@@ -18,12 +18,12 @@ public static class SvgBarChart
         var inv = CultureInfo.InvariantCulture;
         int max = Math.Max(1, bars.Count == 0 ? 1 : bars.Max(b => b.Value));
         int step = NiceStep(max);
-        int top = (max + step - 1) / step * step;
+        long top = ((long)max + step - 1) / step * step;
         double plotW = Width - Left - Right, plotH = Height - Top - Bottom;
         var svg = new StringBuilder();
         svg.Append(inv, $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {Width} {Height}\" role=\"img\" aria-label=\"{Escape(title)}\">");
         svg.Append("<title>").Append(Escape(title)).Append("</title>");
-        for (int v = 0; v <= top; v += step)
+        for (long v = 0; v <= top; v += step)
         {
             double y = Top + plotH - plotH * v / top;
             svg.Append(inv, $"<line x1=\"{Left}\" x2=\"{Width - Right}\" y1=\"{y:0.#}\" y2=\"{y:0.#}\" stroke=\"#e3e6ec\"/>");
