@@ -50,7 +50,24 @@ public sealed class ConsoleBrowser : IDisposable
         Go(server.ConsoleUrl("/signin"));
         Fill("#name", name);
         Fill("#password", password);
-        Find("#sign-in").Click();
+        ClickAndWait("#sign-in");
+    }
+
+    /// <summary>Clicks what leads to another page (a submit button, a link) and waits until that page has replaced this one.</summary>
+    public void ClickAndWait(string css) => ClickAndWait(Find(css));
+
+    public void ClickAndWait(IWebElement element)
+    {
+        var old = Find("html");
+        element.Click();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            try { _ = old.TagName; }
+            catch (StaleElementReferenceException) { return; }
+            Thread.Sleep(25);
+        }
+        throw new TimeoutException("the page did not change after the click");
     }
 
     public void Fill(string css, string value)

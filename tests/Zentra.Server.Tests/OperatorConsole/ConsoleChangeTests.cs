@@ -27,7 +27,7 @@ public sealed class ConsoleChangeTests(ConsoleServer server, ConsoleBrowserFixtu
         Browser.Fill("#gems", "40");
         Browser.Fill("#maxUses", "3");
         Browser.Fill("#code", code.ToLowerInvariant());
-        Browser.Find("#create-code").Click();
+        Browser.ClickAndWait("#create-code");
         Assert.Contains(code, Browser.Text("#notice"));
         Assert.Equal("3", Browser.Text($"tr[data-code={code}] .uses-left"));
 
@@ -44,7 +44,7 @@ public sealed class ConsoleChangeTests(ConsoleServer server, ConsoleBrowserFixtu
         Browser.Go(server.ConsoleUrl("/redeem"));
         Assert.Equal("2", Browser.Text($"tr[data-code={code}] .uses-left"));
 
-        Browser.Find($"tr[data-code={code}] .disable").Click();
+        Browser.ClickAndWait($"tr[data-code={code}] .disable");
         Assert.Contains("disabled", Browser.Text("#notice"));
         var other = await server.Client.RegisterAndLoginAsync();
         (await server.Client.PostAsync("/api/v1/redeemcode/redeem", other.Token, ("code", code))).Fails(104, System.Net.HttpStatusCode.Gone);
@@ -68,7 +68,7 @@ public sealed class ConsoleChangeTests(ConsoleServer server, ConsoleBrowserFixtu
         Browser.Go(server.ConsoleUrl("/broadcasts"));
         Browser.Find("#voice option[value='noti-morning']").Click();
         Browser.Fill("#topics", "broadcastVideoCall");
-        Browser.Find("#send").Click();
+        Browser.ClickAndWait("#send");
         Assert.Contains("noti-morning", Browser.Text("#notice"));
 
         var (name, data) = await events.Reader.ReadAsync(cts.Token);
@@ -90,7 +90,7 @@ public sealed class ConsoleChangeTests(ConsoleServer server, ConsoleBrowserFixtu
         Browser.Fill("#key", key);
         Browser.Find("#photo").SendKeys(Path.Combine(Seed, "photos", "mira-dawn-superrare-004.png"));
         Browser.Find("#voice").SendKeys(Path.Combine(Seed, "voices", "mira-dawn-superrare-004.mp3"));
-        Browser.Find("#upload").Click();
+        Browser.ClickAndWait("#upload");
         Assert.Contains(key, Browser.Text("#notice"));
         Assert.Contains(key, Browser.Text("#cards"));
 
@@ -145,19 +145,19 @@ public sealed class ConsoleChangeTests(ConsoleServer server, ConsoleBrowserFixtu
         Browser.SignIn(server, support);
         Browser.Go(server.ConsoleUrl("/users"));
         Browser.Fill("#search", user.Email[..12].ToUpperInvariant());
-        Browser.Find("#search-go").Click();
-        Browser.Driver.FindElement(By.LinkText(user.Email)).Click();
+        Browser.ClickAndWait("#search-go");
+        Browser.ClickAndWait(Browser.Driver.FindElement(By.LinkText(user.Email)));
         Browser.Fill("#gems", "120");
         Browser.Fill("#reason", "missed event reward");
-        Browser.Find("#grant").Click();
+        Browser.ClickAndWait("#grant");
         Assert.Equal("120", Browser.Text("#balance"));
         Browser.Fill("#gems", "500");
         Browser.Fill("#reason", "too many");
-        Browser.Find("#take").Click();
+        Browser.ClickAndWait("#take");
         Assert.Contains("fewer than the 500", Browser.Text("#failure"));
         Browser.Fill("#gems", "20");
         Browser.Fill("#reason", "double grant");
-        Browser.Find("#take").Click();
+        Browser.ClickAndWait("#take");
         Assert.Equal("100", Browser.Text("#balance"));
         Assert.Contains("missed event reward", Browser.Text("#ledger"));
         Assert.Equal(100, (await server.Client.GetAsync("/api/v1/userprofile", user.Token)).Ok().GetProperty("gem").GetInt32());
@@ -172,7 +172,7 @@ public sealed class ConsoleChangeTests(ConsoleServer server, ConsoleBrowserFixtu
         Browser.Fill($"{row} input[name=normal]", normal.ToString());
         Browser.Fill($"{row} input[name=rare]", rare.ToString());
         Browser.Fill($"{row} input[name=superRare]", superRare.ToString());
-        Browser.Find($"{row} .save-rates").Click();
+        Browser.ClickAndWait($"{row} .save-rates");
     }
 
     /// <summary>The audit page, read in the browser, lists the change with its operator.</summary>

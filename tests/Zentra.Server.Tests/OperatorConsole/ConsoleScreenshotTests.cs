@@ -14,7 +14,7 @@ public sealed class ConsoleScreenshotTests(ConsoleServer server, ConsoleBrowserF
     {
         var browser = browsers.Browser;
         var user = await server.Client.RegisterAndLoginAsync();
-        await server.GrantGemsAsync(user.Id, 1000);
+        await server.GrantGemsAsync(user.Id, 1100);
         var dawn = (await server.Client.GetAsync("/api/v1/itemcollections")).Ok().GetProperty("collections").EnumerateArray().First().GetProperty("id").GetString()!;
         (await server.Client.PostAsync("/api/v1/userprofile/gachaponitem", user.Token, ("gachaponKey", "gacha10"), ("collectionID", dawn))).Ok();
         server.Clock.Advance(TimeSpan.FromDays(1));
@@ -31,7 +31,7 @@ public sealed class ConsoleScreenshotTests(ConsoleServer server, ConsoleBrowserF
         browser.Fill("#gems", "25");
         browser.Fill("#maxUses", "100");
         browser.Fill("#note", "Launch week");
-        browser.Find("#create-code").Click();
+        browser.ClickAndWait("#create-code");
         foreach (var (name, path) in new[]
         {
             ("overview", ""), ("users", "/users"), ("user", $"/users/{user.Id}"), ("redeem", "/redeem"), ("broadcasts", "/broadcasts"),

@@ -20,10 +20,10 @@ public sealed class ConsoleSignInTests(ConsoleServer server, ConsoleBrowserFixtu
         Assert.StartsWith(server.ConsoleUrl("/signin"), Browser.Driver.Url);
         Browser.Fill("#name", name);
         Browser.Fill("#password", ConsoleServer.Password);
-        Browser.Find("#sign-in").Click();
+        Browser.ClickAndWait("#sign-in");
         Assert.Equal(server.ConsoleUrl("/users"), Browser.Driver.Url);
         Assert.Contains(name, Browser.Text("#operator"));
-        Browser.Find("#sign-out").Click();
+        Browser.ClickAndWait("#sign-out");
         Browser.Go(server.ConsoleUrl("/users"));
         Assert.StartsWith(server.ConsoleUrl("/signin"), Browser.Driver.Url);
     }
