@@ -44,10 +44,11 @@ public sealed class ConsoleBrowser : IDisposable
     }
 
     /// <summary>Signs in through the sign-in page as a person would.</summary>
-    public void SignIn(ConsoleServer server, string name, string password = ConsoleServer.Password)
+    /// <summary>Signs in on the console at <paramref name="consoleUrl"/> (".../console").</summary>
+    public void SignIn(string consoleUrl, string name, string password)
     {
-        Reset(server.ConsoleUrl("/signin"));
-        Go(server.ConsoleUrl("/signin"));
+        Reset(consoleUrl + "/signin");
+        Go(consoleUrl + "/signin");
         Fill("#name", name);
         Fill("#password", password);
         ClickAndWait("#sign-in");
