@@ -24,6 +24,10 @@ public sealed class CatalogueEditor(ZentraDbContext db, ContentSeeder seeder, Au
         string thumbnail = files.Thumbnail ?? files.Photo;
         foreach (string file in new[] { files.Photo, files.Voice, thumbnail }.Concat(files.Video is null ? [] : [files.Video]))
             if (!File.Exists(file)) throw new OperationRefusedException($"no such file: {file}");
+        CardFileKinds.Require(files.Photo, "photo (PNG)", h => CardFileKinds.IsPng(h));
+        CardFileKinds.Require(thumbnail, "thumbnail (PNG)", h => CardFileKinds.IsPng(h));
+        CardFileKinds.Require(files.Voice, "clip (MP3)", h => CardFileKinds.IsMp3(h));
+        if (files.Video is not null) CardFileKinds.Require(files.Video, "video (MP4)", h => CardFileKinds.IsMp4(h));
         if (await db.Items.AnyAsync(i => i.Key == key, ct)) throw new OperationRefusedException($"the card {key} exists already");
         var collection = await db.ItemCollections.Include(c => c.Items).FirstOrDefaultAsync(c => c.Key == parts[1], ct)
             ?? throw new OperationRefusedException($"no collection '{parts[1]}'");
