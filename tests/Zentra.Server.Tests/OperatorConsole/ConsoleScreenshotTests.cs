@@ -17,6 +17,11 @@ public sealed class ConsoleScreenshotTests(ConsoleServer server, ConsoleBrowserF
         await server.GrantGemsAsync(user.Id, 1100);
         var dawn = (await server.Client.GetAsync("/api/v1/itemcollections")).Ok().GetProperty("collections").EnumerateArray().First().GetProperty("id").GetString()!;
         (await server.Client.PostAsync("/api/v1/userprofile/gachaponitem", user.Token, ("gachaponKey", "gacha10"), ("collectionID", dawn))).Ok();
+        await server.WithDbAsync(db =>
+        {
+            db.Purchases.Add(new PurchaseRecord { UserId = user.Id, ProductId = "gem_pack_2", StoreTransactionId = "GPA.3391-2207-1184", Platform = "android", Price = 4.99m, CurrencyCode = "USD", Gems = 330, CreatedOn = server.Clock.GetUtcNow().UtcDateTime });
+            return db.SaveChangesAsync();
+        });
         server.Clock.Advance(TimeSpan.FromDays(1));
         (await server.Client.PostAsync("/api/v1/userprofile/gachaponitem", user.Token, ("gachaponKey", "gacha1"), ("collectionID", dawn))).Ok();
 
