@@ -23,6 +23,7 @@ public static class AdminCommand
           grant-gems --email EMAIL --gems N [--reason TEXT]
           list-users [--limit N]
           add-card --key MEMBER-COLLECTION-RARITY-NUMBER --photo FILE.png --voice FILE.mp3 [--video FILE.mp4] [--thumbnail FILE.png] [--free true]
+          set-rates --collection KEY --normal N --rare N --superrare N   (the weights a box draws each rarity by)
           operator-create --name NAME --role viewer|support|admin   (the console's sign-in; password on standard input)
         """;
 
@@ -65,6 +66,7 @@ public static class AdminCommand
                 "grant-gems" => await GrantGemsAsync(scope.ServiceProvider, db, options, output, error, ct),
                 "list-users" => await ListUsersAsync(db, options, output, ct),
                 "add-card" => await AddCardAsync(scope.ServiceProvider, options, output, ct),
+                "set-rates" => await SetRatesAsync(scope.ServiceProvider, options, output, ct),
                 "operator-create" => await CreateOperatorAsync(scope.ServiceProvider, options, input, output, ct),
                 _ => Fail(error, $"admin: unknown command '{args[0]}'\n{Usage}"),
             };
@@ -155,6 +157,16 @@ public static class AdminCommand
         var files = new CardFiles(photo, voice, o.One("video"), o.One("thumbnail"));
         var item = await services.GetRequiredService<CatalogueEditor>().AddCardAsync(AuditLog.CommandLineActor, key, files, o.One("free") == "true", ct);
         output.WriteLine($"added {key} ({item.Id}) to {key.Split('-')[1]}");
+        return 0;
+    }
+
+    private static async Task<int> SetRatesAsync(IServiceProvider services, AdminOptions o, TextWriter output, CancellationToken ct)
+    {
+        string collection = o.One("collection") ?? throw new AdminUsageException("--collection is required");
+        int Weight(string name) => o.Number(name) ?? throw new AdminUsageException($"--{name} is required");
+        int normal = Weight("normal"), rare = Weight("rare"), superRare = Weight("superrare");
+        await services.GetRequiredService<CatalogueEditor>().SetDrawRatesAsync(AuditLog.CommandLineActor, collection, normal, rare, superRare, ct);
+        output.WriteLine($"{collection}: {normal} / {rare} / {superRare}");
         return 0;
     }
 
