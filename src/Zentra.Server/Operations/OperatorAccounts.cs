@@ -79,6 +79,18 @@ public sealed class OperatorAccounts(ZentraDbContext db, IPasswordHasher<Operato
         return new OperatorSignIn(account, OperatorSignInFailure.None);
     }
 
+    /// <summary>
+    /// Ends every console session of the operator: a sign-in cookie is only a signed note, so signing out changes
+    /// the stamp each request checks, and a copy of the cookie kept elsewhere stops working too.
+    /// </summary>
+    public async Task EndSessionsAsync(string id, CancellationToken ct)
+    {
+        var account = await db.Operators.FirstOrDefaultAsync(o => o.Id == id, ct);
+        if (account is null) return;
+        account.SecurityStamp = NewId.Create();
+        await db.SaveChangesAsync(ct);
+    }
+
     public Task<OperatorAccount?> FindAsync(string id, CancellationToken ct) =>
         db.Operators.AsNoTracking().FirstOrDefaultAsync(o => o.Id == id, ct);
 }

@@ -23,9 +23,13 @@ public sealed class ConsoleSignInTests(ConsoleServer server, ConsoleBrowserFixtu
         Browser.ClickAndWait("#sign-in");
         Assert.Equal(server.ConsoleUrl("/users"), Browser.Driver.Url);
         Assert.Contains(name, Browser.Text("#operator"));
+        using var kept = Browser.HttpWithCookies(server.BaseUrl);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await kept.GetAsync("/console/users")).StatusCode);
         Browser.ClickAndWait("#sign-out");
         Browser.Go(server.ConsoleUrl("/users"));
         Assert.StartsWith(server.ConsoleUrl("/signin"), Browser.Driver.Url);
+        // A copy of the cookie taken before the sign-out no longer opens a page either.
+        Assert.Equal(System.Net.HttpStatusCode.Redirect, (await kept.GetAsync("/console/users")).StatusCode);
     }
 
     [Fact]
