@@ -14,6 +14,9 @@ public sealed class ConsoleBrowser : IDisposable
 
     public ConsoleBrowser()
     {
+        foreach (string program in new[] { "/usr/bin/chromium", "/usr/bin/chromedriver" })
+            if (!File.Exists(program))
+                throw new InvalidOperationException($"{program} is missing: install the Debian packages chromium and chromium-driver (scripts/debian-packages-dev.txt; test.sh does).");
         var options = new ChromeOptions { BinaryLocation = "/usr/bin/chromium" };
         options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--window-size=1280,1100",
             "--no-first-run", "--disable-extensions", "--disable-background-networking", $"--user-data-dir={mProfile}");
