@@ -14,11 +14,10 @@ public sealed class ActivityStats(ZentraDbContext db, TimeProvider time)
     {
         var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
         var from = today.AddDays(1 - days).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
-        // Grouped here rather than in SQL: date functions differ between the two databases, and a month of draw
-        // entries is small next to what the ledger index reads anyway.
-        var spends = await db.GemLedger.AsNoTracking().Where(e => e.Reason == "draw" && e.CreatedOn >= from)
-            .Select(e => new { e.CreatedOn, e.Delta }).ToListAsync(ct);
-        var byDay = spends.GroupBy(s => DateOnly.FromDateTime(s.CreatedOn)).ToDictionary(g => g.Key, g => (Draws: g.Count(), Gems: g.Sum(s => -s.Delta)));
+        // Summed per day by the database, so a busy month is a few rows here rather than every draw.
+        var sums = await db.GemLedger.AsNoTracking().Where(e => e.Reason == "draw" && e.CreatedOn >= from)
+            .GroupBy(e => e.CreatedOn.Date).Select(g => new { Day = g.Key, Draws = g.Count(), Gems = g.Sum(e => -e.Delta) }).ToListAsync(ct);
+        var byDay = sums.ToDictionary(s => DateOnly.FromDateTime(s.Day), s => (s.Draws, s.Gems));
         return Enumerable.Range(0, days).Select(i => today.AddDays(i + 1 - days))
             .Select(d => byDay.TryGetValue(d, out var v) ? new Day(d, v.Draws, v.Gems) : new Day(d, 0, 0)).ToList();
     }
