@@ -103,7 +103,8 @@ public static class ConsoleSetup
         var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
         string id = context.Principal?.FindFirst(System.Security.Claims.ClaimTypes.NameIdentifier)?.Value ?? "";
         var account = await services.GetRequiredService<OperatorAccounts>().FindAsync(id, context.HttpContext.RequestAborted);
-        bool tooOld = context.Properties.IssuedUtc is not { } issued || now - issued > TimeSpan.FromHours(settings.MaxSessionHours);
+        bool tooOld = context.Principal is null || ConsoleClaims.SignedInOf(context.Principal) is not { } signedIn
+            || now - signedIn > TimeSpan.FromHours(settings.MaxSessionHours);
         if (account is null || tooOld || account.SecurityStamp != context.Principal?.FindFirst(ConsoleClaims.Stamp)?.Value
             || account.Role != ConsoleClaims.RoleOf(context.Principal!))
         {

@@ -65,13 +65,28 @@ public sealed class ConsoleBrowser : IDisposable
         var old = Find("html");
         element.Click();
         var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
+        while (!Gone(old))
         {
-            try { _ = old.TagName; }
-            catch (StaleElementReferenceException) { return; }
+            if (DateTime.UtcNow > until) throw new TimeoutException("the page did not change after the click");
             Thread.Sleep(25);
         }
-        throw new TimeoutException("the page did not change after the click");
+        while (!Equals(((IJavaScriptExecutor)Driver).ExecuteScript("return document.readyState"), "complete"))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the next page did not finish loading");
+            Thread.Sleep(25);
+        }
+    }
+
+    // The browser reports an element of a replaced page as stale, or, while the old page is being taken down, as
+    // belonging to no document.
+    private static bool Gone(IWebElement element)
+    {
+        try
+        {
+            _ = element.TagName;
+            return false;
+        }
+        catch (WebDriverException) { return true; }
     }
 
     public void Fill(string css, string value)

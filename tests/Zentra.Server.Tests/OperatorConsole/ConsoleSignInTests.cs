@@ -65,6 +65,25 @@ public sealed class ConsoleSignInTests(ConsoleServer server, ConsoleBrowserFixtu
     }
 
     [Fact]
+    public async Task ABusySessionStillEndsAtItsLongestLength()
+    {
+        string name = await server.OperatorAsync(OperatorRoles.Viewer);
+        Browser.SignIn(server, name);
+        var signedIn = server.Clock.GetUtcNow();
+        // A page every 20 minutes keeps the session from idling out, but not past twelve hours.
+        while (server.Clock.GetUtcNow() - signedIn + TimeSpan.FromMinutes(20) < TimeSpan.FromHours(11.9))
+        {
+            server.Clock.Advance(TimeSpan.FromMinutes(20));
+            Browser.Go(server.ConsoleUrl("/audit"));
+            Assert.Equal(server.ConsoleUrl("/audit"), Browser.Driver.Url);
+        }
+        // Twenty-five minutes on: not idle, but over twelve hours.
+        server.Clock.Advance(TimeSpan.FromMinutes(25));
+        Browser.Go(server.ConsoleUrl("/audit"));
+        Assert.StartsWith(server.ConsoleUrl("/signin"), Browser.Driver.Url);
+    }
+
+    [Fact]
     public async Task AViewerSeesNoChangeButtonsAndItsPostsAreRefused()
     {
         var user = await server.Client.RegisterAndLoginAsync();

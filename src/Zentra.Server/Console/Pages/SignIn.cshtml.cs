@@ -6,7 +6,7 @@ using Zentra.Server.Operations;
 namespace Zentra.Server.OperatorConsole.Pages;
 
 /// <summary>The operators' sign-in; a locked account is told so, a wrong name and a wrong password look the same.</summary>
-public sealed class SignInModel(OperatorAccounts operators) : PageModel
+public sealed class SignInModel(OperatorAccounts operators, TimeProvider time) : PageModel
 {
     [BindProperty(SupportsGet = true)] public string? ReturnUrl { get; set; }
     [BindProperty] public string Name { get; set; } = "";
@@ -25,7 +25,7 @@ public sealed class SignInModel(OperatorAccounts operators) : PageModel
                 : "Wrong name or password. Check both and try again.";
             return Page();
         }
-        await HttpContext.SignInAsync(ConsoleClaims.Scheme, ConsoleClaims.For(account), new AuthenticationProperties { IsPersistent = false });
+        await HttpContext.SignInAsync(ConsoleClaims.Scheme, ConsoleClaims.For(account, time.GetUtcNow()), new AuthenticationProperties { IsPersistent = false });
         return LocalRedirect(Url.IsLocalUrl(ReturnUrl) && ReturnUrl!.StartsWith(ConsoleSetup.PathBase, StringComparison.Ordinal) ? ReturnUrl : ConsoleSetup.PathBase);
     }
 }
