@@ -48,6 +48,16 @@ public sealed class ConsoleScreenshotTests(ConsoleServer server, ConsoleBrowserF
             // The style sheet applied: the header is laid out as a row, which only the console's CSS does.
             Assert.Equal("flex", browser.Find("header").GetCssValue("display"));
             browser.Screenshot(Path.Combine(folder, $"console-{name}.png"));
+            // Nothing from elsewhere: no address beyond the backend's own, no script, and a policy that lets the
+            // browser load only the console's own style sheet.
+            using (var http = browser.HttpWithCookies(server.BaseUrl))
+            using (var page = await http.GetAsync("/console" + path))
+            {
+                string html = await page.Content.ReadAsStringAsync();
+                Assert.Equal(Zentra.Server.OperatorConsole.ConsoleSetup.ContentSecurityPolicy, page.Headers.GetValues("Content-Security-Policy").Single());
+                Assert.DoesNotMatch(@"(src|href|action)=""(https?:)?//", html);
+                Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
+            }
             Assert.True(new FileInfo(Path.Combine(folder, $"console-{name}.png")).Length > 5000);
         }
         browser.Go(server.ConsoleUrl(""));
