@@ -11,6 +11,8 @@ using Zentra.Server.Infrastructure.Migrations;
 using Zentra.Server.Infrastructure.Push;
 using Zentra.Server.Infrastructure.Security;
 using Zentra.Server.Infrastructure.Seed;
+using Zentra.Server.OperatorConsole;
+using Zentra.Server.Operations;
 
 namespace Zentra.Server;
 
@@ -110,6 +112,7 @@ public static class ZentraServerHost
             }
         }
         ConfigureServices(builder.Services, settings, options.Time ?? TimeProvider.System);
+        builder.Services.AddZentraConsole(builder.Configuration, settings);
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -156,6 +159,7 @@ public static class ZentraServerHost
         services.AddScoped<GemService>();
         services.AddScoped<Features.AuthServices>();
         services.AddScoped<DownloadLinks>();
+        services.AddZentraOperations();
         services.AddSingleton<Microsoft.AspNetCore.Identity.IPasswordHasher<Domain.UserAccount>, Microsoft.AspNetCore.Identity.PasswordHasher<Domain.UserAccount>>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         services.AddSingleton<DatabaseRateCounter>();
@@ -190,6 +194,7 @@ public static class ZentraServerHost
         app.UseMiddleware<FormBufferingMiddleware>();
         app.UseMiddleware<SessionPreloadMiddleware>();
         app.UseMiddleware<RateLimitMiddleware>();
+        app.UseZentraConsole();
 
         app.MapHealthChecks("/health");
         app.MapAppConfigApi();
@@ -205,6 +210,7 @@ public static class ZentraServerHost
         app.MapPushApi();
         app.MapDevIdentityApi();
         app.MapSandboxStoreApi();
+        app.MapZentraConsole();
     }
 
     /// <summary>

@@ -31,6 +31,10 @@ public abstract class ZentraDbContext(DbContextOptions options) : DbContext(opti
     public DbSet<PushRegistration> PushRegistrations => Set<PushRegistration>();
     public DbSet<PushSubscription> PushSubscriptions => Set<PushSubscription>();
     public DbSet<SchemaInfo> SchemaInfo => Set<SchemaInfo>();
+    public DbSet<OperatorAccount> Operators => Set<OperatorAccount>();
+    public DbSet<AuditEntry> AuditLog => Set<AuditEntry>();
+    public DbSet<BroadcastReach> BroadcastReach => Set<BroadcastReach>();
+    public DbSet<PurchaseRefund> PurchaseRefunds => Set<PurchaseRefund>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(ZentraDbContext).Assembly);

@@ -14,8 +14,14 @@ public sealed class LoopbackBackend : IDisposable
 {
     private WebApplication? mApp;
 
-    public LoopbackBackend()
+    private readonly IDictionary<string, string?> mSettings;
+
+    public LoopbackBackend() : this(new Dictionary<string, string?>()) { }
+
+    /// <summary>A backend with <paramref name="settings"/> on top of the test defaults (e.g. the console switched on).</summary>
+    public LoopbackBackend(IDictionary<string, string?> settings)
     {
+        mSettings = settings;
         DataDir = Path.Combine(Path.GetTempPath(), "zentra-iap-backend-" + Guid.NewGuid().ToString("N"));
         Start();
     }
@@ -44,7 +50,7 @@ public sealed class LoopbackBackend : IDisposable
                 ["Zentra:SignInAddressLimit:PermitLimit"] = "10000",
                 ["Zentra:ResetAddressLimit:PermitLimit"] = "10000",
                 ["Zentra:RedeemAddressLimit:PermitLimit"] = "10000",
-            },
+            }.Concat(mSettings).ToDictionary(),
             ConfigureLogging = l => l.ClearProviders(),
         }).GetAwaiter().GetResult();
     }

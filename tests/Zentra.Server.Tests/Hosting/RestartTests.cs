@@ -89,7 +89,11 @@ public sealed class RestartTests : IAsyncLifetime
         var options = new DbContextOptionsBuilder<SqliteZentraDbContext>().UseSqlite($"Data Source={Path.Combine(mDataDir, "zentra.db")}").Options;
         await using (var old = new SqliteZentraDbContext(options))
         {
-            await old.Database.EnsureCreatedAsync();
+            // The first migration's tables only (the current model has grown since), without the history.
+            var migrator = Microsoft.EntityFrameworkCore.Infrastructure.AccessorExtensions.GetService<Microsoft.EntityFrameworkCore.Migrations.IMigrator>(old);
+            string first = old.Database.GetMigrations().First();
+            await old.Database.ExecuteSqlRawAsync(migrator.GenerateScript(toMigration: first));
+            await old.Database.ExecuteSqlRawAsync("DROP TABLE \"__EFMigrationsHistory\"");
             old.SchemaInfo.Add(new Domain.SchemaInfo { Id = 1, Version = 1, AppliedOn = DateTime.UtcNow });
             old.Users.Add(new Domain.UserAccount { Id = "0123456789abcdef01234567", UserName = "Old Timer", NormalizedUserName = "OLD TIMER", Gem = 42 });
             await old.SaveChangesAsync();

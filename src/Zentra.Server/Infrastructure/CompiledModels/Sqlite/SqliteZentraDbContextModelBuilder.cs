@@ -11,13 +11,15 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
     public partial class SqliteZentraDbContextModel
     {
         private SqliteZentraDbContextModel()
-            : base(skipDetectChanges: false, modelId: new Guid("f70c44a7-71c3-416c-9d11-18747a45ce2e"), entityTypeCount: 22)
+            : base(skipDetectChanges: false, modelId: new Guid("1fe8366c-194e-4191-a8fb-b902b8d4c7fe"), entityTypeCount: 26)
         {
         }
 
         partial void Initialize()
         {
+            var auditEntry = AuditEntryEntityType.Create(this);
             var broadcast = BroadcastEntityType.Create(this);
+            var broadcastReach = BroadcastReachEntityType.Create(this);
             var clientAsset = ClientAssetEntityType.Create(this);
             var clientConfigDocument = ClientConfigDocumentEntityType.Create(this);
             var collectionItem = CollectionItemEntityType.Create(this);
@@ -27,9 +29,11 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             var item = ItemEntityType.Create(this);
             var itemCollection = ItemCollectionEntityType.Create(this);
             var mediaFile = MediaFileEntityType.Create(this);
+            var operatorAccount = OperatorAccountEntityType.Create(this);
             var ownedItem = OwnedItemEntityType.Create(this);
             var passwordReset = PasswordResetEntityType.Create(this);
             var purchaseRecord = PurchaseRecordEntityType.Create(this);
+            var purchaseRefund = PurchaseRefundEntityType.Create(this);
             var purchaseToken = PurchaseTokenEntityType.Create(this);
             var pushRegistration = PushRegistrationEntityType.Create(this);
             var pushSubscription = PushSubscriptionEntityType.Create(this);
@@ -54,7 +58,9 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             RedemptionEntityType.CreateForeignKey2(redemption, userAccount);
             UserSessionEntityType.CreateForeignKey1(userSession, userAccount);
 
+            AuditEntryEntityType.CreateAnnotations(auditEntry);
             BroadcastEntityType.CreateAnnotations(broadcast);
+            BroadcastReachEntityType.CreateAnnotations(broadcastReach);
             ClientAssetEntityType.CreateAnnotations(clientAsset);
             ClientConfigDocumentEntityType.CreateAnnotations(clientConfigDocument);
             CollectionItemEntityType.CreateAnnotations(collectionItem);
@@ -64,9 +70,11 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             ItemEntityType.CreateAnnotations(item);
             ItemCollectionEntityType.CreateAnnotations(itemCollection);
             MediaFileEntityType.CreateAnnotations(mediaFile);
+            OperatorAccountEntityType.CreateAnnotations(operatorAccount);
             OwnedItemEntityType.CreateAnnotations(ownedItem);
             PasswordResetEntityType.CreateAnnotations(passwordReset);
             PurchaseRecordEntityType.CreateAnnotations(purchaseRecord);
+            PurchaseRefundEntityType.CreateAnnotations(purchaseRefund);
             PurchaseTokenEntityType.CreateAnnotations(purchaseToken);
             PushRegistrationEntityType.CreateAnnotations(pushRegistration);
             PushSubscriptionEntityType.CreateAnnotations(pushSubscription);

@@ -17,6 +17,47 @@ namespace Zentra.Server.Infrastructure.Migrations.Sqlite
 #pragma warning disable 612, 618
             modelBuilder.HasAnnotation("ProductVersion", "10.0.15");
 
+            modelBuilder.Entity("Zentra.Server.Domain.AuditEntry", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Action")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Actor")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("After")
+                        .IsRequired()
+                        .HasMaxLength(8192)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Before")
+                        .IsRequired()
+                        .HasMaxLength(8192)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedOn")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Target")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("CreatedOn");
+
+                    b.ToTable("audit_log", (string)null);
+                });
+
             modelBuilder.Entity("Zentra.Server.Domain.Broadcast", b =>
                 {
                     b.Property<long>("Id")
@@ -50,6 +91,19 @@ namespace Zentra.Server.Infrastructure.Migrations.Sqlite
                     b.HasIndex("Topic", "Id");
 
                     b.ToTable("broadcasts", (string)null);
+                });
+
+            modelBuilder.Entity("Zentra.Server.Domain.BroadcastReach", b =>
+                {
+                    b.Property<long>("BroadcastId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Apps")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("BroadcastId");
+
+                    b.ToTable("broadcast_reach", (string)null);
                 });
 
             modelBuilder.Entity("Zentra.Server.Domain.ClientAsset", b =>
@@ -399,6 +453,57 @@ namespace Zentra.Server.Infrastructure.Migrations.Sqlite
                     b.ToTable("media_files", (string)null);
                 });
 
+            modelBuilder.Entity("Zentra.Server.Domain.OperatorAccount", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedOn")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("FailedSignIns")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("LastSignInOn")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("LockedUntil")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("NormalizedUserName")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("PasswordHash")
+                        .IsRequired()
+                        .HasMaxLength(512)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Role")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("SecurityStamp")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("UserName")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("NormalizedUserName")
+                        .IsUnique();
+
+                    b.ToTable("operators", (string)null);
+                });
+
             modelBuilder.Entity("Zentra.Server.Domain.OwnedItem", b =>
                 {
                     b.Property<long>("Id")
@@ -525,6 +630,30 @@ namespace Zentra.Server.Infrastructure.Migrations.Sqlite
                     b.HasIndex("UserId");
 
                     b.ToTable("purchases", (string)null);
+                });
+
+            modelBuilder.Entity("Zentra.Server.Domain.PurchaseRefund", b =>
+                {
+                    b.Property<string>("PurchaseId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedOn")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("MarkedBy")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(512)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("PurchaseId");
+
+                    b.ToTable("purchase_refunds", (string)null);
                 });
 
             modelBuilder.Entity("Zentra.Server.Domain.PurchaseToken", b =>
