@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using SkiaSharp;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Text;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Engine.Rendering;
