@@ -58,6 +58,7 @@ public sealed class MainPageControl : Widget
     public readonly SideMenuControl sideMenu;
     public readonly RunInBackgroundWarningControl runInBackgroundWarning;
     public readonly OfflineModeControl offlineMode;
+    public readonly PellixBanner pellixBanner;
     public readonly OfflineServiceWatch offlineWatch;
 
     private readonly IReadOnlyList<Entry> mEntries;
@@ -101,6 +102,7 @@ public sealed class MainPageControl : Widget
         btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
         sideMenu = Add(new SideMenuControl([new SideMenuEntry(Texts.Current[TextKey.SignOut], Action: SignOutRequested)]));
 
+        pellixBanner = Add(new PellixBanner().Center(1000, 110, 0.5f, 0, 0, 1505));
         offlineWatch = Add(new OfflineServiceWatch().Center(1000, 150, 0.5f, 1, 0, -290));
         offlineMode = Add(new OfflineModeControl());
         // Offline, what needs the service is greyed; the alarms and their pages stay as they are.

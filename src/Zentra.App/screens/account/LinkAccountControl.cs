@@ -31,6 +31,7 @@ public sealed class LinkAccountControl : Widget
     public readonly Button backButton;
     public readonly Panel loadingScreen;
     public readonly AboutLumoAccountPopup aboutPopup;
+    public readonly UserInfoControl userInfo;
     public readonly SignInWithApple signInWithApple;
 
     /// <summary>The profile the guest had when the page opened.</summary>
@@ -46,12 +47,13 @@ public sealed class LinkAccountControl : Widget
         this.Stretch();
         var t = Texts.Current;
         Add(new Backdrop());
-        Add(Ui.Text(t[TextKey.LinkAccountTitle], "LinkTitle", 64, AppLook.Text, bold: true, wrap: true).Center(1000, 110, 0.5f, 0, 0, 150));
-        Add(Ui.Text(t[TextKey.LinkAccountBody], "LinkBody", 40, AppLook.TextMuted, wrap: true).Center(960, 120, 0.5f, 0, 0, 275));
-        aboutButton = Add(Ui.SecondaryButton(t[TextKey.AboutAccountButton], "aboutButton").Center(560, 90, 0.5f, 0, 0, 395));
+        userInfo = Add(new UserInfoControl().Center(1000, 100, 0.5f, 0, 0, 90));
+        Add(Ui.Text(t[TextKey.LinkAccountTitle], "LinkTitle", 60, AppLook.Text, bold: true, wrap: true).Center(1000, 100, 0.5f, 0, 0, 210));
+        Add(Ui.Text(t[TextKey.LinkAccountBody], "LinkBody", 38, AppLook.TextMuted, wrap: true).Center(960, 110, 0.5f, 0, 0, 320));
+        aboutButton = Add(Ui.SecondaryButton(t[TextKey.AboutAccountButton], "aboutButton").Center(560, 86, 0.5f, 0, 0, 430));
         aboutButton.Label.FontSize = 38;
 
-        var card = Add(new Panel(AppLook.Card, "LinkFormCard") { CornerRadius = 44 }.Center(1000, 960, 0.5f, 0, 0, 940));
+        var card = Add(new Panel(AppLook.Card, "LinkFormCard") { CornerRadius = 44 }.Center(1000, 960, 0.5f, 0, 0, 960));
         card.Add(Ui.Text(t[TextKey.LinkByRegistrationCaption], "RegistrationCaption", 42, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(50, 24, 900, 70));
         regisUserField = card.Add(Ui.Field("regisUserField", t[TextKey.EmailPlaceholder]).Place(50, 100, 900, 112));
         regisPasswordField = card.Add(Ui.Field("regisPasswordField", t[TextKey.PasswordRulePlaceholder], password: true).Place(50, 226, 900, 112));
@@ -63,11 +65,11 @@ public sealed class LinkAccountControl : Widget
         errorText = card.Add(Ui.Text("", "errorText", 36, Ui.ErrorColor, align: HorizontalAlignment.Left, wrap: true).Place(54, 722, 892, 90));
         linkByCreateAccountButton = card.Add(Ui.PrimaryButton(t[TextKey.LinkWithEmailButton], "linkByCreateAccountButton").Place(50, 818, 900, 118));
 
-        Add(Ui.Text(t[TextKey.LinkProvidersCaption], "LinkProvidersCaption", 38, AppLook.TextMuted).Center(960, 60, 0.5f, 0, 0, 1470));
-        facebookButton = Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Facebook), "facebookButton", new SKColor(0x3B, 0x5B, 0xD9)).Center(300, 110, 0.5f, 0, -330, 1570));
-        appleLoginButton = Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Apple), "appleLoginButton", new SKColor(0x11, 0x11, 0x16)).Center(300, 110, 0.5f, 0, 0, 1570));
-        pellixButton = Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Pellix), "pellixButton", new SKColor(0x1E, 0x9E, 0x8A)).Center(300, 110, 0.5f, 0, 330, 1570));
-        backButton = Add(Ui.SecondaryButton(t[TextKey.BackToMainPage], "backButton").Center(600, 110, 0.5f, 1, 0, -120));
+        Add(Ui.Text(t[TextKey.LinkProvidersCaption], "LinkProvidersCaption", 38, AppLook.TextMuted).Center(960, 60, 0.5f, 0, 0, 1480));
+        facebookButton = Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Facebook), "facebookButton", new SKColor(0x3B, 0x5B, 0xD9)).Center(300, 110, 0.5f, 0, -330, 1580));
+        appleLoginButton = Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Apple), "appleLoginButton", new SKColor(0x11, 0x11, 0x16)).Center(300, 110, 0.5f, 0, 0, 1580));
+        pellixButton = Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Pellix), "pellixButton", new SKColor(0x1E, 0x9E, 0x8A)).Center(300, 110, 0.5f, 0, 330, 1580));
+        backButton = Add(Ui.SecondaryButton(t[TextKey.BackToMainPage], "backButton").Center(600, 110, 0.5f, 1, 0, -110));
 
         signInWithApple = Add(new SignInWithApple());
         aboutPopup = Add(new AboutLumoAccountPopup());
