@@ -103,7 +103,7 @@ public sealed class MainPageControl : Widget
         sideMenu = Add(new SideMenuControl([new SideMenuEntry(Texts.Current[TextKey.SignOut], Action: SignOutRequested)]));
 
         pellixBanner = Add(new PellixBanner().Center(1000, 110, 0.5f, 0, 0, 1505));
-        offlineWatch = Add(new OfflineServiceWatch().Center(1000, 150, 0.5f, 1, 0, -290));
+        offlineWatch = Add(new OfflineServiceWatch().Center(1000, 150, 0.5f, 1, 0, -310));
         offlineMode = Add(new OfflineModeControl());
         // Offline, what needs the service is greyed; the alarms and their pages stay as they are.
         offlineMode.textToDisable = () => [gemLabel];

@@ -27,7 +27,7 @@ public sealed class OfflineServiceWatch : Panel
         BorderWidth = 3;
         Visible = false;
         var t = Texts.Current;
-        bannerText = Add(Ui.Text(t[TextKey.OfflineBanner], "bannerText", 36, AppLook.Text, align: HorizontalAlignment.Left, wrap: true).Place(36, 14, 640, 122));
+        bannerText = Add(Ui.Text(t[TextKey.OfflineBanner], "bannerText", 36, AppLook.Text, align: HorizontalAlignment.Left, wrap: true).Place(36, 14, 928, 122));
         goOnlineButton = Add(Ui.PrimaryButton(t[TextKey.GoOnline], "goOnlineButton").Place(700, 25, 270, 100));
         goOnlineButton.Label.FontSize = 40;
         goOnlineButton.Visible = false;
@@ -58,6 +58,8 @@ public sealed class OfflineServiceWatch : Panel
             Log.Info(kServiceBackLine);
             ServiceIsBack = true;
             bannerText.Text = Texts.Of(Runtime!)[TextKey.ServiceBackBanner];
+            // The button takes the banner's right end.
+            bannerText.Place(36, 14, 640, 122);
             goOnlineButton.Visible = true;
             return;
         }
