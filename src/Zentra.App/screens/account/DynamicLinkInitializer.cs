@@ -22,6 +22,7 @@ public sealed class DynamicLinkInitializer : Node
     private static readonly RuntimeLocal<Slot> s_slot = new(() => new Slot());
 
     private bool mRegistered;
+    private bool mWaitingForCallEnd;
 
     public DynamicLinkInitializer() : base(ObjectName) { }
 
@@ -61,7 +62,12 @@ public sealed class DynamicLinkInitializer : Node
     protected override void OnUnload()
     {
         base.OnUnload();
-        if (mRegistered && Runtime is { } runtime) DeepLinkService.Of(runtime).LinkReceived -= OnDynamicLink;
+        if (Runtime is { } runtime)
+        {
+            if (mRegistered) DeepLinkService.Of(runtime).LinkReceived -= OnDynamicLink;
+            runtime.Scenes.SceneLoaded -= OpenAfterCall;
+        }
+        mWaitingForCallEnd = false;
         mRegistered = false;
     }
 
@@ -74,7 +80,26 @@ public sealed class DynamicLinkInitializer : Node
         Log.Info(kReceivedLine);
         runtime.ProtectedStorage.SetString(kTokenKey, link.Token);
         runtime.ProtectedStorage.SetString(kOneTimePasswordKey, link.OneTimePassword);
+        // A ringing alarm is not cut short by a link: the form opens once the call is over.
+        if (runtime.Scenes.Current?.Name == SceneNames.AlarmCall)
+        {
+            Log.Info("[DynamicLinkInitializer::OnDynamicLink] an alarm call is showing; the new-password form opens after it");
+            if (!mWaitingForCallEnd)
+            {
+                mWaitingForCallEnd = true;
+                runtime.Scenes.SceneLoaded += OpenAfterCall;
+            }
+            return;
+        }
         runtime.Scenes.Load(SceneNames.SetNewPassword);
+    }
+
+    private void OpenAfterCall(Scene loaded)
+    {
+        if (loaded.Name == SceneNames.AlarmCall || Runtime is not { } runtime) return;
+        runtime.Scenes.SceneLoaded -= OpenAfterCall;
+        mWaitingForCallEnd = false;
+        if (loaded.Name != SceneNames.SetNewPassword) runtime.Loop.Post(() => runtime.Scenes.Load(SceneNames.SetNewPassword));
     }
 
     private sealed class Slot

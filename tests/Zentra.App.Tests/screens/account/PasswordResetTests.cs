@@ -103,6 +103,22 @@ public sealed class PasswordResetTests : IDisposable
         Assert.DoesNotContain(world.Logs.Lines, l => l.Text.StartsWith("failed to set new password", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ALinkThatComesDuringAnAlarmCallWaitsUntilTheCallIsOver()
+    {
+        var world = Launch();
+        world.UntilForm();
+        world.Runtime.Scenes.Load(SceneNames.AlarmCall);
+        world.DriveUntil(() => world.SceneName == SceneNames.AlarmCall, "the call");
+        DeepLinkService.Of(world.Runtime).Deliver("zentra://resetpassword?token=abc&otp=123456");
+        world.Host.Frames(10);
+        Assert.Equal(SceneNames.AlarmCall, world.SceneName);
+        Assert.Equal("abc", world.Runtime.ProtectedStorage.GetString(DynamicLinkInitializer.kTokenKey));
+
+        world.Runtime.Scenes.Load(SceneNames.Login);
+        UntilNewPasswordForm(world);
+    }
+
     [Theory]
     [InlineData("seven77", "seven78", AccountFormRules.PasswordNotMatch)]
     [InlineData("six666", "six666", AccountFormRules.TooShortPassword)]
