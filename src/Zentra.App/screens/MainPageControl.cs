@@ -145,7 +145,12 @@ public sealed class MainPageControl : Widget
             return;
         }
         var isGuest = Prefs.GetInt(PrefKeys.isGuest) == 1;
-        if (Prefs.GetInt(PrefKeys.isOffline) == 0) LastKnownProfile.Save(Prefs, holder.profile);
+        if (Prefs.GetInt(PrefKeys.isOffline) == 0)
+        {
+            // What the app needs to open offline later: the user, and the catalogue that maps alarm clips to vault files.
+            LastKnownProfile.Save(Prefs, holder.profile);
+            LastKnownCatalogue.Save(runtime);
+        }
         usernameLabel.Text = MainPageText.UserName(isGuest, holder.profile, Prefs.GetString(PrefKeys.userDisplayName));
         gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), holder.profile);
         avatarInitial.Text = MainPageText.Initial(usernameLabel.Text);

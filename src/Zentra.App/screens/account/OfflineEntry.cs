@@ -26,6 +26,8 @@ public static class OfflineEntry
     public static bool Enter(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        // First the catalogue: the profile's cards and the alarms' clips are found through it.
+        if (!LastKnownCatalogue.Load(runtime)) Log.Warning("[OfflineEntry] no kept catalogue; alarms ring without their clips");
         if (LastKnownProfile.Load(runtime.Preferences) is not { } profile) return false;
         Log.Info(kEnteredLine);
         runtime.Preferences.SetInt(PrefKeys.isOffline, 1);

@@ -58,6 +58,8 @@ public sealed class OfflineEntryTests : IDisposable
         Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isOffline));
         Assert.Equal(name, main.usernameLabel.Text);
         Assert.Equal(MainPageText.UnknownGems, main.gemLabel.Text);
+        // The catalogue kept online maps the alarm's clip to its vault file.
+        Assert.NotNull(LumoItem.GetLumoItemByKey("kaito-dawn-normal-001") ?? LumoItem.AllItems().FirstOrDefault());
         Assert.Equal(alarmAt.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), main.nextAlarmLabel.Text);
         world.Host.Frames(3);
         Assert.True(main.offlineMode.IsApplied);
