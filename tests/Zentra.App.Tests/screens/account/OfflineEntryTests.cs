@@ -87,8 +87,12 @@ public sealed class OfflineEntryTests : IDisposable
         world.Screenshot("main-page-service-back");
         world.Host.Click(main.offlineWatch.goOnlineButton);
 
-        world.DriveUntil(() => world.SceneName == SceneNames.Login, "the sign-in screen");
-        main = world.UntilMainPage();
+        // Through the sign-in screen's startup and session restore, to a main page of its own.
+        var offlinePage = main;
+        world.DriveUntil(() => world.SceneName == SceneNames.MainPage && world.Runtime.Scenes.Find<MainPageControl>() is { } page && page != offlinePage,
+            "the main page online");
+        main = world.MainPage;
+        Assert.Contains(world.Logs.Lines, l => l.Text == "[SceneManager] loaded scene " + SceneNames.Login);
         Assert.Equal(0, world.Runtime.Preferences.GetInt(PrefKeys.isOffline));
         Assert.Matches("^[0-9]+$", main.gemLabel.Text);
         Assert.False(main.offlineWatch.Visible);
