@@ -12,6 +12,9 @@ public sealed class DeepLinks
 {
     public const string Scheme = "zentra";
 
+    /// <summary>The host of the password-reset links the service mails ("zentra://resetpassword?token=...&amp;otp=...").</summary>
+    public const string ResetPasswordHost = "resetpassword";
+
     private readonly Dictionary<string, Action<Uri>> mHandlers = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Handles addresses "zentra://<paramref name="host"/>/...".</summary>

@@ -67,6 +67,8 @@ public sealed class DesktopApp
         RedeemScene.Register(runtime, RedeemContext.WithCameraFile(_options.CameraFile));
         if (_options.BenchOpenScene is { } benchScene) OpenAfterMainPage(runtime, benchScene);
         var links = new DeepLinks();
+        // Reset links go to the app's deep-link service, which keeps one that comes before its receiver listens.
+        links.Register(DeepLinks.ResetPasswordHost, uri => DeepLinkService.Of(runtime).Deliver(uri.OriginalString));
         if (_options.DeepLink is { } link) runtime.Loop.Post(() => links.Open(link));
         // A later launch may bring an address too (the desktop's URL handler starts the app with one).
         _instance.ArgumentsReceived += args =>

@@ -1,5 +1,6 @@
 using LumoReminderServer.Models;
 using Zentra.App.Media;
+using Zentra.App.Screens;
 using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
@@ -12,9 +13,14 @@ namespace Zentra.App.Call;
 /// into the media vault and the vault's decodes. Frame thread only.
 /// </summary>
 /// <param name="client">The service client; by default the request engine of <see cref="XCoreManager.instance"/>.</param>
-public sealed class VaultCallMedia(Func<XCore?>? client = null) : ICallMedia
+/// <param name="isOffline">
+/// Whether the app runs offline; by default the current run's "isOffline". Offline the call asks the service nothing
+/// and rings with what the vault holds at once, instead of after every request has used up its retries.
+/// </param>
+public sealed class VaultCallMedia(Func<XCore?>? client = null, Func<bool>? isOffline = null) : ICallMedia
 {
     private readonly Func<XCore?> mClient = client ?? (() => XCoreManager.instance?.mXCoreInstance);
+    private readonly Func<bool> mIsOffline = isOffline ?? (() => Runtime.CurrentOrNull?.Preferences.GetInt(PrefKeys.isOffline) == 1);
 
     public async Task RefreshCatalogue(CancellationToken cancellation)
     {
@@ -65,6 +71,11 @@ public sealed class VaultCallMedia(Func<XCore?>? client = null) : ICallMedia
 
     private XCore? Client(string operation)
     {
+        if (mIsOffline())
+        {
+            Log.Info("[VaultCallMedia::{0}] offline; the call uses what the vault holds", operation);
+            return null;
+        }
         var core = mClient();
         if (core is null) Log.Error("[VaultCallMedia::{0}] no service client; the call uses what the vault holds", operation);
         return core;

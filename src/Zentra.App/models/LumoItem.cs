@@ -98,15 +98,24 @@ public sealed class LumoItem
             Log.Error(response?.ErrorsString() ?? "");
             return;
         }
+        ReplaceCaches(listed.items);
+        Log.Info("List LumoItem Finish");
+    }
+
+    /// <summary>Makes <paramref name="items"/> the catalogue and its id and key indexes (a fresh list, or the one kept for offline use).</summary>
+    public static void ReplaceCaches(IEnumerable<LumoItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        mCachedItems ??= [];
+        var list = items.ToList();
         mCachedItems.Clear();
-        mCachedItems.AddRange(listed.items);
+        mCachedItems.AddRange(list);
         var byId = new Dictionary<string, LumoItem>(StringComparer.Ordinal);
         foreach (var item in mCachedItems) byId[item.id] = item;
         mLumoItemHashIndex = byId;
         var byKey = new Dictionary<string, LumoItem>(StringComparer.Ordinal);
         foreach (var item in mCachedItems) byKey[item.key] = item;
         mLumoItemKeyHashIndex = byKey;
-        Log.Info("List LumoItem Finish");
     }
 
     public static IReadOnlyList<LumoItem> AllItems() => mCachedItems ?? [];

@@ -1,4 +1,5 @@
 using Zentra.App.Alarms;
+using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Themes;
 using Zentra.Engine;
@@ -26,6 +27,7 @@ public static class AppScenes
             // The first in-app alarm watch moves to the survivors; later ones go away by themselves.
             scene.Root.Add(new AlarmChecker());
         });
+        AccountScenes.Register(runtime);
     }
 
     /// <summary>The splash; it leaves once the host says the service client exists (<see cref="AppServices.ServiceReady"/>).</summary>

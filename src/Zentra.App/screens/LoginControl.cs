@@ -2,6 +2,7 @@ using LumoReminderServer.Models;
 using SkiaSharp;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Service;
+using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Startup;
 using Zentra.App.Screens.Text;
 using Zentra.App.Service.Providers;
@@ -105,6 +106,8 @@ public sealed class LoginControl : Widget
         view.pellixLoginButton.Clicked += PellixLoginButtonAction;
         view.updateButton.Clicked += ConfirmUpdateButtonAction;
         view.retryButton.Clicked += RetryButtonAction;
+        view.continueOfflineButton.Clicked += ContinueOfflineButtonAction;
+        view.forgotPasswordButton.Clicked += () => view.forgotPassword.Show();
         userField.Submitted += _ => passwordField.Activate();
         passwordField.Submitted += _ => NormalLoginButtonAction();
         view.createAccount.loadingScreen = loadingScreen;
@@ -119,6 +122,7 @@ public sealed class LoginControl : Widget
     {
         base.OnLoad();
         view.createAccount.ServiceClient = ServiceClient;
+        view.forgotPassword.ServiceClient = ServiceClient;
         var runtime = Runtime!;
         // The desktop host keeps running without the focus; only the dispatcher is needed here.
         XSystemDispatcher.Initialize(runtime);
@@ -152,6 +156,7 @@ public sealed class LoginControl : Widget
         if (e.Key != Key.Escape) return;
         if (Runtime!.Scenes.Find<TestIdentityDialog>() is { } dialog) dialog.Cancel();
         else if (guestConfirmPopup.Visible) HideGuestPopup();
+        else if (view.forgotPassword.Visible) view.forgotPassword.Hide();
         else if (view.createAccount is { Visible: true, finishBox.Visible: false }) view.createAccount.Hide();
     }
 
@@ -272,6 +277,21 @@ public sealed class LoginControl : Widget
         mAutoRetry = null;
         view.offlinePanel.Visible = false;
         StartSequence();
+    }
+
+    /// <summary>
+    /// Opens the main page without the service, with the profile last shown online; the alarms keep ringing. Without
+    /// such a profile (never signed in here, or signed out) the panel says why and stays.
+    /// </summary>
+    public void ContinueOfflineButtonAction()
+    {
+        if (OfflineEntry.Enter(Runtime!))
+        {
+            mAutoRetry?.Cancel();
+            mAutoRetry = null;
+            return;
+        }
+        view.offlineBody.Text = Words[TextKey.NoProfileOffline];
     }
 
     /// <summary>Opens the app's page in the store so the user can update.</summary>

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Zentra.App.Service.Providers;
+using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Text;
 using Zentra.Engine.Rendering;
 using Zentra.Engine.UI;
@@ -34,9 +35,12 @@ public sealed class LoginView
         facebookLoginButton = card.Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Facebook), "facebookLoginButton", new SKColor(0x3B, 0x5B, 0xD9)).Place(60, 846, 260, 110));
         appleLoginButton = card.Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Apple), "appleLoginButton", new SKColor(0x11, 0x11, 0x16)).Place(340, 846, 260, 110));
         pellixLoginButton = card.Add(ProviderButton(TestIdentityDialog.DisplayName(DevIdentityProvider.Pellix), "pellixLoginButton", new SKColor(0x1E, 0x9E, 0x8A)).Place(620, 846, 260, 110));
+        forgotPasswordButton = root.Add(Ui.SecondaryButton(t[TextKey.ForgotPasswordButton], "forgotPasswordButton").Center(600, 96, 0.5f, 0, 0, CardTop + 1070));
+        forgotPasswordButton.Label.FontSize = 40;
         versionLabel = root.Add(Ui.Text("", "VersionLabel", 32, AppLook.TextMuted).Center(900, 60, 0.5f, 1, 0, -70));
 
         createAccount = root.Add(new CreateAccountControl());
+        forgotPassword = root.Add(new ForgotPasswordControl());
 
         (guestConfirmPopup, var guestCard) = Ui.Popup("guestConfirmPopup", 900, 760);
         root.Add(guestConfirmPopup);
@@ -77,7 +81,8 @@ public sealed class LoginView
         root.Add(offlinePanel);
         offlineTitle = offlineCard.Add(Ui.Text(t[TextKey.NoServiceTitle], "offlineTitle", 54, AppLook.Text, bold: true, wrap: true).Place(50, 60, 800, 160));
         offlineBody = offlineCard.Add(Ui.Text(t[TextKey.NoServiceBody], "offlineBody", 40, AppLook.TextMuted, wrap: true).Place(60, 240, 780, 220));
-        retryButton = offlineCard.Add(Ui.PrimaryButton(t[TextKey.Retry], "retryButton").Place(210, 520, 480, 124));
+        continueOfflineButton = offlineCard.Add(Ui.SecondaryButton(t[TextKey.ContinueOffline], "continueOfflineButton").Place(50, 520, 400, 124));
+        retryButton = offlineCard.Add(Ui.PrimaryButton(t[TextKey.Retry], "retryButton").Place(470, 520, 380, 124));
     }
 
     public readonly InputField userField;
@@ -91,6 +96,8 @@ public sealed class LoginView
     public readonly Button pellixLoginButton;
     public readonly Label versionLabel;
     public readonly CreateAccountControl createAccount;
+    public readonly Button forgotPasswordButton;
+    public readonly ForgotPasswordControl forgotPassword;
     public readonly Panel guestConfirmPopup;
     public readonly Toggle guestConfirmToggle;
     public readonly Button guestConfirmButton;
@@ -105,6 +112,7 @@ public sealed class LoginView
     public readonly Label offlineTitle;
     public readonly Label offlineBody;
     public readonly Button retryButton;
+    public readonly Button continueOfflineButton;
 
     private static Button ProviderButton(string text, string name, SKColor color)
     {

@@ -3,6 +3,7 @@ using LumoReminderServer.Models;
 using SkiaSharp;
 using Zentra.App.Alarms;
 using Zentra.App.Draw;
+using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Text;
 using Zentra.App.Service;
@@ -56,6 +57,9 @@ public sealed class MainPageControl : Widget
     public readonly Button guestSignOutCancelButton;
     public readonly SideMenuControl sideMenu;
     public readonly RunInBackgroundWarningControl runInBackgroundWarning;
+    public readonly OfflineModeControl offlineMode;
+    public readonly PellixBanner pellixBanner;
+    public readonly OfflineServiceWatch offlineWatch;
 
     private readonly IReadOnlyList<Entry> mEntries;
     private readonly Panel mEntryArea;
@@ -98,6 +102,14 @@ public sealed class MainPageControl : Widget
         btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
         sideMenu = Add(new SideMenuControl([new SideMenuEntry(Texts.Current[TextKey.SignOut], Action: SignOutRequested)]));
 
+        pellixBanner = Add(new PellixBanner().Center(1000, 110, 0.5f, 0, 0, 1505));
+        offlineWatch = Add(new OfflineServiceWatch().Center(1000, 150, 0.5f, 1, 0, -310));
+        offlineMode = Add(new OfflineModeControl());
+        // Offline, what needs the service is greyed; the alarms and their pages stay as they are.
+        offlineMode.textToDisable = () => [gemLabel];
+        offlineMode.buttonToDisable = () => entryButtons.Concat(sideMenu.entryButtons)
+            .Where(b => OfflineEntry.NeedsService(b.Name) || b.Name == "menu_" + Texts.Current[TextKey.SignOut])
+            .Append(logoutButton).Append(btnLinkAccount);
         runInBackgroundWarning = Add(new RunInBackgroundWarningControl());
         loadingScreen = Add(new Panel(Ui.Dim, "loadingScreen") { Visible = false }.Stretch());
         loadingScreen.Add(Ui.Text(StartupTexts.Loading, "LoadingText", 52, AppLook.Text).Center(900, 90));
@@ -133,6 +145,12 @@ public sealed class MainPageControl : Widget
             return;
         }
         var isGuest = Prefs.GetInt(PrefKeys.isGuest) == 1;
+        if (Prefs.GetInt(PrefKeys.isOffline) == 0)
+        {
+            // What the app needs to open offline later: the user, and the catalogue that maps alarm clips to vault files.
+            LastKnownProfile.Save(Prefs, holder.profile);
+            LastKnownCatalogue.Save(runtime);
+        }
         usernameLabel.Text = MainPageText.UserName(isGuest, holder.profile, Prefs.GetString(PrefKeys.userDisplayName));
         gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), holder.profile);
         avatarInitial.Text = MainPageText.Initial(usernameLabel.Text);
@@ -224,6 +242,7 @@ public sealed class MainPageControl : Widget
             Prefs.SetInt(PrefKeys.tutorialPlayed, 1);
             // Through the alarm store, so the signed-out user's alarms are cancelled, not only forgotten.
             AlarmStore.Of(Runtime!).CancelAllAndForget();
+            LastKnownProfile.Forget(Prefs);
             IWSResponse? logout = null;
             try
             {

@@ -33,15 +33,18 @@ public sealed class GuestSignOutTests : IDisposable
         var main = world.UntilMainPage();
         var guest = XUser.CurrentUser!.username;
         var session = world.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken);
+        // A guest is offered the link in place of the sign-out button; the side menu still signs out.
+        Assert.True(main.btnLinkAccount.Visible);
+        Assert.False(main.logoutButton.Visible);
 
-        world.Host.Click(main.logoutButton);
+        SignOutFromTheMenu(world, main);
         Assert.True(main.guestSignOutPopup.Visible);
         Assert.Contains("lost for good", MainPageControl.kGuestSignOutBody);
         world.Screenshot("main-page-guest-sign-out");
 
         world.Host.Click(main.guestSignOutCancelButton);
         Assert.False(main.guestSignOutPopup.Visible);
-        world.Host.Click(main.logoutButton);
+        SignOutFromTheMenu(world, main);
         world.Host.Key(Key.Escape);
         Assert.False(main.guestSignOutPopup.Visible);
         world.Host.Frames(20);
@@ -50,7 +53,7 @@ public sealed class GuestSignOutTests : IDisposable
         Assert.Equal(session, world.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken));
         Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isGuest));
 
-        world.Host.Click(main.logoutButton);
+        SignOutFromTheMenu(world, main);
         world.Host.Click(main.guestSignOutConfirmButton);
         world.UntilForm();
         Assert.Equal(0, world.Runtime.Preferences.GetInt(PrefKeys.isGuest));
@@ -71,6 +74,14 @@ public sealed class GuestSignOutTests : IDisposable
 
         Assert.False(main.guestSignOutPopup.Visible);
         world.UntilForm();
+    }
+
+    private static void SignOutFromTheMenu(StartupWorld world, MainPageControl main)
+    {
+        main.sideMenu.ShowMenu();
+        world.Host.Frames(30);
+        world.Host.Click(main.sideMenu.entryButtons.Single(b => b.Name == "menu_" + Zentra.App.Screens.Text.Texts.Current[Zentra.App.Screens.Text.TextKey.SignOut]));
+        world.Host.Frames(30);
     }
 
     private StartupWorld Launch()

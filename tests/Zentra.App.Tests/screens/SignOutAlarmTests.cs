@@ -3,6 +3,7 @@ using Zentra.AlarmProtocol;
 using Zentra.App.Alarms;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Text;
 using Zentra.Engine;
 
 namespace Zentra.App.Tests.Screens;
@@ -19,15 +20,18 @@ public sealed class SignOutAlarmTests : IDisposable
     private readonly List<IDisposable> mOwned = [];
     private readonly AgentService mAgent;
     private readonly AlarmAgentClient mSchedule;
+    private readonly ManualClock mAgentClock = new(new DateTimeOffset(2026, 12, 22, 6, 30, 0, TimeSpan.Zero));
+    private readonly List<int> mRang = [];
 
     public SignOutAlarmTests()
     {
         // The agent outlives every launch of the app, as the background service does.
         mAgent = AgentService.TryStart(new AgentOptions { DataDir = mData },
-            new ManualClock(new DateTimeOffset(2026, 12, 22, 6, 30, 0, TimeSpan.Zero)), new SilentRingtonePlayer(),
+            mAgentClock, new SilentRingtonePlayer(),
             new AppLauncher(command: null, SocketPaths.App(mData), mData)) ?? throw new InvalidOperationException("agent did not start");
         mOwned.Add(mAgent);
         mSchedule = new AlarmAgentClient(mAgent.SocketPath);
+        mAgent.Scheduler.Fired += mRang.Add;
     }
 
     public void Dispose()
@@ -42,7 +46,8 @@ public sealed class SignOutAlarmTests : IDisposable
     {
         var backend = Backend();
         var world = Launch(backend);
-        SignIn(world, world.CreateAccount(Password, "Ploy Dao"));
+        var email = world.CreateAccount(Password, "Ploy Dao");
+        SignIn(world, email);
         var ids = ScheduleThreeAlarms();
 
         world.Host.Click(world.MainPage.logoutButton);
@@ -53,6 +58,20 @@ public sealed class SignOutAlarmTests : IDisposable
         Assert.Empty(LumoAlarmManager.alarmEntryList);
         Assert.Equal("[]", world.Runtime.Preferences.GetString(LumoAlarmManager.kAlarmListKey));
         Assert.Equal("{}", world.Runtime.Preferences.GetString(LumoAlarmManager.kAlarmIDMapKey));
+
+        // A week of the agent's time passes every alarm's hour on every day: nothing rings.
+        for (var step = 0; step < 7 * 24 * 4; step++)
+        {
+            mAgentClock.Advance(TimeSpan.FromMinutes(15));
+            mAgent.Scheduler.Tick();
+        }
+        Assert.Empty(mRang);
+
+        // The same user signing in again starts with no alarms.
+        SignIn(world, email);
+        Assert.Empty(LumoAlarmManager.alarmEntryList);
+        Assert.Equal(Texts.Of(world.Runtime)[TextKey.AlarmCountNone], world.MainPage.alarmCountLabel.Text);
+        Assert.Empty(mSchedule.ListAlarms());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using LumoReminderServer.Models;
 using Zentra.App.Alarms;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Account;
 using Zentra.App.Service.Providers;
 
 namespace Zentra.App.Tests.Screens;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using SkiaSharp;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Text;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Engine.Rendering;
@@ -74,7 +75,7 @@ public sealed partial class TextTableTests
             TextKey.RecordingGone, TextKey.NoSaveTarget, TextKey.SaveFolderMissing, TextKey.SaveTargetIsFolder,
             TextKey.SaveNotYours, TextKey.SaveFailed, TextKey.FolderNotYours, TextKey.FolderNotCreated, TextKey.SaveNoFolder,
             TextKey.SaveNoName, TextKey.SaveNameWithSlash, TextKey.SaveFolderNameInvalid, TextKey.SaveFolderIsFile,
-            TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved,
+            TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved, TextKey.ResetLinkIncomplete, TextKey.NoProfileOffline,
         ];
         Assert.Equal(expected.Order(), Enum.GetValues<TextKey>().Where(IsError).Order());
     }

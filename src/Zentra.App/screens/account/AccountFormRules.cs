@@ -1,4 +1,4 @@
-namespace Zentra.App.Screens;
+namespace Zentra.App.Screens.Account;
 
 /// <summary>The checks the account forms make before any request; each returns the error text to show, or null.</summary>
 public static class AccountFormRules
@@ -13,6 +13,15 @@ public static class AccountFormRules
         if (password != confirmPassword) return PasswordNotMatch;
         if (password.Length < 7) return TooShortPassword;
         if (!email.Contains('@')) return InvalidEmailFormat;
+        return null;
+    }
+
+    /// <summary>The guest conversion by registration: matching passwords, then an "@" in the e-mail, then at least 7 characters.</summary>
+    public static string? CheckLinkByRegistration(string email, string password, string confirmPassword)
+    {
+        if (password != confirmPassword) return PasswordNotMatch;
+        if (!email.Contains('@')) return InvalidEmailFormat;
+        if (password.Length <= 6) return TooShortPassword;
         return null;
     }
 

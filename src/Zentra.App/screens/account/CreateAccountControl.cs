@@ -4,7 +4,7 @@ using Zentra.App.Service;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 
-namespace Zentra.App.Screens;
+namespace Zentra.App.Screens.Account;
 
 /// <summary>
 /// The create-account form over the sign-in screen: validates, registers, signs in with the new account and shows

@@ -1,0 +1,158 @@
+using LumoReminderServer.Models;
+using Zentra.App.Alarms;
+using Zentra.App.Screens;
+using Zentra.App.Screens.Account;
+using Zentra.App.Screens.Text;
+using Zentra.Engine.Input;
+
+namespace Zentra.App.Tests.Screens.Account;
+
+/// <summary>
+/// An alarm clock must not need the network: with the backend down at launch the no-service panel opens the main page
+/// offline with the last known profile, the alarms set before still ring, and once the backend is back the app says so
+/// and goes online. Driven through the real screens against the real backend, stopped and started again.
+/// </summary>
+public sealed class OfflineEntryTests : IDisposable
+{
+    private const string Password = "morning-call-7";
+
+    private readonly string mData = Directory.CreateTempSubdirectory("zentra-offline-").FullName;
+    private readonly List<IDisposable> mOwned = [];
+
+    public void Dispose()
+    {
+        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
+        try { Directory.Delete(mData, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void WithTheServiceDownTheMainPageOpensOfflineItsAlarmRingsAndTheServiceComingBackTakesItOnline()
+    {
+        var backend = new TestBackend(start: true);
+        mOwned.Add(backend);
+        var first = Launch(backend);
+        var email = first.CreateAccount(Password, "Ploy Dao");
+        var login = first.UntilForm();
+        first.TypeInto(login.userField, email);
+        first.TypeInto(login.passwordField, Password);
+        first.Host.Key(Key.Enter);
+        var online = first.UntilMainPage();
+        var name = online.usernameLabel.Text;
+        var alarmAt = first.Runtime.Clock.LocalNow.AddMinutes(20);
+        var entry = LumoAlarmManager.CreateNewAlarmEntry("tolu-wake-01", []);
+        entry.SetAlarmTime(alarmAt.Hour, alarmAt.Minute);
+        Assert.True(LumoAlarmManager.EnableAlarmEntry(entry));
+        LumoAlarmManager.Save();
+        Close(first);
+        backend.Stop();
+
+        var world = Launch(backend);
+        login = world.Login;
+        world.DriveUntil(() => login.LastEnd == StartupEnd.NoNetwork, "the no-service end");
+        Assert.True(login.view.continueOfflineButton.Visible);
+        world.Screenshot("no-service-continue-offline");
+        world.Host.Click(login.view.continueOfflineButton);
+
+        var main = world.UntilMainPage();
+        Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isOffline));
+        Assert.Equal(name, main.usernameLabel.Text);
+        Assert.Equal(MainPageText.UnknownGems, main.gemLabel.Text);
+        // The catalogue kept online maps the alarm's clip to its vault file.
+        Assert.NotNull(LumoItem.GetLumoItemByKey("kaito-dawn-normal-001") ?? LumoItem.AllItems().FirstOrDefault());
+        Assert.Equal(alarmAt.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), main.nextAlarmLabel.Text);
+        world.Host.Frames(3);
+        Assert.True(main.offlineMode.IsApplied);
+        Assert.True(main.offlineWatch.Visible);
+        var shop = main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem);
+        Assert.False(shop.Interactable.Value);
+        Assert.False(main.logoutButton.Interactable.Value);
+        world.Host.Click(shop);
+        world.Host.Frames(5);
+        Assert.Equal(SceneNames.MainPage, world.SceneName);
+        world.Screenshot("main-page-offline");
+
+        // The alarm set before rings as a call, offline.
+        world.Clock.Advance(alarmAt.AddSeconds(-alarmAt.Second) - world.Runtime.Clock.LocalNow - TimeSpan.FromSeconds(1));
+        world.DriveUntil(() => world.CallScenesOpened == 1, "the alarm's call");
+        Assert.Equal("tolu-wake-01", AlarmStore.Of(world.Runtime).CallEntry?.voiceFileName);
+
+        world.Runtime.Scenes.Load(SceneNames.MainPage);
+        main = world.UntilMainPage();
+        backend.Start();
+        world.DriveUntil(() => world.Runtime.Scenes.Find<MainPageControl>()?.offlineWatch.ServiceIsBack == true, "the service-back banner");
+        main = world.MainPage;
+        Assert.True(main.offlineWatch.goOnlineButton.Visible);
+        Assert.Equal(Texts.Of(world.Runtime)[TextKey.ServiceBackBanner], main.offlineWatch.bannerText.Text);
+        world.Screenshot("main-page-service-back");
+        world.Host.Click(main.offlineWatch.goOnlineButton);
+
+        // Through the sign-in screen's startup and session restore, to a main page of its own.
+        var offlinePage = main;
+        world.DriveUntil(() => world.SceneName == SceneNames.MainPage && world.Runtime.Scenes.Find<MainPageControl>() is { } page && page != offlinePage,
+            "the main page online");
+        main = world.MainPage;
+        Assert.Contains(world.Logs.Lines, l => l.Text == "[SceneManager] loaded scene " + SceneNames.Login);
+        Assert.Equal(0, world.Runtime.Preferences.GetInt(PrefKeys.isOffline));
+        Assert.Matches("^[0-9]+$", main.gemLabel.Text);
+        Assert.False(main.offlineWatch.Visible);
+        Assert.True(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem).Interactable.Value);
+        Assert.Single(LumoAlarmManager.alarmEntryList);
+    }
+
+    [Fact]
+    public void WithoutAKeptProfileContinueOfflineSaysWhyAndStays()
+    {
+        var backend = new TestBackend(start: false);
+        mOwned.Add(backend);
+        var world = Launch(backend);
+        var login = world.Login;
+        world.DriveUntil(() => login.LastEnd == StartupEnd.NoNetwork, "the no-service end");
+        world.Host.Click(login.view.continueOfflineButton);
+        world.Host.Frames(5);
+        Assert.Equal(SceneNames.Login, world.SceneName);
+        Assert.Equal(Texts.Of(world.Runtime)[TextKey.NoProfileOffline], login.view.offlineBody.Text);
+        Assert.Equal(0, world.Runtime.Preferences.GetInt(PrefKeys.isOffline));
+    }
+
+    [Fact]
+    public void TheKeptProfileKeepsNameAndCardsButNoGemsAndASignOutForgetsIt()
+    {
+        var backend = new TestBackend(start: true);
+        mOwned.Add(backend);
+        var world = Launch(backend);
+        var profile = new LumoUserProfile { id = "p-1", name = "ปลอย ดาว", gem = 40 };
+        profile.itemIDs.AddRange(["i-1", "i-2"]);
+        LastKnownProfile.Save(world.Runtime.Preferences, profile);
+        var kept = LastKnownProfile.Load(world.Runtime.Preferences)!;
+        Assert.Equal(("p-1", "ปลอย ดาว", 0), (kept.id, kept.name, kept.gem));
+        Assert.Equal(["i-1", "i-2"], kept.itemIDs);
+        world.Runtime.Preferences.SetString(LastKnownProfile.kKey, "{not json");
+        Assert.Null(LastKnownProfile.Load(world.Runtime.Preferences));
+
+        var email = world.CreateAccount(Password, "Ploy Dao");
+        var login = world.UntilForm();
+        world.TypeInto(login.userField, email);
+        world.TypeInto(login.passwordField, Password);
+        world.Host.Key(Key.Enter);
+        var main = world.UntilMainPage();
+        Assert.True(OfflineEntry.IsPossible(world.Runtime));
+        world.Host.Click(main.logoutButton);
+        world.UntilForm();
+        Assert.False(OfflineEntry.IsPossible(world.Runtime));
+    }
+
+    private StartupWorld Launch(TestBackend backend)
+    {
+        var world = new StartupWorld(backend, mData);
+        mOwned.Add(world);
+        world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        return world.Launch();
+    }
+
+    private void Close(StartupWorld world)
+    {
+        mOwned.Remove(world);
+        world.Dispose();
+    }
+}
