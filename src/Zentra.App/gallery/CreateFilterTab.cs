@@ -56,7 +56,7 @@ public sealed class CreateFilterTab : Widget
     {
         base.OnLoad();
         if (movePanelTween is not null) startPoint = movePanelTween.Position;
-        Build();
+        if (buttonItem.Count == 0) Build();
     }
 
     /// <summary>Makes the row's buttons for its type; the first ("All") is not switched on here.</summary>
@@ -71,7 +71,11 @@ public sealed class CreateFilterTab : Widget
     }
 
     /// <summary>Switches a button on from code, as a tap does.</summary>
-    public void Choose(int order) => buttonItem[order].IsOn.Value = true;
+    public void Choose(int order)
+    {
+        if (buttonItem.Count == 0) Build();
+        buttonItem[order].IsOn.Value = true;
+    }
 
     public void ApplyButtonFilter(string filterText, int order)
     {

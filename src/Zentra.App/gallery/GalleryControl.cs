@@ -80,8 +80,11 @@ public sealed class GalleryControl : Widget, IDisposable
         if (runtime.Scenes.IsRegistered(SceneNames.AlarmList))
             bigImg.useForAlarm = key => AlarmSetupRequest.Open(runtime, key);
         InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
-        // The "All" button of each row is on when the screen opens: the full grid is built first.
-        collectionFilter.Choose(0);
+        // The "All" button is on when the screen opens: the full grid is built first, once every part has loaded.
+        runtime.Loop.Post(() =>
+        {
+            if (IsLoaded) collectionFilter.Choose(0);
+        });
     }
 
     protected override void OnUnload()

@@ -116,7 +116,10 @@ public sealed class MediaGroupControl : Widget
         loading.Visible = true;
         topicLabel.Text = kCollectionTitle;
         var list = NewList();
-        totalNumLabel.Text = GalleryCatalogue.CountText(unlockedItem.Count, Runtime!.Preferences.GetInt(PrefKeys.totalItem));
+        // A sign-in of another user clears the preferences after the start-up stored the catalogue's size.
+        var prefs = Runtime!.Preferences;
+        if (prefs.GetInt(PrefKeys.totalItem) == 0 && allItem.Count > 0) prefs.SetInt(PrefKeys.totalItem, allItem.Count);
+        totalNumLabel.Text = GalleryCatalogue.CountText(unlockedItem.Count, prefs.GetInt(PrefKeys.totalItem));
         await AddCards(list, GalleryCatalogue.All(allItem, mOwnedKeys), ct);
         await Finish(ct);
     });
