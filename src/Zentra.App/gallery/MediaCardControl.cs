@@ -91,5 +91,8 @@ public sealed class MediaCardControl : Panel
         if (isUnlocked) Opened?.Invoke(thisCardName);
     }
 
+    // The card takes the press so that the click comes back to it; a drag still goes to the grid and scrolls it.
+    protected override bool OnPointerDown(PointerEventArgs e) => true;
+
     protected override void OnClick(PointerEventArgs e) => CardClicked();
 }

@@ -134,7 +134,7 @@ public sealed class ExportResource
     private static void WriteArchive(string path, IReadOnlyList<string> files, CancellationToken ct)
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var file in files)
             {

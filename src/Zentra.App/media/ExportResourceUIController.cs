@@ -193,12 +193,21 @@ public sealed class ExportResourceUIController : Widget
             var outcome = ExportOutcome.WasCancelled;
             try
             {
-                outcome = await export.ExportAll((share, label) =>
+                try
                 {
-                    percentText.Text = label;
-                    downloadingBar.FillAmount = share;
-                    ShownProgress.Add(label);
-                }, ct);
+                    outcome = await export.ExportAll((share, label) =>
+                    {
+                        percentText.Text = label;
+                        downloadingBar.FillAmount = share;
+                        ShownProgress.Add(label);
+                    }, ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Whatever broke the export is said, never passed off as a cancel; the earlier archive stays.
+                    Log.Exception(e, this);
+                    outcome = ExportOutcome.Failed(e.Message);
+                }
                 if (outcome.Cancelled || exportResource != export) return;
                 OnFinishDownloading();
                 if (outcome.Written) ShowSharePanel(Texts.Current[TextKey.ExportDoneTitle], zipFilePath, true);

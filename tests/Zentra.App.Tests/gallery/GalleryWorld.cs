@@ -5,6 +5,7 @@ using Zentra.App.Platform.Share;
 using Zentra.App.Screens;
 using Zentra.App.Service;
 using Zentra.App.Tests.Screens;
+using Microsoft.Extensions.DependencyInjection;
 using Zentra.Engine.Input;
 
 namespace Zentra.App.Tests.Gallery;
@@ -84,6 +85,29 @@ internal sealed class GalleryWorld : IDisposable
         }, "the profile sync");
     }
 
+    /// <summary>
+    /// Puts the cards (those not owned yet) into the signed-in guest's collection as a draw would (the service hands a card's media only to
+    /// its owners), then brings the profile up to date.
+    /// </summary>
+    public void Grant(params string[] keys)
+    {
+        using (var scope = Backend.Services.CreateScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<Zentra.Server.Infrastructure.ZentraDbContext>();
+            var hash = Zentra.Server.Infrastructure.Security.Tokens.Hash(XSession.Current!.Token!);
+            var userId = db.Sessions.Single(s => s.TokenHash == hash).UserId;
+            var owned = db.OwnedItems.Where(o => o.UserId == userId).Select(o => o.ItemId).ToList();
+            foreach (var id in db.Items.Where(i => keys.Contains(i.Key) && !owned.Contains(i.Id)).Select(i => i.Id).ToList())
+                db.OwnedItems.Add(new Zentra.Server.Domain.OwnedItem { UserId = userId, ItemId = id, Source = "admin", AcquiredOn = DateTime.UtcNow });
+            db.SaveChanges();
+        }
+        App.Run(async ct =>
+        {
+            await Profile.Sync(Core, null, ct);
+            return true;
+        }, "the profile sync");
+    }
+
     /// <summary>Opens the gallery with the main page's entry and waits for its first grid.</summary>
     public GalleryControl OpenFromMainPage()
     {
@@ -97,6 +121,26 @@ internal sealed class GalleryWorld : IDisposable
     /// <summary>Runs frames until the card grid's build ended.</summary>
     public void UntilBuilt(GalleryControl gallery) =>
         App.DriveUntil(() => gallery.mediaGroupControl.Building.IsCompleted && !gallery.mediaGroupControl.loading.Visible, "the grid build");
+
+    /// <summary>Scrolls the card grid to the card and taps it.</summary>
+    public void TapCard(GalleryControl gallery, string key)
+    {
+        var grid = gallery.mediaGroupControl;
+        var index = grid.allCard.FindIndex(c => c.Key == key);
+        Assert.True(index >= 0, key + " is not in the grid");
+        grid.cardGroup.ScrollOffset = index / grid.cardGroup.Columns * (grid.cardGroup.CellSize.Height + grid.cardGroup.Spacing);
+        App.Host.Settle();
+        var cell = grid.cardGroup.ShownCells.Single(c => c.Index == index).Cell;
+        App.Host.Click(cell);
+    }
+
+    /// <summary>Opens the preview of an owned card from the grid and waits until it is ready.</summary>
+    public BigImagePreview Preview(GalleryControl gallery, string key)
+    {
+        TapCard(gallery, key);
+        App.DriveUntil(() => gallery.bigImg.IsReady && gallery.bigImg.Loading.IsCompleted, "the preview of " + key);
+        return gallery.bigImg;
+    }
 
     /// <summary>The item keys of the owned cards, distinct.</summary>
     public HashSet<string> OwnedKeys() => Profile.ItemList().Select(i => i.key).ToHashSet(StringComparer.Ordinal);

@@ -43,6 +43,9 @@ public sealed class TestBackend : IDisposable
 
     public bool IsRunning => mApp is not null;
 
+    /// <summary>The running backend's services (its database, say).</summary>
+    public IServiceProvider Services => mApp?.Services ?? throw new InvalidOperationException("the backend is not running");
+
     public void Start()
     {
         if (mApp is not null) return;
