@@ -52,7 +52,8 @@ public sealed class BigImagePreview : Panel
         nameLabel.ShrinkToFit = true;
         nameLabel.MinFontSize = 36;
         var frame = Add(new Panel(new SKColor(0x1E, 0x16, 0x3A), "photoFrame") { CornerRadius = 30, ClipChildren = true }.Center(760, 1160, 0.5f, 0, 0, 820));
-        previewImg = frame.Add(new Image(name: "previewImg") { PreserveAspect = true, BlocksInput = false }.Stretch(10, 10, 10, 10));
+        // Scaled around its middle when it pops in.
+        previewImg = frame.Add(new Image(name: "previewImg") { PreserveAspect = true, BlocksInput = false, Pivot = new SKPoint(0.5f, 0.5f) }.Stretch(10, 10, 10, 10));
         videoSurface = frame.Add(new VideoSurface("videoSurface") { Cover = false, Visible = false }.Stretch());
         loading = Add(new Panel(SKColors.Transparent, "loading") { Visible = false, BlocksInput = false }.Center(760, 120, 0.5f, 0, 0, 820));
         loading.Add(Ui.Text(StartupTexts.Loading, "loadingText", 48, AppLook.TextMuted).Stretch());

@@ -1,4 +1,5 @@
 using LumoReminderServer.Models;
+using Zentra.App.Alarms;
 using Zentra.App.Call;
 using Zentra.App.Gallery;
 using Zentra.App.Platform.Share;
@@ -28,6 +29,7 @@ internal sealed class GalleryWorld : IDisposable
         File.WriteAllText(Opener, $"#!/bin/sh\nprintf '%s\\n' \"$@\" >> '{OpenedList}'\n");
         File.SetUnixFileMode(Opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         SaveFolder = Directory.CreateDirectory(Path.Combine(mFolder, "saved")).FullName;
+        AlarmPagesScene.Register(App.Runtime);
         GalleryScene.Register(App.Runtime, new GalleryContext
         {
             Share = () => new DesktopShare(InputSystem.For(App.Runtime).Clipboard, Opener),
@@ -120,7 +122,8 @@ internal sealed class GalleryWorld : IDisposable
 
     /// <summary>Runs frames until the card grid's build ended.</summary>
     public void UntilBuilt(GalleryControl gallery) =>
-        App.DriveUntil(() => gallery.mediaGroupControl.Building.IsCompleted && !gallery.mediaGroupControl.loading.Visible, "the grid build");
+        App.DriveUntil(() => gallery.mediaGroupControl.Building.IsCompleted && !gallery.mediaGroupControl.loading.Visible
+                             && gallery.collectionFilter.Slide is not { IsRunning: true }, "the grid build");
 
     /// <summary>Scrolls the card grid to the card and taps it.</summary>
     public void TapCard(GalleryControl gallery, string key)
@@ -138,7 +141,8 @@ internal sealed class GalleryWorld : IDisposable
     public BigImagePreview Preview(GalleryControl gallery, string key)
     {
         TapCard(gallery, key);
-        App.DriveUntil(() => gallery.bigImg.IsReady && gallery.bigImg.Loading.IsCompleted, "the preview of " + key);
+        App.DriveUntil(() => gallery.bigImg.IsReady && gallery.bigImg.Loading.IsCompleted && gallery.bigImg.previewImg.Scale.X >= 1,
+            "the preview of " + key);
         return gallery.bigImg;
     }
 

@@ -82,4 +82,22 @@ public sealed class PreviewTests : IDisposable
         mWorld.App.DriveUntil(() => !server.isPlaying, "the server stopping");
         Assert.False(File.Exists(DataManager.PersistentDataPath + DataManager.DecodedVideo));
     }
+
+    [Fact]
+    public void UseForAnAlarmOpensTheAlarmSetupWithThatClipChosen()
+    {
+        mWorld.SignInAsGuest();
+        mWorld.Grant(VoiceCard);
+        var gallery = mWorld.OpenFromMainPage();
+        var preview = mWorld.Preview(gallery, VoiceCard);
+        Assert.True(preview.useForAlarmBtn.Visible);
+
+        mWorld.App.Host.Click(preview.useForAlarmBtn);
+        mWorld.App.DriveUntil(() => mWorld.App.Runtime.Scenes.Find<Zentra.App.Alarms.AlarmSetupControl>() is { IsOpen: true }, "the alarm setup");
+        var setup = mWorld.App.Runtime.Scenes.Find<Zentra.App.Alarms.AlarmSetupControl>()!;
+        Assert.Equal(VoiceCard, setup.optionList.GetCurrentSoundName());
+        Assert.Equal(LumoReminderServer.Models.NameManager.GetFullNameString(VoiceCard), setup.optionList.currentSoundLabel.Text);
+        Assert.Null(setup.loadedEntry);
+        mWorld.Screenshot("alarm-from-card-1080");
+    }
 }
