@@ -43,4 +43,21 @@ public sealed class GalleryScreenTests : IDisposable
         }
         mWorld.Screenshot("gallery-all-1080");
     }
+
+    [Fact]
+    public void TheSideMenuOpensTheGalleryAndItsBackButtonReturnsToTheMainPage()
+    {
+        var main = mWorld.SignInAsGuest();
+        var bar = mWorld.App.Runtime.Scenes.Find<Zentra.App.Screens.Shell.TopBarControl>()!;
+        mWorld.App.Host.Click(bar.menuButton);
+        mWorld.App.Runtime.Pulse(TimeSpan.FromSeconds(1));
+        mWorld.App.Host.Click(main.sideMenu.entryButtons.Single(b => b.Name == "menu_" + SceneNames.Gallery));
+        mWorld.App.DriveUntil(() => mWorld.App.SceneName == SceneNames.Gallery, "the gallery");
+        var gallery = mWorld.Gallery;
+        mWorld.UntilBuilt(gallery);
+        Assert.Equal(LumoItem.CountItems(), gallery.mediaGroupControl.allCard.Count);
+
+        mWorld.App.Host.Click(gallery.btnBackPage);
+        mWorld.App.UntilMainPage();
+    }
 }
