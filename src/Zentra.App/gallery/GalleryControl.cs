@@ -70,6 +70,9 @@ public sealed class GalleryControl : Widget, IDisposable
         exportButton.Clicked += exportUI.OnExportButtonClicked;
     }
 
+    /// <summary>The decoded pictures the screen's grids share.</summary>
+    public ThumbnailCache Thumbnails => mThumbnails;
+
     /// <summary>True while the member grid (not a member's cards) is shown.</summary>
     public bool ShowsMembers => mediaMemberControl.Visible;
 

@@ -7,8 +7,10 @@ namespace Zentra.App.Gallery;
 /// <summary>
 /// Decoded gallery pictures by file path, at most <see cref="Capacity"/> of them: the least recently used one is
 /// dropped (and its pixels freed) when a new one comes in. Files are read and decoded on a pool thread, scaled down
-/// to at most <see cref="MaxSide"/> pixels a side, so scrolling a large catalogue never decodes on the frame thread
-/// nor keeps every picture. A file that is missing or no picture gives none. The cache itself is frame thread only.
+/// to <see cref="MaxSide"/> pixels on its longer side, so scrolling a large catalogue never decodes on the frame thread
+/// nor keeps every picture. Each picture is scaled on that thread to the size a card shows it at, so the frame thread
+/// draws it pixel for pixel instead of filtering it. A file that is missing or no picture gives none. The cache
+/// itself is frame thread only.
 /// </summary>
 public sealed class ThumbnailCache : IDisposable
 {
@@ -18,8 +20,8 @@ public sealed class ThumbnailCache : IDisposable
     private bool mDisposed;
 
     /// <param name="capacity">How many decoded pictures are kept; more than the cards one screen shows.</param>
-    /// <param name="maxSide">The longest side a kept picture is scaled down to.</param>
-    public ThumbnailCache(int capacity = 96, int maxSide = 320)
+    /// <param name="maxSide">The longer side a kept picture is scaled to: the size a card shows it at.</param>
+    public ThumbnailCache(int capacity = 96, int maxSide = 300)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Capacity = capacity;
@@ -89,7 +91,7 @@ public sealed class ThumbnailCache : IDisposable
         return texture;
     }
 
-    /// <summary>Reads and decodes one picture file, scaled to fit <paramref name="maxSide"/>; none when it cannot be.</summary>
+    /// <summary>Reads and decodes one picture file, scaled so its longer side is <paramref name="maxSide"/>; none when it cannot be.</summary>
     public static Texture? Decode(string path, int maxSide)
     {
         try
@@ -97,8 +99,8 @@ public sealed class ThumbnailCache : IDisposable
             if (!File.Exists(path)) return null;
             using var bitmap = SKBitmap.Decode(path);
             if (bitmap is null) return null;
-            var scale = Math.Min(1f, (float)maxSide / Math.Max(bitmap.Width, bitmap.Height));
-            if (scale >= 1f) return ToTexture(bitmap);
+            var scale = (float)maxSide / Math.Max(bitmap.Width, bitmap.Height);
+            if (scale == 1f) return ToTexture(bitmap);
             var info = new SKImageInfo(Math.Max(1, (int)(bitmap.Width * scale)), Math.Max(1, (int)(bitmap.Height * scale)),
                 SKImageInfo.PlatformColorType, SKAlphaType.Premul);
             using var scaled = bitmap.Resize(info, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));

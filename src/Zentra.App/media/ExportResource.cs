@@ -80,7 +80,9 @@ public sealed class ExportResource
     {
         Directory.CreateDirectory(ExportPath);
         Directory.CreateDirectory(DataManager.PersistentDataPath + "/data");
-        var exported = new List<string>();
+        // Decrypting runs on pool threads, card after card as each one's files are in the vault, so the frame thread
+        // only fetches and the files are written side by side; the archive takes them in the order of the items.
+        var pending = new List<Task<string?>>();
         var n = itemList.Count;
         for (var i = 0; i < n; i++)
         {
@@ -89,10 +91,13 @@ public sealed class ExportResource
             Log.Info("ITEM : " + key + " " + percent.ToString(CultureInfo.InvariantCulture) + " %");
             progress?.Invoke((float)i / n, Math.Round(percent, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture) + "%");
             if (!MediaPaths.IsSafeFileName(key)) continue;
-            await ExportKind(key, VaultKind.Image, CardMediaKinds.Photo, ".png", exported, ct);
-            await ExportKind(key, VaultKind.Sound, CardMediaKinds.Voice, ".mp3", exported, ct);
+            await ExportKind(key, VaultKind.Image, CardMediaKinds.Photo, ".png", pending, ct);
+            await ExportKind(key, VaultKind.Sound, CardMediaKinds.Voice, ".mp3", pending, ct);
         }
         await DelayOneSecond(ct);
+        var written = await Task.WhenAll(pending);
+        ct.ThrowIfCancellationRequested();
+        var exported = written.OfType<string>().ToList();
         var archive = ArchivePath;
         var temp = archive + ".part";
         try
@@ -115,16 +120,16 @@ public sealed class ExportResource
         return ExportOutcome.Done(exported.Select(Path.GetFileName).ToList()!);
     }
 
-    private async Task ExportKind(string key, VaultKind vaultKind, CardMediaKinds kind, string extension, List<string> exported, CancellationToken ct)
+    private async Task ExportKind(string key, VaultKind vaultKind, CardMediaKinds kind, string extension, List<Task<string?>> pending,
+        CancellationToken ct)
     {
         if (!DataManager.HasVaultFile(vaultKind, key) && mClient() is { } client)
             await CardMediaFetch.Fetch(client, key, kind, cancellation: ct);
         ct.ThrowIfCancellationRequested();
-        if (!DataManager.HasVaultFile(vaultKind, key)) return;
+        if (DataManager.VaultPath(vaultKind, key) is not { } vault || !File.Exists(vault)) return;
         var target = ExportPath + "/" + key + extension;
-        if (vaultKind == VaultKind.Image) DataManager.ExportEncodedImage(key, target);
-        else DataManager.ExportEncodedSound(key, target);
-        if (File.Exists(target)) exported.Add(target);
+        var vaultKey = DataManager.Key();
+        pending.Add(Task.Run(() => DataManager.ExportVaultFile(vault, target, vaultKey) ? target : null, CancellationToken.None));
     }
 
     private static Task DelayOneSecond(CancellationToken ct) =>
