@@ -101,7 +101,7 @@ public sealed class ThumbnailCache : IDisposable
             if (bitmap is null) return null;
             var scale = (float)maxSide / Math.Max(bitmap.Width, bitmap.Height);
             if (scale == 1f) return ToTexture(bitmap);
-            var info = new SKImageInfo(Math.Max(1, (int)(bitmap.Width * scale)), Math.Max(1, (int)(bitmap.Height * scale)),
+            var info = new SKImageInfo(Math.Max(1, (int)MathF.Round(bitmap.Width * scale)), Math.Max(1, (int)MathF.Round(bitmap.Height * scale)),
                 SKImageInfo.PlatformColorType, SKAlphaType.Premul);
             using var scaled = bitmap.Resize(info, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             return scaled is null ? null : ToTexture(scaled);
