@@ -141,8 +141,9 @@ public sealed class VideoServer : Node
         isPlaying = false;
         isReady = false;
         port = 0;
-        await app.StopAsync();
-        await app.DisposeAsync();
+        // Not back on the frame thread: the app's end waits for this stop there.
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
         Log.Info("STOP VIDEO SERVER");
     }
 
@@ -166,7 +167,7 @@ public sealed class VideoServer : Node
     protected override void OnUnload()
     {
         base.OnUnload();
-        StopAsync().GetAwaiter().GetResult();
+        if (!StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Warning("[VideoServer] the listener did not stop within 5 s");
     }
 
     private WebApplication Build()

@@ -121,4 +121,25 @@ public sealed class VideoServerTests : IDisposable
         Assert.False(VideoServer.PingHost("127.0.0.1", port));
         Assert.True(mApp.LogLines.Contains("STOP VIDEO SERVER"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StartServerServesTheDataFolderFileAndCopiesTheShippedOneWhenItIsMissing(bool alreadyThere)
+    {
+        var shipped = Path.Combine(mApp.Runtime.Paths.StreamingAssetsPath, "ringtone.mp3");
+        Assert.True(File.Exists(shipped));
+        var inData = Path.Combine(mApp.DataFolder, "data", "ringtone.mp3");
+        if (alreadyThere)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(inData)!);
+            File.WriteAllBytes(inData, [1, 2, 3]);
+        }
+        mApp.Run(() => mServer.StartServer("ringtone.mp3"));
+
+        Assert.True(mApp.LogLines.Contains(alreadyThere ? "File Already Exist" : "Copy Successful"));
+        var expected = alreadyThere ? [1, 2, 3] : File.ReadAllBytes(shipped);
+        Assert.Equal(expected, mHttp.GetByteArrayAsync(Address).Result);
+        Assert.EndsWith("/ringtone.mp3", Address.AbsolutePath, StringComparison.Ordinal);
+    }
 }
