@@ -197,7 +197,8 @@ public sealed class VideoServer : Node
         Log.Info("request headers:");
         foreach (var header in context.Request.Headers)
         {
-            if (header.Key is "Cookie" or "Authorization") continue;
+            // Headers that could carry a secret or the tokened address itself stay out of the log.
+            if (header.Key is "Cookie" or "Authorization" or "Referer") continue;
             Log.Info("{0}: {1}", header.Key, header.Value.ToString());
         }
         Log.Info("[VideoServer::StartHTTPServer] reading file from: {0}", path);
