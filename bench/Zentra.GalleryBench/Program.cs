@@ -60,6 +60,8 @@ try
     Report("first pass down and up (thumbnails decoded as rows come in)", first);
     var later = Scroll(runtime, host, grid, passes);
     Report($"{passes} more passes (thumbnails kept or decoded again)", later);
+    Report("  of which frames where a row came in", new Times(later.RowFrames));
+    Report("  of which frames that only moved the rows", new Times(later.MoveFrames));
     var peak = Process.GetCurrentProcess();
     peak.Refresh();
     Console.WriteLine();
@@ -110,21 +112,26 @@ return 0;
 static Times Scroll(Runtime runtime, HeadlessHost host, MediaGroupControl grid, int passes)
 {
     var times = new List<double>();
+    var rows = new List<double>();
+    var moves = new List<double>();
     for (var pass = 0; pass < passes; pass++)
     {
         foreach (var down in new[] { true, false })
         {
             while (down ? grid.cardGroup.ScrollOffset < grid.cardGroup.MaxScrollOffset : grid.cardGroup.ScrollOffset > 0)
             {
+                var firstBefore = grid.cardGroup.ShownCells.FirstOrDefault().Index;
                 var watch = Stopwatch.StartNew();
                 grid.cardGroup.ScrollOffset += down ? 25 : -25;
                 runtime.Loop.RunFrame();
                 host.Renderer.Render(runtime);
-                times.Add(watch.Elapsed.TotalMilliseconds);
+                var ms = watch.Elapsed.TotalMilliseconds;
+                times.Add(ms);
+                (grid.cardGroup.ShownCells.FirstOrDefault().Index != firstBefore ? rows : moves).Add(ms);
             }
         }
     }
-    return new Times(times.Order().ToArray());
+    return new Times(times.Order().ToArray()) { RowFrames = rows.Order().ToArray(), MoveFrames = moves.Order().ToArray() };
 }
 
 static void Report(string name, Times t) => Console.WriteLine(FormattableString.Invariant(
@@ -169,6 +176,10 @@ static string FindRoot()
 
 internal readonly record struct Times(double[] Sorted)
 {
+    public double[] RowFrames { get; init; } = [];
+
+    public double[] MoveFrames { get; init; } = [];
+
     public double At(double q) => Sorted.Length == 0 ? 0 : Sorted[Math.Clamp((int)Math.Ceiling(q * Sorted.Length) - 1, 0, Sorted.Length - 1)];
 
     public double P99 => At(0.99);
