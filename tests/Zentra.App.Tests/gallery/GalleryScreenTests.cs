@@ -60,4 +60,17 @@ public sealed class GalleryScreenTests : IDisposable
         mWorld.App.Host.Click(gallery.btnBackPage);
         mWorld.App.UntilMainPage();
     }
+
+    [Fact]
+    public void DraggingOverTheCardsScrollsTheGridAndOpensNothing()
+    {
+        mWorld.SignInAsGuest();
+        var gallery = mWorld.OpenFromMainPage();
+        var grid = gallery.mediaGroupControl.cardGroup;
+        mWorld.App.Host.Drag(new SkiaSharp.SKPoint(200, 1500), new SkiaSharp.SKPoint(200, 800));
+        mWorld.App.Host.Settle();
+        Assert.True(grid.ScrollOffset > 500, "offset " + grid.ScrollOffset);
+        Assert.False(gallery.bigImg.Visible);
+        Assert.All(grid.ShownCells, c => Assert.Equal(gallery.mediaGroupControl.allCard[c.Index].Key, c.Cell.thisCardName));
+    }
 }
