@@ -2,6 +2,7 @@ using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Call;
 using Zentra.App.Draw;
+using Zentra.App.Gallery;
 using Zentra.App.Platform;
 using Zentra.App.Redeem;
 using Zentra.App.Screens;
@@ -65,6 +66,7 @@ public sealed class DesktopApp
         AlarmPagesScene.Register(runtime);
         CallScene.Register(runtime, new CallSceneOptions { CameraFile = _options.CameraFile });
         RedeemScene.Register(runtime, RedeemContext.WithCameraFile(_options.CameraFile));
+        GalleryScene.Register(runtime);
         if (_options.BenchOpenScene is { } benchScene) OpenAfterMainPage(runtime, benchScene);
         var links = new DeepLinks();
         // Reset links go to the app's deep-link service, which keeps one that comes before its receiver listens.

@@ -92,6 +92,12 @@ public sealed class AlarmListControl : Widget
         defaultButtonColor = AlarmColors.Primary();
         InputSystem.For(Runtime!).UnhandledKey += OnUnhandledKey;
         Building = CreateAlarmList();
+        if (AlarmSetupRequest.Take(Runtime!) is { } clip)
+            StartStep(async _ =>
+            {
+                if (Building is { } building) await building;
+                setNewAlarm.ShowAddPanelWithClip(clip);
+            });
     }
 
     protected override void OnUnload()

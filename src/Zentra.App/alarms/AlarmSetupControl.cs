@@ -110,6 +110,16 @@ public sealed class AlarmSetupControl : Widget
         UpdateTimeLeftText();
     }
 
+    /// <summary>A new alarm with <paramref name="clipKey"/> already chosen as its clip (a card picked on another screen).</summary>
+    public void ShowAddPanelWithClip(string clipKey)
+    {
+        ShowAddPanel();
+        optionList.currentSoundName = clipKey;
+        optionList.currentIdolName = clipKey.Split('-')[0];
+        optionList.currentSoundLabel.Text = NameManager.GetFullNameString(clipKey);
+        optionList.currentMemberLabel.Text = NameManager.GetThaiName(optionList.currentIdolName);
+    }
+
     public void LoadAlarmData(LumoAlarmEntry alarmEntry)
     {
         ArgumentNullException.ThrowIfNull(alarmEntry);

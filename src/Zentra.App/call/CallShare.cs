@@ -260,22 +260,12 @@ public sealed class CallShare : Panel
     private void ShowSaveAs()
     {
         if (videoPath.Length == 0) return;
-        var folder = mSaveAs.StartFolder();
-        var name = Path.GetFileName(videoPath);
-        if (mSaveAs.Choosers().Choice == FileChooserKind.InApp || mSaveAs.DesktopChooser() is not { } chooser)
-        {
-            OpenDialog(folder, name);
-            return;
-        }
         saveAsButton.Interactable.Value = false;
         StartStep(async ct =>
         {
             try
             {
-                var choice = await chooser.ChooseSaveFile(folder, name, ct);
-                // A desktop chooser that cannot be shown leaves the app's own dialog to do it.
-                if (!choice.Shown) OpenDialog(folder, name);
-                else if (choice.Path is { } path) statusLabel.Text = mShare.SaveAs(videoPath, path).Message;
+                if (await SaveAsFlow.Ask(mSaveAs, mShare, saveAsDialog, videoPath, ct) is { } result) statusLabel.Text = result.Message;
             }
             finally
             {
@@ -283,8 +273,6 @@ public sealed class CallShare : Panel
             }
         });
     }
-
-    private void OpenDialog(string folder, string name) => saveAsDialog.Open(folder, name, path => mShare.SaveAs(videoPath, path));
 
     private void SetReady(bool ready)
     {

@@ -27,13 +27,14 @@ public sealed class SaveAsDialog : Panel
     private SaveTarget? mPending;
 
     /// <param name="home">The home folder relative folders are taken from; the user's when null.</param>
-    public SaveAsDialog(string? home = null) : base(new SKColor(0, 0, 0, 0xA0), "saveAsDialog")
+    /// <param name="title">The dialog's heading; the video's when null.</param>
+    public SaveAsDialog(string? home = null, string? title = null) : base(new SKColor(0, 0, 0, 0xA0), "saveAsDialog")
     {
         mHome = home ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         this.Stretch();
         Visible = false;
         var card = Add(new Panel(new SKColor(0x2A, 0x1F, 0x4F), "saveAsCard") { CornerRadius = 32 }.Center(1000, 900, 0.5f, 0.5f));
-        card.Add(new Label(Texts.Current[TextKey.SaveVideoTitle], "saveAsTitle") { Color = AppLook.Text, FontSize = 56, Bold = true }.Place(50, 40, 900, 90));
+        card.Add(new Label(title ?? Texts.Current[TextKey.SaveVideoTitle], "saveAsTitle") { Color = AppLook.Text, FontSize = 56, Bold = true }.Place(50, 40, 900, 90));
         card.Add(FieldLabel(Texts.Current[TextKey.FolderCaption]).Place(50, 150, 900, 60));
         folderField = card.Add(new InputField("saveFolderField") { FontSize = 36 }.Place(50, 215, 900, 110));
         card.Add(FieldLabel(Texts.Current[TextKey.FileNameCaption]).Place(50, 350, 900, 60));

@@ -350,23 +350,34 @@ public static class DataManager
     {
         var vault = VaultPath(kind, fileName);
         if (vault is null || !File.Exists(vault)) return;
+        ExportVaultFile(vault, path, Key());
+    }
+
+    /// <summary>
+    /// Writes the plain bytes of the vault file <paramref name="vault"/> to <paramref name="path"/> (under a temporary
+    /// name first); false, after an error line, when it does not decrypt or cannot be written. Any thread: the caller
+    /// hands in the path and key it took on the frame thread.
+    /// </summary>
+    public static bool ExportVaultFile(string vault, string path, VaultKey key)
+    {
+        var temp = path + ".tmp";
         try
         {
-            var temp = path + ".tmp";
             using (var output = new FileStream(temp, OwnerOnly.NewFile(FileMode.Create, FileAccess.Write, FileShare.Read)))
-                VaultFile.DecryptTo(vault, output, Key());
+                VaultFile.DecryptTo(vault, output, key);
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (CryptographicException e)
         {
             Log.Error("Decryption failed: " + e.Message);
-            TryDelete(path + ".tmp");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("[DataManager] cannot export {0} to {1}: {2}", fileName, path, e.Message);
-            TryDelete(path + ".tmp");
+            Log.Error("[DataManager] cannot export {0} to {1}: {2}", Path.GetFileName(vault), path, e.Message);
         }
+        TryDelete(temp);
+        return false;
     }
 
     private static void TryDelete(string path)

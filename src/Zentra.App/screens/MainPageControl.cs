@@ -31,6 +31,7 @@ public sealed class MainPageControl : Widget
         new(Texts.Current[TextKey.GemShopEntry], SceneNames.BuyGem),
         new(Texts.Current[TextKey.DrawCardsEntry], SceneNames.GachaMain),
         new(Texts.Current[TextKey.RedeemEntry], SceneNames.GachaByRedeem),
+        new(Texts.Current[TextKey.GalleryEntry], SceneNames.Gallery),
     ];
 
     /// <summary>The guest's sign-out warning: what signing out loses for good.</summary>

@@ -14,4 +14,5 @@ public static class SceneNames
     public const string GachaMain = "4_1GachaMain";
     public const string BuyGem = "4_2BuyGem";
     public const string GachaByRedeem = "4_3GachaByRedeem";
+    public const string Gallery = "5_1Gallery";
 }

@@ -153,6 +153,19 @@ public sealed class VideoPlayer : IVideoFrameSource, IDisposable
         return OpenCoreAsync(fullPath, vlc => new Media(vlc, fullPath, FromType.FromPath), parse: true, cancellationToken);
     }
 
+    /// <summary>
+    /// Opens a video served over HTTP (a player that reads only addresses gets its file from a local server) without
+    /// starting it. Only "http" and "https" addresses are taken; the length is known once playback reports it.
+    /// </summary>
+    public Task<VideoResult> OpenAddressAsync(Uri address, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            return Task.FromResult(Remember(VideoResult.Fail(VideoError.InvalidMedia, "Only http and https addresses can be opened.")));
+        var location = address.AbsoluteUri;
+        return OpenCoreAsync(location, vlc => new Media(vlc, location, FromType.FromLocation), parse: false, cancellationToken);
+    }
+
     /// <summary>Opens a libvlc location (a camera device) with media options, without reading it first.</summary>
     internal Task<VideoResult> OpenLocationAsync(string location, IReadOnlyList<string> options)
         => OpenCoreAsync(location, vlc => new Media(vlc, location, FromType.FromLocation, options.ToArray()), parse: false, CancellationToken.None);

@@ -12,10 +12,14 @@ namespace Zentra.App.Tests.Screens;
 public sealed class TestBackend : IDisposable
 {
     private readonly Dictionary<string, string?> mConfiguration;
+    private readonly Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? mServices;
     private WebApplication? mApp;
 
-    public TestBackend(bool start = true, Dictionary<string, string?>? configuration = null)
+    /// <param name="services">Adds services to the backend (a request recorder, say).</param>
+    public TestBackend(bool start = true, Dictionary<string, string?>? configuration = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
+        mServices = services;
         DataDir = Directory.CreateTempSubdirectory("zentra-screens-backend-").FullName;
         BaseUrl = "http://127.0.0.1:" + LoopbackPort.Reserve();
         mConfiguration = new Dictionary<string, string?>
@@ -39,6 +43,9 @@ public sealed class TestBackend : IDisposable
 
     public bool IsRunning => mApp is not null;
 
+    /// <summary>The running backend's services (its database, say).</summary>
+    public IServiceProvider Services => mApp?.Services ?? throw new InvalidOperationException("the backend is not running");
+
     public void Start()
     {
         if (mApp is not null) return;
@@ -47,6 +54,7 @@ public sealed class TestBackend : IDisposable
             Urls = BaseUrl,
             DataDir = DataDir,
             Configuration = mConfiguration,
+            ConfigureServices = mServices,
             ConfigureLogging = l => l.ClearProviders(),
         }).GetAwaiter().GetResult();
     }

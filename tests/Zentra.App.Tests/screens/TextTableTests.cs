@@ -76,6 +76,7 @@ public sealed partial class TextTableTests
             TextKey.SaveNotYours, TextKey.SaveFailed, TextKey.FolderNotYours, TextKey.FolderNotCreated, TextKey.SaveNoFolder,
             TextKey.SaveNoName, TextKey.SaveNameWithSlash, TextKey.SaveFolderNameInvalid, TextKey.SaveFolderIsFile,
             TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved, TextKey.ResetLinkIncomplete, TextKey.NoProfileOffline,
+            TextKey.PreviewVideoMissing, TextKey.PreviewVideoServerFailed, TextKey.PreviewVideoFailed, TextKey.ExportFailed,
         ];
         Assert.Equal(expected.Order(), Enum.GetValues<TextKey>().Where(IsError).Order());
     }
