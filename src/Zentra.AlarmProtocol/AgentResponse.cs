@@ -23,6 +23,9 @@ public sealed record AgentResponse
     /// <summary>Follow-up rings still to come, soonest first, for <see cref="AgentOps.CallLog"/>.</summary>
     [JsonPropertyName("followUps")] public IReadOnlyList<FollowUpRing>? FollowUps { get; init; }
 
+    /// <summary>For <see cref="AgentOps.Ping"/>: whether the agent knows how to start the app for an alarm while it is closed.</summary>
+    [JsonPropertyName("canStartApp")] public bool? CanStartApp { get; init; }
+
     /// <summary>The answering process, for <see cref="AgentOps.Ping"/>.</summary>
     [JsonPropertyName("pid")] public int? Pid { get; init; }
 

@@ -26,6 +26,8 @@ public sealed class AppLauncher(AppCommand? command, string appSocketPath, strin
         "--ringCount", ring.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
     ];
 
+    public bool CanStartApp => command is not null;
+
     public void Launch(int alarmId) => Launch(alarmId, ExtrasFor(alarmId));
 
     public void Launch(FollowUpRing ring) => Launch(ring.AlarmId, ExtrasFor(ring));

@@ -119,7 +119,7 @@ public sealed class AlarmScheduler
     /// <summary>Answers one request. Thread-safe; never throws for bad input.</summary>
     public AgentResponse Handle(AgentRequest request) => request.Op switch
     {
-        AgentOps.Ping => new AgentResponse { Ok = true, Pid = Environment.ProcessId },
+        AgentOps.Ping => new AgentResponse { Ok = true, Pid = Environment.ProcessId, CanStartApp = _launcher.CanStartApp },
         AgentOps.Set => Set(request),
         AgentOps.SetInSeconds => SetInSeconds(request),
         AgentOps.Cancel => Cancel(request),
