@@ -126,6 +126,17 @@ public sealed partial class AlarmStore
     {
         var entry = Entries.FirstOrDefault(e => string.Equals(e.id, launch.EntryID, StringComparison.Ordinal))
                     ?? (launch.EntryID.Length == 0 ? GetAlarmEntriesByAlarmID(launch.AlarmID) : null);
+        // A rehearsal rings the clip that was chosen when it was asked for, which need not be saved yet, and must not
+        // touch the stored alarm (a one-time alarm's call would switch it off).
+        if (launch.Kind == FollowUpKinds.Rehearsal && launch.VoiceFileName.Length > 0)
+        {
+            var local = mRuntime.Clock.LocalNow;
+            entry = new LumoAlarmEntry
+            {
+                id = launch.EntryID, voiceFileName = launch.VoiceFileName, hour = local.Hour, minute = local.Minute, isRepeat = true,
+                fadeInSeconds = entry?.fadeInSeconds ?? 0, snoozeMinutes = entry?.snoozeMinutes ?? LumoAlarmEntry.kDefaultSnoozeMinutes,
+            };
+        }
         if (entry is null && launch.VoiceFileName.Length > 0)
             entry = new LumoAlarmEntry { id = launch.EntryID.Length > 0 ? launch.EntryID : Guid.NewGuid().ToString("D"), voiceFileName = launch.VoiceFileName };
         if (entry is null)

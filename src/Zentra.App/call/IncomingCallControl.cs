@@ -148,7 +148,8 @@ public sealed class IncomingCallControl : Widget
             }
         }
         Entry = alarmEntry;
-        if (!alarmEntry.isRepeat)
+        // A snooze or a call made again follows a ring that already did this; a rehearsal is no alarm of the list.
+        if (!alarmEntry.isRepeat && AlarmStore.Of(Runtime!).CurrentRing?.Kind is null or CallRing.Alarm or CallRing.Push)
         {
             LumoAlarmManager.DisableAlarmEntry(alarmEntry);
             LumoAlarmManager.Save();
