@@ -63,6 +63,8 @@ public sealed class AlarmListControl : Widget
         alarmListGroup = listPage.Add(new ScrollList("alarmListGroup") { Spacing = 0, ClipChildren = true }.Stretch(40, 460, 40, 40));
         emptyLabel = listPage.Add(Ui.Text(kEmptyText, "emptyLabel", 46, AppLook.TextMuted, wrap: true).Center(900, 200, 0.5f, 0, 0, 700));
 
+        soundNoticeBar = listPage.Add(new Panel(Ui.Dim, "soundNoticeBar") { Visible = false, CornerRadius = 30 }.Center(1000, 110, 0.5f, 1, 0, -80));
+        soundNotice = soundNoticeBar.Add(Ui.Text("", "soundNotice", 32, Ui.ErrorColor, wrap: true).Place(30, 0, 940, 110));
         setNewAlarm = Add(new AlarmSetupControl());
         setNewAlarm.alarmList = this;
 
@@ -92,6 +94,19 @@ public sealed class AlarmListControl : Widget
         defaultButtonColor = AlarmColors.Primary();
         InputSystem.For(Runtime!).UnhandledKey += OnUnhandledKey;
         Building = CreateAlarmList();
+        ShowSoundNotice();
+    }
+
+    /// <summary>A bar over the list's foot when alarms would ring unheard (no sound output, or muted).</summary>
+    public readonly Panel soundNoticeBar;
+    public readonly Label soundNotice;
+
+    /// <summary>Shows or hides the bar for the machine's sound output as it is now.</summary>
+    public void ShowSoundNotice()
+    {
+        var problem = Runtime is { } runtime ? SoundOutputCheck.Of(runtime).Problem() : null;
+        soundNotice.Text = problem ?? "";
+        soundNoticeBar.Visible = problem is not null;
     }
 
     protected override void OnUnload()
@@ -159,7 +174,11 @@ public sealed class AlarmListControl : Widget
         Building = ReloadAlarmList();
     }
 
-    public void ShowList() => listPage.Visible = true;
+    public void ShowList()
+    {
+        listPage.Visible = true;
+        ShowSoundNotice();
+    }
 
     public void HideList() => listPage.Visible = false;
 
