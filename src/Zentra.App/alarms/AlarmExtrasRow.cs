@@ -1,4 +1,5 @@
 using Zentra.App.Screens;
+using Zentra.App.Screens.Text;
 using Zentra.Engine;
 using Zentra.Engine.UI;
 
@@ -50,7 +51,7 @@ public sealed class AlarmExtrasRow : Widget
         dateLabel = card.Add(Ui.Text("", "dateLabel", 56, AppLook.Text, bold: true).Place(200, 170, 500, 130));
         dateNextButton = card.Add(Ui.SecondaryButton(">", "dateNextButton").Place(710, 170, 140, 130));
         dateClearButton = card.Add(Ui.SecondaryButton(AlarmTexts.NoDate, "dateClearButton").Place(50, 380, 380, 130));
-        dateOkButton = card.Add(Ui.PrimaryButton("OK", "dateOkButton").Place(470, 380, 380, 130));
+        dateOkButton = card.Add(Ui.PrimaryButton(Texts.Current[TextKey.Ok], "dateOkButton").Place(470, 380, 380, 130));
         datePrevButton.Clicked += () => StepDay(-1);
         dateNextButton.Clicked += () => StepDay(1);
         dateClearButton.Clicked += () => CloseDatePicker(null);
@@ -96,9 +97,9 @@ public sealed class AlarmExtrasRow : Widget
     {
         dateChip.Text = Repeating ? AlarmTexts.NoDate : Date is { } day ? AlarmTexts.OnDay(day) : AlarmTexts.NoDate;
         dateChip.Alpha = Repeating ? 0.5f : 1;
-        fadeChip.Text = AlarmTexts.GentleRing + ": " + AlarmTexts.FadeIn(FadeInSeconds);
-        snoozeChip.Text = AlarmTexts.SnoozeLength + ": " + AlarmTexts.Minutes(SnoozeMinutes);
-        reRingChip.Text = AlarmTexts.CallAgain + ": " + AlarmTexts.Times(ReRings);
+        fadeChip.Text = AlarmTexts.FadeChip(FadeInSeconds);
+        snoozeChip.Text = AlarmTexts.SnoozeChip(SnoozeMinutes);
+        reRingChip.Text = AlarmTexts.CallAgainChip(ReRings);
     }
 
     /// <summary>Closes the day picker; true when it was open.</summary>

@@ -1,66 +1,62 @@
-using System.Globalization;
+using Zentra.App.Screens.Text;
 
 namespace Zentra.App.Alarms;
 
 /// <summary>
-/// The texts of snooze, missed calls, skip, dated alarms, the gentle ring, the sound warning and the readiness check.
-/// Every failure text says what is wrong, then what to do.
+/// The texts of snooze, missed calls, skip, dated alarms, the gentle ring, the sound warning and the readiness check,
+/// in the current language. Every failure text says what is wrong, then what to do.
 /// </summary>
 public static class AlarmTexts
 {
-    public const string Snooze = "Snooze";
-    public const string SkipNext = "Skip next";
-    public const string Unskip = "Ring as usual";
-    public const string CheckMyAlarm = "Check my alarm";
-    public const string CallMeInOneMinute = "Call me in 1 minute";
-    public const string RehearsalSet = "Your member calls you in 1 minute.";
-    public const string RehearsalRefused = "The rehearsal could not be set: the alarm service does not answer. Open the app again and retry.";
-    public const string OnDate = "On date";
-    public const string NoDate = "Next time";
-    public const string GentleRing = "Gentle ring";
-    public const string SnoozeLength = "Snooze";
-    public const string CallAgain = "Call again";
-    public const string Off = "Off";
+    private static TextTable T => Texts.Current;
 
-    public const string NoSoundOutput =
-        "Nothing will be heard: this computer has no sound output. Connect speakers or headphones, then open Zentra again.";
-    public const string AppMuted = "Nothing will be heard: Zentra's sound is muted. Turn the sound up.";
-
-    public const string ReadyAgent = "The alarm service runs and will open Zentra.";
-    public const string AgentNotRunning = "The alarm service is not running, so the alarm cannot ring. Open Zentra again to start it.";
-    public const string AgentCannotStartApp =
-        "The alarm service cannot open Zentra while it is closed. Keep Zentra open, or start the service with the app set.";
-    public const string ClipReady = "The clip's photo, voice and video are on this computer and play.";
-    public const string ClipMissing = "The clip is not on this computer yet. Connect to the internet and save the alarm again to fetch it.";
-    public const string ClipDamaged = "The clip on this computer is damaged and would not play. Save the alarm again to fetch it afresh.";
-    public const string SoundReady = "Sound output works.";
-    public const string SleepUnknown = "Whether this computer sleeps through the alarm cannot be told here; keep it awake overnight.";
-    public const string NoAlarmToCheck = "No alarm is switched on. Switch one on to check it.";
-    public const string DateInPast = "The chosen date and time have passed. Choose a later date.";
+    public static string Snooze => T[TextKey.AlarmSnooze];
+    public static string SkipNext => T[TextKey.AlarmSkipNext];
+    public static string Unskip => T[TextKey.AlarmUnskip];
+    public static string CheckMyAlarm => T[TextKey.AlarmCheck];
+    public static string CallMeInOneMinute => T[TextKey.AlarmRehearse];
+    public static string RehearsalSet => T[TextKey.AlarmRehearsalSet];
+    public static string RehearsalRefused => T[TextKey.AlarmRehearsalRefused];
+    public static string OnDate => T[TextKey.AlarmOnDate];
+    public static string NoDate => T[TextKey.AlarmNoDate];
+    public static string Off => T[TextKey.AlarmOff];
+    public static string NoSoundOutput => T[TextKey.AlarmNoSoundOutput];
+    public static string AppMuted => T[TextKey.AlarmAppMuted];
+    public static string ReadyAgent => T[TextKey.AlarmReadyAgent];
+    public static string AgentNotRunning => T[TextKey.AlarmAgentNotRunning];
+    public static string AgentCannotStartApp => T[TextKey.AlarmAgentCannotStartApp];
+    public static string ClipReady => T[TextKey.AlarmClipReady];
+    public static string ClipMissing => T[TextKey.AlarmClipMissing];
+    public static string ClipDamaged => T[TextKey.AlarmClipDamaged];
+    public static string SoundReady => T[TextKey.AlarmSoundReady];
+    public static string SleepUnknown => T[TextKey.AlarmSleepUnknown];
+    public static string DateInPast => T[TextKey.AlarmDateInPast];
 
     /// <summary>"Snoozed until 07:10".</summary>
-    public static string SnoozedUntil(DateTime local) => "Snoozed until " + local.ToString("HH:mm", CultureInfo.InvariantCulture);
+    public static string SnoozedUntil(DateTime local) => T.Format(TextKey.AlarmSnoozedUntil, Time(local));
 
     /// <summary>The card's "skipped until …" line: the next time the alarm rings after the skipped one.</summary>
-    public static string SkippedUntil(DateTime next) => "skipped until " + next.ToString("ddd d MMM HH:mm", CultureInfo.InvariantCulture);
+    public static string SkippedUntil(DateTime next) => T.Format(TextKey.AlarmSkippedUntil, OnDay(DateOnly.FromDateTime(next)) + " " + Time(next));
 
     /// <summary>"Missed call from Tolu at 07:00".</summary>
-    public static string MissedCallFrom(string member, string time) => $"Missed call from {member} at {time}";
+    public static string MissedCallFrom(string member, string time) => T.Format(TextKey.AlarmMissedCallFrom, member, time);
 
-    /// <summary>A dated one-off's day, "Fri 15 Jan".</summary>
-    public static string OnDay(DateOnly day) => day.ToString("ddd d MMM", CultureInfo.InvariantCulture);
+    /// <summary>A day as the alarm pages show it: the short weekday, the day and the month ("Fri 15/01").</summary>
+    public static string OnDay(DateOnly day) =>
+        day.ToString("ddd d/MM", T.Language.Culture);
 
-    public static string FadeIn(int seconds) => seconds <= 0 ? Off : seconds.ToString(CultureInfo.InvariantCulture) + " s";
+    public static string FadeChip(int seconds) =>
+        T.Format(TextKey.AlarmGentleRingChip, seconds <= 0 ? Off : T.Format(TextKey.AlarmSeconds, seconds));
 
-    public static string Minutes(int minutes) => minutes.ToString(CultureInfo.InvariantCulture) + " min";
+    public static string SnoozeChip(int minutes) => T.Format(TextKey.AlarmSnoozeChip, minutes);
 
-    public static string Times(int count) => count <= 0 ? Off : count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " time" : " times");
+    public static string CallAgainChip(int count) => T.Format(TextKey.AlarmCallAgainChip, count <= 0 ? Off : T.Format(TextKey.AlarmTimes, count));
 
     /// <summary>The main page's readiness line when every item passed.</summary>
-    public static string AlarmReady(string time) => $"Your {time} alarm is ready.";
+    public static string AlarmReady(string time) => T.Format(TextKey.AlarmReady, time);
 
     /// <summary>The problem kept after a call rang with the ringtone in place of its clip.</summary>
-    public static string FallbackToneProblem(string time, string member, bool damaged) =>
-        $"The {time} alarm rang with the ringtone: {member}'s clip {(damaged ? "was damaged" : "was not on this computer")}. "
-        + "Open the alarm and save it again to fetch the clip.";
+    public static string FallbackToneProblem(string time, string member) => T.Format(TextKey.AlarmFallbackToneProblem, time, member);
+
+    private static string Time(DateTime local) => local.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,5 @@
 using Zentra.App.Screens;
+using Zentra.App.Screens.Text;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Alarms;
@@ -27,7 +28,7 @@ public sealed class ReadinessPanel : Widget
             itemLabels[i] = card.Add(Ui.Text("", "readinessItem" + i, 36, AppLook.Text, wrap: true, align: HorizontalAlignment.Left)
                 .Place(50, 150 + i * 190, 860, 180));
         }
-        closeButton = card.Add(Ui.PrimaryButton("OK", "readinessCloseButton").Place(280, 1090, 400, 120));
+        closeButton = card.Add(Ui.PrimaryButton(Texts.Current[TextKey.Ok], "readinessCloseButton").Place(280, 1090, 400, 120));
         closeButton.Clicked += () => Visible = false;
     }
 

@@ -270,9 +270,10 @@ public sealed class IncomingCallControl : Widget
     {
         UsedFallbackTone = true;
         var damaged = mMedia.HasVaultClip(key);
+        // The problem is kept in the language of the moment; the main page shows it as it was written.
         var time = Entry is { } e ? $"{e.hour:00}:{e.minute:00}" : "";
         Log.Error("[IncomingCallControl] the clip {0} {1}; the call rings with the ringtone", key, damaged ? "could not be decoded" : "is not in the vault");
-        AlarmProblemLog.Record(Runtime!, AlarmTexts.FallbackToneProblem(time, name, damaged));
+        AlarmProblemLog.Record(Runtime!, AlarmTexts.FallbackToneProblem(time, name));
         return ringtoneSound;
     }
 
