@@ -63,8 +63,10 @@ public sealed class AlarmListControl : Widget
         alarmListGroup = listPage.Add(new ScrollList("alarmListGroup") { Spacing = 0, ClipChildren = true }.Stretch(40, 460, 40, 40));
         emptyLabel = listPage.Add(Ui.Text(kEmptyText, "emptyLabel", 46, AppLook.TextMuted, wrap: true).Center(900, 200, 0.5f, 0, 0, 700));
 
-        soundNoticeBar = listPage.Add(new Panel(Ui.Dim, "soundNoticeBar") { Visible = false, CornerRadius = 30 }.Center(1000, 110, 0.5f, 1, 0, -80));
-        soundNotice = soundNoticeBar.Add(Ui.Text("", "soundNotice", 32, Ui.ErrorColor, wrap: true).Place(30, 0, 940, 110));
+        soundNoticeBar = listPage.Add(new Panel(Ui.Dim, "soundNoticeBar") { Visible = false, CornerRadius = 30 }.Center(1000, 150, 0.5f, 1, 0, -100));
+        soundNotice = soundNoticeBar.Add(Ui.Text("", "soundNotice", 32, Ui.ErrorColor, wrap: true).Place(30, 5, 940, 140));
+        soundNotice.ShrinkToFit = true;
+        soundNotice.MinFontSize = 22;
         setNewAlarm = Add(new AlarmSetupControl());
         setNewAlarm.alarmList = this;
 

@@ -82,7 +82,9 @@ public sealed class AlarmSetupControl : Widget
         rehearseButton = Add(Ui.SecondaryButton(AlarmTexts.CallMeInOneMinute, "rehearseButton").Place(550, 1542, 490, 66));
         rehearseButton.Label.FontSize = 30;
         rehearseButton.Clicked += CallMeInOneMinute;
-        soundNotice = Add(Ui.Text("", "soundNotice", 32, Ui.ErrorColor, wrap: true).Center(980, 60, 0.5f, 0, 0, 930));
+        soundNotice = Add(Ui.Text("", "soundNotice", 28, Ui.ErrorColor).Center(1000, 50, 0.5f, 0, 0, 930));
+        soundNotice.ShrinkToFit = true;
+        soundNotice.MinFontSize = 16;
 
         optionList = Add(new AlarmOptionListControl());
         saveButton = Add(Ui.PrimaryButton(Texts.Current[TextKey.Save], "saveButton").Center(700, 140, 0.5f, 1, 0, -140));

@@ -56,7 +56,7 @@ public static class AlarmTexts
     public static string AlarmReady(string time) => T.Format(TextKey.AlarmReady, time);
 
     /// <summary>The problem kept after a call rang with the ringtone in place of its clip.</summary>
-    public static string FallbackToneProblem(string time, string member) => T.Format(TextKey.AlarmFallbackToneProblem, time, member);
+    public static string FallbackToneProblem(string member) => T.Format(TextKey.AlarmFallbackToneProblem, member);
 
     private static string Time(DateTime local) => local.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
 }

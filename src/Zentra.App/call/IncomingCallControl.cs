@@ -89,7 +89,7 @@ public sealed class IncomingCallControl : Widget
         soundNotice = Add(new Label("", "soundNotice")
         {
             Color = Ui.ErrorColor, FontSize = AppLook.BodySize * 0.8f, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
-            Visible = false,
+            ShrinkToFit = true, MinFontSize = AppLook.BodySize * 0.5f, Visible = false,
         }.Center(960, 130, 0.5f, 0, 0, 150));
         declineButton.Clicked += Decline;
         answerButton.Clicked += AcceptCall;
@@ -266,14 +266,15 @@ public sealed class IncomingCallControl : Widget
 
     // An alarm never falls silent over a media fault: the call plays the ringtone under the member's name, and the
     // fault is kept for the main page, where the user can fix it once awake.
-    private AudioClip Fallback(string key, string name)
+    // A broadcast is no alarm: a clip it cannot play ends the call as it always did.
+    private AudioClip? Fallback(string key, string name)
     {
+        if (AlarmStore.Of(Runtime!).CurrentRing?.Kind is null or CallRing.Push) return null;
         UsedFallbackTone = true;
         var damaged = mMedia.HasVaultClip(key);
         // The problem is kept in the language of the moment; the main page shows it as it was written.
-        var time = Entry is { } e ? $"{e.hour:00}:{e.minute:00}" : "";
         Log.Error("[IncomingCallControl] the clip {0} {1}; the call rings with the ringtone", key, damaged ? "could not be decoded" : "is not in the vault");
-        AlarmProblemLog.Record(Runtime!, AlarmTexts.FallbackToneProblem(time, name));
+        AlarmProblemLog.Record(Runtime!, AlarmTexts.FallbackToneProblem(name));
         return ringtoneSound;
     }
 

@@ -75,6 +75,9 @@ public sealed partial class TextTableTests
             TextKey.SaveNotYours, TextKey.SaveFailed, TextKey.FolderNotYours, TextKey.FolderNotCreated, TextKey.SaveNoFolder,
             TextKey.SaveNoName, TextKey.SaveNameWithSlash, TextKey.SaveFolderNameInvalid, TextKey.SaveFolderIsFile,
             TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved,
+            TextKey.AlarmRehearsalRefused, TextKey.AlarmNoSoundOutput, TextKey.AlarmAppMuted, TextKey.AlarmAgentNotRunning,
+            TextKey.AlarmAgentCannotStartApp, TextKey.AlarmClipMissing, TextKey.AlarmClipDamaged, TextKey.AlarmDateInPast,
+            TextKey.AlarmFallbackToneProblem,
         ];
         Assert.Equal(expected.Order(), Enum.GetValues<TextKey>().Where(IsError).Order());
     }
