@@ -31,6 +31,7 @@ public abstract class ZentraDbContext(DbContextOptions options) : DbContext(opti
     public DbSet<PushRegistration> PushRegistrations => Set<PushRegistration>();
     public DbSet<PushSubscription> PushSubscriptions => Set<PushSubscription>();
     public DbSet<SchemaInfo> SchemaInfo => Set<SchemaInfo>();
+    public DbSet<UserAlarmList> AlarmLists => Set<UserAlarmList>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(ZentraDbContext).Assembly);

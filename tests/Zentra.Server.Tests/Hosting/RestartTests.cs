@@ -89,7 +89,9 @@ public sealed class RestartTests : IAsyncLifetime
         var options = new DbContextOptionsBuilder<SqliteZentraDbContext>().UseSqlite($"Data Source={Path.Combine(mDataDir, "zentra.db")}").Options;
         await using (var old = new SqliteZentraDbContext(options))
         {
-            await old.Database.EnsureCreatedAsync();
+            // The first migration's tables, then its history dropped: the schema as it was before later migrations.
+            await Microsoft.EntityFrameworkCore.Infrastructure.AccessorExtensions.GetService<Microsoft.EntityFrameworkCore.Migrations.IMigrator>(old).MigrateAsync(old.Database.GetMigrations().First());
+            await old.Database.ExecuteSqlRawAsync("DROP TABLE \"__EFMigrationsHistory\"");
             old.SchemaInfo.Add(new Domain.SchemaInfo { Id = 1, Version = 1, AppliedOn = DateTime.UtcNow });
             old.Users.Add(new Domain.UserAccount { Id = "0123456789abcdef01234567", UserName = "Old Timer", NormalizedUserName = "OLD TIMER", Gem = 42 });
             await old.SaveChangesAsync();

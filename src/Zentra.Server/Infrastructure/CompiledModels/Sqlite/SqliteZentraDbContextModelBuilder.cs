@@ -11,7 +11,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
     public partial class SqliteZentraDbContextModel
     {
         private SqliteZentraDbContextModel()
-            : base(skipDetectChanges: false, modelId: new Guid("f70c44a7-71c3-416c-9d11-18747a45ce2e"), entityTypeCount: 22)
+            : base(skipDetectChanges: false, modelId: new Guid("b15e6b4c-e1a7-4bb7-86e4-81e8c911ace6"), entityTypeCount: 23)
         {
         }
 
@@ -38,6 +38,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             var schemaInfo = SchemaInfoEntityType.Create(this);
             var storeTransaction = StoreTransactionEntityType.Create(this);
             var userAccount = UserAccountEntityType.Create(this);
+            var userAlarmList = UserAlarmListEntityType.Create(this);
             var userSession = UserSessionEntityType.Create(this);
 
             CollectionItemEntityType.CreateForeignKey1(collectionItem, itemCollection);
@@ -52,6 +53,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             PushSubscriptionEntityType.CreateForeignKey1(pushSubscription, pushRegistration);
             RedemptionEntityType.CreateForeignKey1(redemption, redeemCode);
             RedemptionEntityType.CreateForeignKey2(redemption, userAccount);
+            UserAlarmListEntityType.CreateForeignKey1(userAlarmList, userAccount);
             UserSessionEntityType.CreateForeignKey1(userSession, userAccount);
 
             BroadcastEntityType.CreateAnnotations(broadcast);
@@ -75,6 +77,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             SchemaInfoEntityType.CreateAnnotations(schemaInfo);
             StoreTransactionEntityType.CreateAnnotations(storeTransaction);
             UserAccountEntityType.CreateAnnotations(userAccount);
+            UserAlarmListEntityType.CreateAnnotations(userAlarmList);
             UserSessionEntityType.CreateAnnotations(userSession);
 
             AddAnnotation("ProductVersion", "10.0.15");
