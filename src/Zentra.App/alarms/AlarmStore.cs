@@ -134,7 +134,7 @@ public sealed partial class AlarmStore
         DisableAndRemoveAllAlarmEntries();
         // Snoozes and calls made again ring apart from the entries' alarms: they go too.
         Bridge.Features?.Dismiss(null, "");
-        Save();
+        SaveLocally();
     }
 
     // The alarm-received handler: the lines the sign-in screen has always logged, then the call.
@@ -219,14 +219,24 @@ public sealed partial class AlarmStore
         return FinishLoad(pending);
     }
 
-    /// <summary>Writes "alarmList" and "alarmIDMap" from the list and the map. Always true.</summary>
+    /// <summary>
+    /// Writes "alarmList" and "alarmIDMap" from the list and the map, and sends the list to the signed-in account.
+    /// Always true.
+    /// </summary>
     public bool Save()
+    {
+        SaveLocally();
+        AlarmAccountSync.Of(mRuntime).Saved();
+        return true;
+    }
+
+    // The stored form only: a sign-out empties this machine, not the account.
+    private void SaveLocally()
     {
         var list = new JsonArray();
         foreach (var entry in Entries) list.Add(entry.ToJson());
         mRuntime.Preferences.SetString(kAlarmListKey, XJson.JsonText(list));
         SaveAlarmIDMap();
-        return true;
     }
 
     /// <summary>A new entry with the voice and days given, disabled, at 00:00, appended to the list. Nothing is scheduled or saved.</summary>
