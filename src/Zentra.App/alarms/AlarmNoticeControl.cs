@@ -15,10 +15,11 @@ public sealed class AlarmNoticeControl : Widget
         BlocksInput = false;
         for (var i = 0; i < kLines; i++)
         {
-            lines[i] = Add(Ui.Text("", "noticeLine" + i, 34, AppLook.Text, align: HorizontalAlignment.Left));
+            // A long notice wraps to a second line and shrinks rather than being cut.
+            lines[i] = Add(Ui.Text("", "noticeLine" + i, 32, AppLook.Text, wrap: true, align: HorizontalAlignment.Left));
             lines[i].ShrinkToFit = true;
-            lines[i].MinFontSize = 22;
-            lines[i].Place(0, i * 70, 1000, 66);
+            lines[i].MinFontSize = 16;
+            lines[i].Place(0, i * 72, 1000, 70);
         }
     }
 
@@ -27,8 +28,12 @@ public sealed class AlarmNoticeControl : Widget
     {
         if (Runtime is not { } runtime) return;
         var notices = AlarmNotices.For(runtime);
+        // One notice gets the whole height; two share it.
+        var shown = Math.Clamp(notices.Count, 1, kLines);
+        var height = Size.Height / shown;
         for (var i = 0; i < kLines; i++)
         {
+            lines[i].Place(0, i * height, Size.Width, height - 2);
             var notice = i < notices.Count ? notices[i] : null;
             var text = notice?.Text ?? "";
             if (lines[i].Text != text) lines[i].Text = text;

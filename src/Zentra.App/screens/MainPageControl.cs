@@ -95,7 +95,7 @@ public sealed class MainPageControl : Widget
 
         mEntryCaption = Add(Ui.Text(Texts.Current[TextKey.ExploreCaption], "EntryCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Center(960, 70, 0.5f, 0, 0, 1100));
         mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1360));
-        alarmNotices = Add(new AlarmNoticeControl().Center(1000, 140, 0.5f, 0, 0, 1642));
+        alarmNotices = Add(new AlarmNoticeControl().Center(1000, 144, 0.5f, 0, 0, 1632));
         logoutButton = Add(Ui.SecondaryButton(Texts.Current[TextKey.SignOut], "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
         btnLinkAccount = Add(Ui.SecondaryButton(Texts.Current[TextKey.LinkAccount], "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
         logoutButton.Clicked += SignOutRequested;
