@@ -80,6 +80,43 @@ public class GentleRingTests
         Assert.False(world.Incoming.snoozeButton.IsShown); // no agent keeps a snooze here
     }
 
+    [Fact]
+    public void WithTheAgentTheRingingCallOffersSnoozeWhichRingsTheSameClipLater()
+    {
+        using var world = new CallWorld();
+        using var agent = Zentra.AlarmAgent.AgentService.TryStart(new Zentra.AlarmAgent.AgentOptions { DataDir = world.DataDir }, world.Clock!,
+            new Zentra.AlarmAgent.SilentRingtonePlayer(), new Zentra.AlarmAgent.AppLauncher(null, Zentra.AlarmProtocol.SocketPaths.App(world.DataDir), world.DataDir))!;
+        var client = new AlarmAgentClient(agent.SocketPath);
+        NativeAlarmLibrary.Set(world.Runtime, client);
+        AlarmStore.Of(world.Runtime).Bridge = new HelloLib(client);
+        var entry = world.AddEntry(CallMediaFiles.VoiceCard, repeat: true);
+        entry.snoozeMinutes = 5;
+        RingAsAlarm(world, entry);
+        world.UntilRinging();
+        Assert.True(world.Incoming.snoozeButton.IsShown);
+        Shot(world, "incoming-snooze");
+
+        world.Host.Click(world.Incoming.snoozeButton);
+        world.Frames(3);
+        Assert.Equal(CallingControl.MainPageScene, world.Scene);
+        var ring = Assert.Single(client.CallLog()!.FollowUps!);
+        Assert.Equal((Zentra.AlarmProtocol.FollowUpKinds.Snooze, entry.id, entry.voiceFileName, world.Clock!.UtcNow.AddMinutes(5)),
+            (ring.Kind, ring.EntryId, ring.VoiceFileName, ring.AtUtc));
+    }
+
+    private static void Shot(CallWorld world, string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "shots-alarmplus", "call");
+        Directory.CreateDirectory(folder);
+        world.Host.Settle();
+        world.Host.SaveScreenshot(Path.Combine(folder, name + "-1080.png"));
+        world.Host.Resize(540, 960);
+        world.Host.Settle();
+        world.Host.SaveScreenshot(Path.Combine(folder, name + "-540.png"));
+        world.Host.Resize(1080, 1920);
+        world.Host.Settle();
+    }
+
     // The alarm's own path: a launch by its native alarm, which the launch watcher hands to the store.
     internal static void RingAsAlarm(CallWorld world, LumoAlarmEntry entry)
     {
