@@ -88,9 +88,9 @@ public sealed class IncomingCallControl : Widget
         snoozeButton = Add(Ui.SecondaryButton(AlarmTexts.Snooze, "snoozeButton").Center(460, 130, 0.5f, 1, 0, -560));
         soundNotice = Add(new Label("", "soundNotice")
         {
-            Color = Ui.ErrorColor, FontSize = AppLook.BodySize * 0.8f, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
+            Color = Ui.ErrorColor, FontSize = AppLook.BodySize * 0.7f, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
             ShrinkToFit = true, MinFontSize = AppLook.BodySize * 0.5f, Visible = false,
-        }.Center(960, 130, 0.5f, 0, 0, 150));
+        }.Center(960, 150, 0.5f, 0, 0, 120));
         declineButton.Clicked += Decline;
         answerButton.Clicked += AcceptCall;
         snoozeButton.Clicked += SnoozeCall;
