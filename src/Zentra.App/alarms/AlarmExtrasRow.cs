@@ -58,6 +58,9 @@ public sealed class AlarmExtrasRow : Widget
         dateOkButton.Clicked += () => CloseDatePicker(mPickerDay);
     }
 
+    /// <summary>Raised after a choice changed (the setup screen then shows the time left afresh).</summary>
+    public event Action? Changed;
+
     /// <summary>The day a one-time alarm rings on; null for the next time the clock shows it.</summary>
     public DateOnly? Date { get; set; }
 
@@ -134,6 +137,7 @@ public sealed class AlarmExtrasRow : Widget
         Date = day;
         datePanel.Visible = false;
         Show();
+        Changed?.Invoke();
     }
 
     private DateOnly Today() => DateOnly.FromDateTime((Runtime ?? Runtime.Current).Clock.LocalNow);

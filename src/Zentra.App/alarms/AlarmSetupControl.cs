@@ -76,6 +76,7 @@ public sealed class AlarmSetupControl : Widget
         errorText = Add(Ui.Text("", "errorText", 42, Ui.ErrorColor, wrap: true).Center(980, 100, 0.5f, 0, 0, 1662));
 
         extrasRow = Add(new AlarmExtrasRow().Center(1000, 80, 0.5f, 0, 0, 1488));
+        extrasRow.Changed += UpdateTimeLeftText;
         checkButton = Add(Ui.SecondaryButton(AlarmTexts.CheckMyAlarm, "checkButton").Place(40, 1542, 490, 66));
         checkButton.Label.FontSize = 30;
         checkButton.Clicked += CheckMyAlarm;
@@ -209,6 +210,17 @@ public sealed class AlarmSetupControl : Widget
         var days = ChosenDays();
         extrasRow.Repeating = days.Count > 0;
         extrasRow.Show();
+        if (days.Count == 0 && extrasRow.Date is not null)
+        {
+            // A dated alarm rings on its day, not at the next time the clock shows.
+            var now = runtime.Clock.UtcNow;
+            var at = EntryOccurrences.NextRing(ChosenEntry(), now, runtime.Clock.LocalZone);
+            var minuteStart = new DateTimeOffset(now.UtcTicks - now.UtcTicks % TimeSpan.TicksPerMinute, TimeSpan.Zero);
+            timeLeftText.Text = at is { } ring
+                ? AlarmTimeLeft.Format((int)Math.Round((Zentra.AlarmProtocol.WallClock.ToInstant(ring, runtime.Clock.LocalZone) - minuteStart).TotalMinutes))
+                : AlarmTexts.DateInPast;
+            return;
+        }
         timeLeftText.Text = AlarmTimeLeft.Text(timeCard.GetHour(), timeCard.GetMinute(), days.Count > 0, days,
             runtime.Clock.UtcNow, runtime.Clock.LocalZone);
     }

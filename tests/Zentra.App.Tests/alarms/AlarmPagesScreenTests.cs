@@ -290,6 +290,19 @@ public sealed class AlarmPagesScreenTests : IDisposable
         world.Host.Click(options.listItem.Single(r => r.thisIdol == "kaito"));
         world.Host.Click(options.listItem.Single());
         world.Host.Key(Key.Escape);
+
+        // A one-time alarm on a chosen date: the picker steps from tomorrow.
+        world.Host.Click(setup.extrasRow.dateChip);
+        Assert.True(setup.extrasRow.datePanel.Visible);
+        world.Host.Click(setup.extrasRow.dateNextButton);
+        Shot(world, "date-picker");
+        world.Host.Click(setup.extrasRow.dateOkButton);
+        var today = DateOnly.FromDateTime(world.Runtime.Clock.LocalNow);
+        Assert.Equal(today.AddDays(2), setup.extrasRow.Date);
+        Assert.Equal(AlarmTexts.OnDay(today.AddDays(2)), setup.extrasRow.dateChip.Text);
+        Assert.Equal("The alarm will play in 1 days 17 hours 30 minutes", setup.timeLeftText.Text); // Tuesday 06:30 to Thursday 00:00
+        Shot(world, "setup-extras");
+
         world.Host.Click(options.repeatButton);
         world.Host.Click(options.selectAllToggle);
         world.Host.Key(Key.Escape);
