@@ -19,7 +19,7 @@ public class FollowUpRingTests
     private static AgentRequest SetWeekly(string audio, int reRings = 0) => new()
     {
         Op = AgentOps.Set, AlarmId = AlarmId, DayOfWeek = 3, Hour = 7, Minute = 0, Second = 0, MilliSecond = 0, IsOneTime = false,
-        AudioFileName = audio, ReRings = reRings, ReRingMinutes = 5,
+        AudioFileName = audio, ReRings = reRings, ReRingMinutes = 5, EntryId = Entry, VoiceFileName = Clip,
     };
 
     [Fact]
@@ -115,11 +115,12 @@ public class FollowUpRingTests
 
         Assert.Empty(agent.Launched);
         var missed = Assert.Single(agent.CallLog().Missed);
-        Assert.Equal((AlarmId, "07:00", false), (missed.AlarmId, missed.DueLocal, missed.Answered));
+        Assert.Equal((AlarmId, Entry, Clip, "07:00", false), (missed.AlarmId, missed.EntryId, missed.VoiceFileName, missed.DueLocal, missed.Answered));
 
         agent.Advance(TimeSpan.FromMinutes(5));
         var first = Assert.Single(agent.LaunchedFollowUps);
-        Assert.Equal((FollowUpKinds.ReRing, 1), (first.Kind, first.Count));
+        // The call made again names the entry and clip, so an app that scheduled its alarms afresh still finds it.
+        Assert.Equal((FollowUpKinds.ReRing, 1, Entry, Clip), (first.Kind, first.Count, first.EntryId, first.VoiceFileName));
 
         // The app's call rang to its time-out again: the second and last call follows 5 minutes later.
         Assert.True(agent.Send(new AgentRequest { Op = AgentOps.Missed, AlarmId = AlarmId, EntryId = Entry, ReRings = 2 }).Ok);

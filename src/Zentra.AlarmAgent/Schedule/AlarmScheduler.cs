@@ -163,7 +163,7 @@ public sealed class AlarmScheduler
                     var dueAt = alarm.DueIn(zone);
                     Log.Warning("[AlarmAgent] alarmID {0} was due at {1:u} and is more than {2} late; not rung", alarm.AlarmId,
                         dueAt, ScheduleReconciler.FireWindow);
-                    _book.AddMissed(alarm.AlarmId, "", "", alarm.AudioFileName, dueAt, HourMinute(alarm.Hour, alarm.Minute),
+                    _book.AddMissed(alarm.AlarmId, alarm.EntryId, alarm.VoiceFileName, alarm.AudioFileName, dueAt, HourMinute(alarm.Hour, alarm.Minute),
                         alarm.ReRings, alarm.ReRingMinutes, now);
                 }
                 if (result.Action == ReconcileAction.Skipped)
@@ -361,6 +361,8 @@ public sealed class AlarmScheduler
                 NextLocal = next,
                 AtUtc = secondPass,
                 SkipLocal = skip,
+                EntryId = r.EntryId ?? "",
+                VoiceFileName = r.VoiceFileName ?? "",
                 ReRings = r.ReRings ?? 0,
                 ReRingMinutes = r.ReRingMinutes ?? 5,
             };

@@ -90,7 +90,7 @@ public sealed class ScheduleFile(string path)
         catch (JsonException e) { return (null, e.Message); }
         if (alarm is null) return (null, "the entry is null");
         // No sound named is not a reason to drop an alarm: it rings with the fallback tone.
-        alarm = alarm with { AudioFileName = alarm.AudioFileName ?? "" };
+        alarm = alarm with { AudioFileName = alarm.AudioFileName ?? "", EntryId = alarm.EntryId ?? "", VoiceFileName = alarm.VoiceFileName ?? "" };
         return (alarm, ScheduleEntryCheck.Problem(alarm));
     }
 

@@ -33,6 +33,12 @@ public sealed record ScheduledAlarm
     /// <summary>For an alarm set a number of seconds ahead: the fixed instant, which no zone change moves.</summary>
     [JsonPropertyName("atUtc")] public DateTimeOffset? AtUtc { get; init; }
 
+    /// <summary>The app's alarm entry, so a call missed while nobody ran can be made again for it; empty when unknown.</summary>
+    [JsonPropertyName("entryID")] public string EntryId { get; init; } = "";
+
+    /// <summary>The clip of the app's entry, for the missed-call log.</summary>
+    [JsonPropertyName("voiceFileName")] public string VoiceFileName { get; init; } = "";
+
     /// <summary>The one occurrence (its wall-clock time) that passes without ringing; null when none is skipped.</summary>
     [JsonPropertyName("skipLocal")] public DateTime? SkipLocal { get; init; }
 

@@ -116,7 +116,9 @@ public sealed partial class AlarmStore
         Date: isOneTime ? entry.date : null,
         SkipLocal: !isOneTime && entry.skipLocal is { } skip && (int)skip.DayOfWeek == day ? skip : null,
         ReRings: Math.Max(0, entry.reRings),
-        ReRingMinutes: LumoAlarmEntry.kReRingMinutes);
+        ReRingMinutes: LumoAlarmEntry.kReRingMinutes,
+        EntryId: entry.id,
+        VoiceFileName: entry.voiceFileName);
 
     /// <summary>
     /// A follow-up ring reached the app: the entry it names (or the one its alarm belongs to, or the clip alone) rings

@@ -65,6 +65,8 @@ public sealed class AlarmAgentClient(string socketPath, AlarmAgentLauncher? laun
             SkipLocal = options.SkipLocal?.ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
             ReRings = options.ReRings,
             ReRingMinutes = options.ReRingMinutes,
+            EntryId = options.EntryId,
+            VoiceFileName = options.VoiceFileName,
         }).Ok;
 
     public AgentResponse Snooze(int alarmID, string entryID, string voiceFileName, string audioFileName, int seconds, int count) =>
