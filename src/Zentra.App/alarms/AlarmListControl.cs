@@ -23,6 +23,10 @@ public sealed class AlarmListControl : Widget
     public static string kConfirmDeleteTitle => Texts.Current[TextKey.DeleteAlarmTitle];
     public static string kEmptyText => Texts.Current[TextKey.AlarmListEmpty];
 
+    /// <summary>A bar over the list's foot when alarms would ring unheard (no sound output, or muted).</summary>
+    public readonly Panel soundNoticeBar;
+    public readonly Label soundNotice;
+
     public readonly List<AlarmCardControl> allAlarmList = [];
     public readonly ScrollList alarmListGroup;
     public readonly AlarmSetupControl setNewAlarm;
@@ -98,10 +102,6 @@ public sealed class AlarmListControl : Widget
         Building = CreateAlarmList();
         ShowSoundNotice();
     }
-
-    /// <summary>A bar over the list's foot when alarms would ring unheard (no sound output, or muted).</summary>
-    public readonly Panel soundNoticeBar;
-    public readonly Label soundNotice;
 
     /// <summary>Shows or hides the bar for the machine's sound output as it is now.</summary>
     public void ShowSoundNotice()
