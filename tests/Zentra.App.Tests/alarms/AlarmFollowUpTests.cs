@@ -54,6 +54,8 @@ public class AlarmFollowUpTests
         var (world, entry, store) = Rung();
         using var _ = world;
         store.Snooze(entry);
+        // The main page says until when; the time is the wall clock's, 10 minutes on.
+        Assert.Contains(new AlarmNotice(AlarmTexts.SnoozedUntil(world.Runtime.Clock.LocalNow.AddMinutes(10)), false), AlarmNotices.For(world.Runtime));
         world.Pulse(TimeSpan.FromMinutes(10.1));
         world.SettleHandOff(() => world.Received.Count > 1);
         store.CallDeclined(entry);
