@@ -81,7 +81,7 @@ public class GentleRingTests
     }
 
     [Fact]
-    public void WithTheAgentTheRingingCallOffersSnoozeWhichRingsTheSameClipLater()
+    public void WithTheAgentTheCallOffersSnoozeWhichRingsTheSameClipLater()
     {
         using var world = new CallWorld();
         using var agent = Zentra.AlarmAgent.AgentService.TryStart(new Zentra.AlarmAgent.AgentOptions { DataDir = world.DataDir }, world.Clock!,
@@ -95,9 +95,14 @@ public class GentleRingTests
         world.UntilRinging();
         Assert.True(world.Incoming.snoozeButton.IsShown);
         Shot(world, "incoming-snooze");
-
-        world.Host.Click(world.Incoming.snoozeButton);
+        world.UntilFrames(() => world.Calling.mediaAudioPlayer!.Clip is not null);
+        world.Host.Click(world.Incoming.answerButton);
+        world.Frames(2);
+        Assert.True(world.Calling.snoozeButton.IsShown); // the call screen offers it too
+        Shot(world, "call-snooze");
+        world.Host.Click(world.Calling.snoozeButton);
         world.Frames(3);
+
         Assert.Equal(CallingControl.MainPageScene, world.Scene);
         var ring = Assert.Single(client.CallLog()!.FollowUps!);
         Assert.Equal((Zentra.AlarmProtocol.FollowUpKinds.Snooze, entry.id, entry.voiceFileName, world.Clock!.UtcNow.AddMinutes(5)),
