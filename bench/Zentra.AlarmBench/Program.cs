@@ -20,6 +20,12 @@ public static class Program
         Report("app running", running);
         var cold = AppStartedByAgent(count);
         Report("agent starts the app", cold);
+        var snoozed = FollowUps(AgentOps.Snooze, count);
+        Report("snoozed call", snoozed);
+        var rehearsal = FollowUps(AgentOps.Rehearse, count);
+        Report("rehearsal", rehearsal);
+        var reRung = FollowUps(AgentOps.Missed, Math.Min(count, 10));
+        Report("call made again", reRung);
 
         var text = new StringBuilder()
             .AppendLine("# Alarm firing latency")
@@ -33,7 +39,10 @@ public static class Program
             .AppendLine("| case | p50 | max | goal | met |")
             .AppendLine("|---|---|---|---|---|")
             .AppendLine(Row("app running (hand-off over the single-instance socket)", running, p50Goal: 100, maxGoal: 1000))
-            .AppendLine(Row("app closed (the agent starts the app)", cold, p50Goal: null, maxGoal: 3000));
+            .AppendLine(Row("app closed (the agent starts the app)", cold, p50Goal: null, maxGoal: 3000))
+            .AppendLine(Row("snoozed call, app running", snoozed, p50Goal: 100, maxGoal: 1000))
+            .AppendLine(Row("rehearsal (\"Call me in 1 minute\", here seconds ahead), app running", rehearsal, p50Goal: 100, maxGoal: 1000))
+            .AppendLine(Row("missed call made again (1 min later), app running", reRung, p50Goal: 100, maxGoal: 1000));
         Console.WriteLine();
         Console.WriteLine(text);
         if (output is not null) File.WriteAllText(output, text.ToString());
@@ -55,6 +64,32 @@ public static class Program
         var alarms = world.WaitFor("ALARM", count);
         var due = sets.Select(s => long.Parse(s[2], CultureInfo.InvariantCulture)).Order().ToList();
         return alarms.Select((a, i) => (long.Parse(a[2], CultureInfo.InvariantCulture) - due[i]) / (double)TimeSpan.TicksPerMillisecond).ToList();
+    }
+
+    // Rings kept apart from the alarms' rules, each for an entry of its own, handed to the running app: from the
+    // agent's due instant to onAlarmReceived. A call made again comes a minute after the miss is reported.
+    private static List<double> FollowUps(string op, int count)
+    {
+        using var world = new World();
+        world.Start(World.AppDll, "--data-dir", world.Folder, "--events", world.Events);
+        world.WaitFor("READY", 1);
+        world.WaitForAgent();
+        var socket = SocketPaths.Agent(world.Folder);
+        for (var i = 0; i < count; i++)
+        {
+            var request = new AgentRequest
+            {
+                Op = op, AlarmId = 290000 + i, EntryId = $"bench-{op}-{i}", VoiceFileName = "tolu-wake-01", AudioFileName = "",
+                Seconds = op == AgentOps.Missed ? null : 3 + i, Count = op == AgentOps.Snooze ? 1 : null,
+                ReRings = op == AgentOps.Missed ? 1 : null, ReRingMinutes = op == AgentOps.Missed ? 1 : null,
+            };
+            var answer = LineClient.Send(socket, request);
+            if (!answer.Ok) throw new InvalidOperationException($"{op} refused: {answer.Error?.Message}");
+            if (op == AgentOps.Missed) Thread.Sleep(1000);
+        }
+        var due = LineClient.Send(socket, new AgentRequest { Op = AgentOps.CallLog }).FollowUps!.ToDictionary(f => f.EntryId, f => f.AtUtc.UtcTicks);
+        var alarms = world.WaitFor("ALARM", count);
+        return alarms.Select(a => (long.Parse(a[2], CultureInfo.InvariantCulture) - due[a[1]]) / (double)TimeSpan.TicksPerMillisecond).ToList();
     }
 
     private static List<double> AppStartedByAgent(int count)
@@ -137,7 +172,7 @@ public static class Program
 
         public List<string[]> WaitFor(string kind, int count)
         {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60 + count);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120 + count);
             while (DateTime.UtcNow < deadline)
             {
                 var lines = File.Exists(Events) ? File.ReadAllLines(Events).Select(l => l.Split(' ')).ToList() : [];

@@ -26,4 +26,7 @@ public sealed record AgentAlarmInfo
     [JsonPropertyName("nextLocal")] public string NextLocal { get; init; } = "";
 
     [JsonPropertyName("nextUtc")] public DateTimeOffset NextUtc { get; init; }
+
+    /// <summary>The occurrence that passes without ringing, "yyyy-MM-ddTHH:mm:ss"; null when none is skipped.</summary>
+    [JsonPropertyName("skipLocal")] public string? SkipLocal { get; init; }
 }

@@ -11,4 +11,7 @@ public static class AgentErrorCodes
 
     /// <summary>The peer holds as many connections as it serves; try again later.</summary>
     public const string Busy = "busy";
+
+    /// <summary>The alarm was snoozed as many times in a row as it may be.</summary>
+    public const string SnoozeLimit = "snooze_limit";
 }

@@ -22,6 +22,27 @@ public static class AgentOps
     public const string List = "list";
     public const string Status = "status";
 
+    /// <summary>Rings the call again after <see cref="AgentRequest.Seconds"/>, with the same clip, apart from the alarm's rule.</summary>
+    public const string Snooze = "snooze";
+
+    /// <summary>Rings the chosen clip after <see cref="AgentRequest.Seconds"/> through the whole path, as an alarm would.</summary>
+    public const string Rehearse = "rehearse";
+
+    /// <summary>The app's call rang to its time-out: log it as missed and call again as the alarm was set to.</summary>
+    public const string Missed = "missed";
+
+    /// <summary>A call was answered: its missed calls count as answered and nothing more rings for it.</summary>
+    public const string Answered = "answered";
+
+    /// <summary>A call was declined: nothing more rings for it.</summary>
+    public const string Dismiss = "dismiss";
+
+    /// <summary>The missed-call log, newest first, and the follow-up rings still to come.</summary>
+    public const string CallLog = "callLog";
+
+    /// <summary>The most snoozes in a row one alarm may take.</summary>
+    public const int SnoozeLimit = 3;
+
     /// <summary>The app's single-instance socket: a later launch hands its arguments to the running app.</summary>
     public const string Launch = "launch";
 }

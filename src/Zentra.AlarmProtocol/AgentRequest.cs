@@ -32,6 +32,27 @@ public sealed record AgentRequest
 
     [JsonPropertyName("message")] public string? Message { get; init; }
 
+    /// <summary>The calendar date "yyyy-MM-dd" of a one-time alarm set for a given day rather than the next one.</summary>
+    [JsonPropertyName("date")] public string? Date { get; init; }
+
+    /// <summary>The one occurrence of a weekly alarm not to ring, as its wall-clock time "yyyy-MM-ddTHH:mm:ss".</summary>
+    [JsonPropertyName("skipLocal")] public string? SkipLocal { get; init; }
+
+    /// <summary>How many times a missed call of this alarm is made again (0 = never; absent = 0).</summary>
+    [JsonPropertyName("reRings")] public int? ReRings { get; init; }
+
+    /// <summary>Minutes between the calls made again (absent = 5).</summary>
+    [JsonPropertyName("reRingMinutes")] public int? ReRingMinutes { get; init; }
+
+    /// <summary>The app's alarm entry a follow-up ring belongs to.</summary>
+    [JsonPropertyName("entryID")] public string? EntryId { get; init; }
+
+    /// <summary>The clip a follow-up call plays.</summary>
+    [JsonPropertyName("voiceFileName")] public string? VoiceFileName { get; init; }
+
+    /// <summary>For a snooze: the how-many-th in a row (1 = the first).</summary>
+    [JsonPropertyName("count")] public int? Count { get; init; }
+
     /// <summary>Arguments of a later launch (<see cref="AgentOps.Launch"/> on the app's socket).</summary>
     [JsonPropertyName("args")] public IReadOnlyList<string>? Args { get; init; }
 }

@@ -17,6 +17,15 @@ public sealed record AgentResponse
     /// <summary>The ringtone state, for <see cref="AgentOps.Status"/>.</summary>
     [JsonPropertyName("ringtone")] public RingtoneStatus? Ringtone { get; init; }
 
+    /// <summary>The missed-call log, newest first, for <see cref="AgentOps.CallLog"/>.</summary>
+    [JsonPropertyName("missed")] public IReadOnlyList<MissedCall>? Missed { get; init; }
+
+    /// <summary>Follow-up rings still to come, soonest first, for <see cref="AgentOps.CallLog"/>.</summary>
+    [JsonPropertyName("followUps")] public IReadOnlyList<FollowUpRing>? FollowUps { get; init; }
+
+    /// <summary>For <see cref="AgentOps.Ping"/>: whether the agent knows how to start the app for an alarm while it is closed.</summary>
+    [JsonPropertyName("canStartApp")] public bool? CanStartApp { get; init; }
+
     /// <summary>The answering process, for <see cref="AgentOps.Ping"/>.</summary>
     [JsonPropertyName("pid")] public int? Pid { get; init; }
 

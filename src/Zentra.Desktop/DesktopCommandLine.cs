@@ -37,6 +37,10 @@ public static class DesktopCommandLine
 
     private static readonly Option<int?> AlarmId = new("--alarmID") { Description = "Alarm identifier of an alarm launch" };
 
+    // The extras of a follow-up ring (snooze, call again, rehearsal); the launch watcher reads them from the raw arguments.
+    private static readonly Option<string?>[] FollowUpExtras =
+        [.. new[] { "--ringKind", "--entryID", "--voiceFileName", "--dueAt", "--ringCount" }.Select(name => new Option<string?>(name) { Hidden = true })];
+
     private static readonly Option<string?> CameraFile = new("--camera-file") { Description = "Picture or video that stands in for the camera" };
 
     private static readonly Option<string?> DeepLink = new("--open-url") { Description = "Open a zentra:// address" };
@@ -76,6 +80,7 @@ public static class DesktopCommandLine
         foreach (var option in new Option[] { DataDir, Headless, Screenshot, ScreenshotAfter, ExitAfter, ServerUrl, ServerPort,
                      StartReason, AlarmId, CameraFile, DeepLink, NoAlarmAgent, CaptureScreen, WindowSize, Language, BenchOpenScene })
             root.Options.Add(option);
+        foreach (var option in FollowUpExtras) root.Options.Add(option);
 
         DesktopOptions? parsed = null;
         var errors = new List<string>();

@@ -208,6 +208,7 @@ public static class ZentraServerHost
         app.MapPurchaseApi();
         app.MapRedeemApi();
         app.MapPushApi();
+        app.MapAlarmListApi();
         app.MapDevIdentityApi();
         app.MapSandboxStoreApi();
         app.MapZentraConsole();

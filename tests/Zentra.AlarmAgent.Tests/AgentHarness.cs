@@ -25,6 +25,9 @@ internal sealed class AgentHarness : IDisposable
     /// <summary>The app, as the agent's launcher saw it: the alarm identifiers it was brought up for.</summary>
     public List<int> Launched { get; } = [];
 
+    /// <summary>The follow-up rings (snoozes, calls made again, rehearsals) the app was brought up for, in order.</summary>
+    public List<FollowUpRing> LaunchedFollowUps { get; } = [];
+
     public AgentService Service { get; private set; } = null!;
 
     /// <summary>Runs when the agent brings the app up for an alarm, while the alarm rings.</summary>
@@ -42,6 +45,14 @@ internal sealed class AgentHarness : IDisposable
             Op = AgentOps.Set, AlarmId = id, DayOfWeek = day, Hour = time.Hours, Minute = time.Minutes, Second = time.Seconds,
             MilliSecond = time.Milliseconds, IsOneTime = oneTime, AudioFileName = audio,
         });
+
+    /// <summary>The missed-call log and the follow-up rings as the agent answers them.</summary>
+    public (IReadOnlyList<MissedCall> Missed, IReadOnlyList<FollowUpRing> FollowUps) CallLog()
+    {
+        var answer = Send(new AgentRequest { Op = AgentOps.CallLog });
+        Assert.True(answer.Ok, answer.Error?.Message);
+        return (answer.Missed!, answer.FollowUps!);
+    }
 
     /// <summary>The schedule as the agent answers it; the answer itself must say it succeeded.</summary>
     public IReadOnlyList<AgentAlarmInfo> List()
@@ -100,16 +111,22 @@ internal sealed class AgentHarness : IDisposable
 
     private void Start()
     {
-        Service = AgentService.TryStart(Options, Clock, Player, new RecordingLauncher(Launched, id => OnLaunch?.Invoke(id)))
+        Service = AgentService.TryStart(Options, Clock, Player, new RecordingLauncher(Launched, LaunchedFollowUps, id => OnLaunch?.Invoke(id)))
                   ?? throw new InvalidOperationException("another agent holds the folder");
     }
 
-    private sealed class RecordingLauncher(List<int> launched, Action<int> onLaunch) : IAppLauncher
+    private sealed class RecordingLauncher(List<int> launched, List<FollowUpRing> followUps, Action<int> onLaunch) : IAppLauncher
     {
         public void Launch(int alarmId)
         {
             lock (launched) launched.Add(alarmId);
             onLaunch(alarmId);
+        }
+
+        public void Launch(FollowUpRing ring)
+        {
+            lock (followUps) followUps.Add(ring);
+            Launch(ring.AlarmId);
         }
     }
 }

@@ -15,9 +15,25 @@ public sealed class AppLauncher(AppCommand? command, string appSocketPath, strin
     public static IReadOnlyList<string> ExtrasFor(int alarmId) =>
         ["--startReason", "receivedAlarm", "--alarmID", alarmId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
-    public void Launch(int alarmId)
+    /// <summary>The extras of a follow-up ring: the alarm's own, then its kind, entry, clip, due instant and count.</summary>
+    public static IReadOnlyList<string> ExtrasFor(FollowUpRing ring) =>
+    [
+        .. ExtrasFor(ring.AlarmId),
+        "--ringKind", ring.Kind,
+        "--entryID", ring.EntryId,
+        "--voiceFileName", ring.VoiceFileName,
+        "--dueAt", ring.AtUtc.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--ringCount", ring.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    ];
+
+    public bool CanStartApp => command is not null;
+
+    public void Launch(int alarmId) => Launch(alarmId, ExtrasFor(alarmId));
+
+    public void Launch(FollowUpRing ring) => Launch(ring.AlarmId, ExtrasFor(ring));
+
+    private void Launch(int alarmId, IReadOnlyList<string> extras)
     {
-        var extras = ExtrasFor(alarmId);
         if (File.Exists(appSocketPath))
         {
             var answer = LineClient.Send(appSocketPath, new AgentRequest { Op = AgentOps.Launch, Args = extras }, HandoffTimeout);

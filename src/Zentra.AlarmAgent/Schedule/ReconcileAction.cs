@@ -10,4 +10,7 @@ public enum ReconcileAction
     Wait,
     Fire,
     Missed,
+
+    /// <summary>Due now, but the user asked for this one occurrence to pass without ringing; the alarm moves on.</summary>
+    Skipped,
 }

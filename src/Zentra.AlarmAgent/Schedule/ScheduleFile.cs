@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zentra.AlarmProtocol;
 using Zentra.Engine;
 
 namespace Zentra.AlarmAgent;
@@ -18,8 +19,16 @@ public sealed class ScheduleFile(string path)
     /// <summary>Where entries that could not be kept are appended, one JSON object per line with the reason.</summary>
     public string RejectedPath => FilePath + ".rejected";
 
+    /// <summary>The follow-up rings the last <see cref="Load"/> read.</summary>
+    public IReadOnlyList<FollowUpRing> LoadedFollowUps { get; private set; } = [];
+
+    /// <summary>The missed-call log the last <see cref="Load"/> read, newest first.</summary>
+    public IReadOnlyList<MissedCall> LoadedMissed { get; private set; } = [];
+
     public IReadOnlyList<ScheduledAlarm> Load()
     {
+        LoadedFollowUps = [];
+        LoadedMissed = [];
         if (!File.Exists(FilePath)) return [];
         List<JsonElement> entries;
         try
@@ -28,6 +37,8 @@ public sealed class ScheduleFile(string path)
                          ?? throw new JsonException("the file holds null");
             if (stored.Version != 1) throw new JsonException($"unknown schedule version {stored.Version}");
             entries = stored.Alarms ?? [];
+            LoadedFollowUps = (stored.FollowUps ?? []).Where(f => f is not null && FollowUpKinds.IsKnown(f.Kind)).ToList();
+            LoadedMissed = (stored.Missed ?? []).Where(m => m is not null).ToList();
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
@@ -51,9 +62,23 @@ public sealed class ScheduleFile(string path)
         return kept;
     }
 
-    public void Save(IEnumerable<ScheduledAlarm> alarms) =>
-        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(new Stored { Version = 1, Alarms = alarms.Select(Element).ToList() }, s_options),
-            UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    /// <summary>
+    /// Writes the whole schedule. The follow-up rings and the missed-call log sit in the same file, so one atomic write
+    /// keeps a ring and the record of it together across a crash.
+    /// </summary>
+    public void Save(IEnumerable<ScheduledAlarm> alarms, IEnumerable<FollowUpRing>? followUps = null, IEnumerable<MissedCall>? missed = null)
+    {
+        var stored = new Stored
+        {
+            Version = 1,
+            Alarms = alarms.Select(Element).ToList(),
+            FollowUps = followUps?.ToList() ?? (LoadedFollowUps.Count > 0 ? [.. LoadedFollowUps] : null),
+            Missed = missed?.ToList() ?? (LoadedMissed.Count > 0 ? [.. LoadedMissed] : null),
+        };
+        LoadedFollowUps = stored.FollowUps ?? [];
+        LoadedMissed = stored.Missed ?? [];
+        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(stored, s_options), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
 
     private static JsonElement Element(ScheduledAlarm alarm) => JsonSerializer.SerializeToElement(alarm, s_options);
 
@@ -65,7 +90,7 @@ public sealed class ScheduleFile(string path)
         catch (JsonException e) { return (null, e.Message); }
         if (alarm is null) return (null, "the entry is null");
         // No sound named is not a reason to drop an alarm: it rings with the fallback tone.
-        alarm = alarm with { AudioFileName = alarm.AudioFileName ?? "" };
+        alarm = alarm with { AudioFileName = alarm.AudioFileName ?? "", EntryId = alarm.EntryId ?? "", VoiceFileName = alarm.VoiceFileName ?? "" };
         return (alarm, ScheduleEntryCheck.Problem(alarm));
     }
 
@@ -99,6 +124,14 @@ public sealed class ScheduleFile(string path)
         [JsonPropertyName("version")] public int Version { get; set; }
 
         [JsonPropertyName("alarms")] public List<JsonElement>? Alarms { get; set; }
+
+        [JsonPropertyName("followUps")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public List<FollowUpRing>? FollowUps { get; set; }
+
+        [JsonPropertyName("missed")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public List<MissedCall>? Missed { get; set; }
     }
 
     private sealed class Rejected

@@ -34,10 +34,15 @@ public static class ScheduleReconciler
         }
 
         var action = now - due <= FireWindow ? ReconcileAction.Fire : ReconcileAction.Missed;
+        // A skipped occurrence is used up by passing, whether or not the agent was running then.
+        var skipped = alarm.SkipLocal is { } skip && skip == alarm.NextLocal;
+        if (skipped) action = ReconcileAction.Skipped;
         if (alarm.IsOneTime) return new(action, null);
         var next = alarm.NextLocal + Weeks(now - due - Week);
         do next += Week;
         while (WallClock.ToInstant(next, zone) <= now);
-        return new(action, alarm with { NextLocal = next });
+        // A skip that lies behind the next ring can never match again: drop it so it is not shown as pending.
+        var keepSkip = alarm.SkipLocal is { } later && later >= next ? alarm.SkipLocal : null;
+        return new(action, alarm with { NextLocal = next, SkipLocal = keepSkip });
     }
 }

@@ -33,6 +33,21 @@ public sealed record ScheduledAlarm
     /// <summary>For an alarm set a number of seconds ahead: the fixed instant, which no zone change moves.</summary>
     [JsonPropertyName("atUtc")] public DateTimeOffset? AtUtc { get; init; }
 
+    /// <summary>The app's alarm entry, so a call missed while nobody ran can be made again for it; empty when unknown.</summary>
+    [JsonPropertyName("entryID")] public string EntryId { get; init; } = "";
+
+    /// <summary>The clip of the app's entry, for the missed-call log.</summary>
+    [JsonPropertyName("voiceFileName")] public string VoiceFileName { get; init; } = "";
+
+    /// <summary>The one occurrence (its wall-clock time) that passes without ringing; null when none is skipped.</summary>
+    [JsonPropertyName("skipLocal")] public DateTime? SkipLocal { get; init; }
+
+    /// <summary>How many times a missed call of this alarm is made again; 0 = never.</summary>
+    [JsonPropertyName("reRings")] public int ReRings { get; init; }
+
+    /// <summary>Minutes between the calls made again.</summary>
+    [JsonPropertyName("reRingMinutes")] public int ReRingMinutes { get; init; } = 5;
+
     /// <summary>The instant of the next ring in <paramref name="zone"/>.</summary>
     public DateTimeOffset DueIn(TimeZoneInfo zone) => AtUtc ?? WallClock.ToInstant(NextLocal, zone);
 
@@ -49,5 +64,6 @@ public sealed record ScheduledAlarm
         NextLocal = (AtUtc is { } at ? WallClock.ToLocal(at, zone) : NextLocal).ToString("yyyy-MM-dd'T'HH:mm:ss.fff",
             System.Globalization.CultureInfo.InvariantCulture),
         NextUtc = DueIn(zone),
+        SkipLocal = SkipLocal?.ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
     };
 }

@@ -21,6 +21,9 @@ public sealed class AlarmAndroidAppBehavior : Node
     /// <summary>Raised with the native alarm identifier of an alarm launch.</summary>
     public event Action<int>? onAlarmReceived;
 
+    /// <summary>Raised instead of <see cref="onAlarmReceived"/> when the launch is a follow-up ring (snooze, call again, rehearsal).</summary>
+    public event Action<FollowUpLaunch>? onFollowUpReceived;
+
     /// <summary>Runs the launch check for a focus gain (<paramref name="focused"/> true); a focus loss is only logged.</summary>
     public void OnApplicationFocus(bool focused)
     {
@@ -87,6 +90,29 @@ public sealed class AlarmAndroidAppBehavior : Node
             Log.Error("[AlarmAndroidAppBehavior] extra \"{0}\" is not a decimal alarm identifier: {1}", LaunchExtras.AlarmIdKey, alarmIdText);
             return;
         }
+        if (TakeFollowUp(extras, alarmID) is { } followUp)
+        {
+            Log.Info("[AlarmAndroidAppBehavior] the launch is a {0} of alarmID {1}", followUp.Kind, alarmID);
+            onFollowUpReceived?.Invoke(followUp);
+            return;
+        }
         onAlarmReceived?.Invoke(alarmID);
+    }
+
+    // The follow-up extras, consumed with the others so a later focus gain does not ring the call again.
+    private static FollowUpLaunch? TakeFollowUp(LaunchExtras extras, int alarmID)
+    {
+        var kind = extras.GetStringExtra(LaunchExtras.RingKindKey);
+        var entryID = extras.GetStringExtra(LaunchExtras.EntryIdKey) ?? "";
+        var voice = extras.GetStringExtra(LaunchExtras.VoiceFileNameKey) ?? "";
+        var dueText = extras.GetStringExtra(LaunchExtras.DueAtKey);
+        var countText = extras.GetStringExtra(LaunchExtras.RingCountKey);
+        foreach (var key in new[] { LaunchExtras.RingKindKey, LaunchExtras.EntryIdKey, LaunchExtras.VoiceFileNameKey, LaunchExtras.DueAtKey, LaunchExtras.RingCountKey })
+            extras.RemoveExtra(key);
+        if (string.IsNullOrEmpty(kind)) return null;
+        DateTimeOffset? due = long.TryParse(dueText, NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+        var count = int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 1;
+        return new FollowUpLaunch(alarmID, kind, entryID, voice, due, count);
     }
 }

@@ -23,6 +23,10 @@ public sealed class AlarmListControl : Widget
     public static string kConfirmDeleteTitle => Texts.Current[TextKey.DeleteAlarmTitle];
     public static string kEmptyText => Texts.Current[TextKey.AlarmListEmpty];
 
+    /// <summary>A bar over the list's foot when alarms would ring unheard (no sound output, or muted).</summary>
+    public readonly Panel soundNoticeBar;
+    public readonly Label soundNotice;
+
     public readonly List<AlarmCardControl> allAlarmList = [];
     public readonly ScrollList alarmListGroup;
     public readonly AlarmSetupControl setNewAlarm;
@@ -63,6 +67,10 @@ public sealed class AlarmListControl : Widget
         alarmListGroup = listPage.Add(new ScrollList("alarmListGroup") { Spacing = 0, ClipChildren = true }.Stretch(40, 460, 40, 40));
         emptyLabel = listPage.Add(Ui.Text(kEmptyText, "emptyLabel", 46, AppLook.TextMuted, wrap: true).Center(900, 200, 0.5f, 0, 0, 700));
 
+        soundNoticeBar = listPage.Add(new Panel(Ui.Dim, "soundNoticeBar") { Visible = false, CornerRadius = 30 }.Center(1000, 150, 0.5f, 1, 0, -100));
+        soundNotice = soundNoticeBar.Add(Ui.Text("", "soundNotice", 32, Ui.ErrorColor, wrap: true).Place(30, 5, 940, 140));
+        soundNotice.ShrinkToFit = true;
+        soundNotice.MinFontSize = 22;
         setNewAlarm = Add(new AlarmSetupControl());
         setNewAlarm.alarmList = this;
 
@@ -98,6 +106,15 @@ public sealed class AlarmListControl : Widget
                 if (Building is { } building) await building;
                 setNewAlarm.ShowAddPanelWithClip(clip);
             });
+        ShowSoundNotice();
+    }
+
+    /// <summary>Shows or hides the bar for the machine's sound output as it is now.</summary>
+    public void ShowSoundNotice()
+    {
+        var problem = Runtime is { } runtime ? SoundOutputCheck.Of(runtime).Problem() : null;
+        soundNotice.Text = problem ?? "";
+        soundNoticeBar.Visible = problem is not null;
     }
 
     protected override void OnUnload()
@@ -165,7 +182,11 @@ public sealed class AlarmListControl : Widget
         Building = ReloadAlarmList();
     }
 
-    public void ShowList() => listPage.Visible = true;
+    public void ShowList()
+    {
+        listPage.Visible = true;
+        ShowSoundNotice();
+    }
 
     public void HideList() => listPage.Visible = false;
 

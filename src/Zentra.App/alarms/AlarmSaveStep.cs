@@ -47,6 +47,11 @@ public static class AlarmSaveStep
         isRepeat = e.isRepeat,
         isEnabled = e.isEnabled,
         repeatDays = [.. e.repeatDays],
+        date = e.date,
+        skipLocal = e.skipLocal,
+        snoozeMinutes = e.snoozeMinutes,
+        reRings = e.reRings,
+        fadeInSeconds = e.fadeInSeconds,
     };
 
     private static void CopyInto(LumoAlarmEntry from, LumoAlarmEntry to)
@@ -57,5 +62,10 @@ public static class AlarmSaveStep
         to.isRepeat = from.isRepeat;
         to.isEnabled = from.isEnabled;
         to.repeatDays = [.. from.repeatDays];
+        to.date = from.date;
+        to.skipLocal = from.skipLocal;
+        to.snoozeMinutes = from.snoozeMinutes;
+        to.reRings = from.reRings;
+        to.fadeInSeconds = from.fadeInSeconds;
     }
 }

@@ -32,6 +32,11 @@ public sealed class AlarmSetupControl : Widget
     public readonly Button backButton;
     public readonly Button timeOkButton;
     public readonly Button timeCancelButton;
+    public readonly AlarmExtrasRow extrasRow;
+    public readonly Button checkButton;
+    public readonly Button rehearseButton;
+    public readonly ReadinessPanel readinessPanel;
+    public readonly Label soundNotice;
 
     public AlarmListControl? alarmList;
 
@@ -68,7 +73,19 @@ public sealed class AlarmSetupControl : Widget
         alarmSwitch.Clicked += UpdateTimeLeftText;
 
         timeLeftText = Add(Ui.Text("", "timeLeftText", 42, AppLook.TextMuted, wrap: true).Center(980, 130, 0.5f, 0, 0, 850));
-        errorText = Add(Ui.Text("", "errorText", 42, Ui.ErrorColor, wrap: true).Center(980, 120, 0.5f, 0, 0, 1650));
+        errorText = Add(Ui.Text("", "errorText", 42, Ui.ErrorColor, wrap: true).Center(980, 100, 0.5f, 0, 0, 1662));
+
+        extrasRow = Add(new AlarmExtrasRow().Center(1000, 80, 0.5f, 0, 0, 1488));
+        extrasRow.Changed += UpdateTimeLeftText;
+        checkButton = Add(Ui.SecondaryButton(AlarmTexts.CheckMyAlarm, "checkButton").Place(40, 1542, 490, 66));
+        checkButton.Label.FontSize = 30;
+        checkButton.Clicked += CheckMyAlarm;
+        rehearseButton = Add(Ui.SecondaryButton(AlarmTexts.CallMeInOneMinute, "rehearseButton").Place(550, 1542, 490, 66));
+        rehearseButton.Label.FontSize = 30;
+        rehearseButton.Clicked += CallMeInOneMinute;
+        soundNotice = Add(Ui.Text("", "soundNotice", 28, Ui.ErrorColor).Center(1000, 50, 0.5f, 0, 0, 930));
+        soundNotice.ShrinkToFit = true;
+        soundNotice.MinFontSize = 16;
 
         optionList = Add(new AlarmOptionListControl());
         saveButton = Add(Ui.PrimaryButton(Texts.Current[TextKey.Save], "saveButton").Center(700, 140, 0.5f, 1, 0, -140));
@@ -82,6 +99,9 @@ public sealed class AlarmSetupControl : Widget
         timeOkButton = card.Add(Ui.PrimaryButton(Texts.Current[TextKey.Ok], "timeOkButton").Place(470, 900, 370, 130));
         timeCancelButton.Clicked += CancelSetTime;
         timeOkButton.Clicked += HideTimePanel;
+
+        Add(extrasRow.datePanel);
+        readinessPanel = Add(new ReadinessPanel());
 
         loading = Add(new Panel(Ui.Dim, "setupLoading") { Visible = false }.Stretch());
         loading.Add(Ui.Text(StartupTexts.Loading, "setupLoadingText", 52, AppLook.Text).Center(900, 90));
@@ -105,6 +125,7 @@ public sealed class AlarmSetupControl : Widget
         loadedEntry = null;
         Open();
         optionList.InitDefault();
+        extrasRow.Load(null);
         alarmSwitch.SetStartValue(true);
         timeCard.SetTimeText(0, 0);
         UpdateTimeLeftText();
@@ -126,6 +147,7 @@ public sealed class AlarmSetupControl : Widget
         loadedEntry = alarmEntry;
         Open();
         optionList.SetLoadedValue(alarmEntry);
+        extrasRow.Load(alarmEntry);
         timePicker.SetHourPosition(alarmEntry.hour);
         timePicker.SetMinutePosition(alarmEntry.minute);
         timeCard.SetTimeText(alarmEntry.hour, alarmEntry.minute);
@@ -196,8 +218,64 @@ public sealed class AlarmSetupControl : Widget
     {
         if (Runtime is not { } runtime) return;
         var days = ChosenDays();
+        extrasRow.Repeating = days.Count > 0;
+        extrasRow.Show();
+        if (days.Count == 0 && extrasRow.Date is not null)
+        {
+            // A dated alarm rings on its day, not at the next time the clock shows.
+            var now = runtime.Clock.UtcNow;
+            var at = EntryOccurrences.NextRing(ChosenEntry(), now, runtime.Clock.LocalZone);
+            var minuteStart = new DateTimeOffset(now.UtcTicks - now.UtcTicks % TimeSpan.TicksPerMinute, TimeSpan.Zero);
+            timeLeftText.Text = at is { } ring
+                ? AlarmTimeLeft.Format((int)Math.Round((Zentra.AlarmProtocol.WallClock.ToInstant(ring, runtime.Clock.LocalZone) - minuteStart).TotalMinutes))
+                : AlarmTexts.DateInPast;
+            return;
+        }
         timeLeftText.Text = AlarmTimeLeft.Text(timeCard.GetHour(), timeCard.GetMinute(), days.Count > 0, days,
             runtime.Clock.UtcNow, runtime.Clock.LocalZone);
+    }
+
+    /// <summary>
+    /// "Check my alarm": checks the alarm as now chosen (fetching its clip when it is missing) and lists each item, with
+    /// what to do for each that fails.
+    /// </summary>
+    public void CheckMyAlarm()
+    {
+        if (Runtime is not { } runtime || Saving is { IsCompleted: false }) return;
+        var entry = ChosenEntry();
+        readinessPanel.ShowItems([new ReadinessItem(null, StartupTexts.Loading)]);
+        Saving = StartStep(async ct =>
+        {
+            var items = await new AlarmReadiness(runtime).Check(entry, ServiceClient(), ct);
+            readinessPanel.ShowItems(items);
+        });
+    }
+
+    /// <summary>"Call me in 1 minute": the chosen clip rings through the alarm service, the app and the call, as an alarm would.</summary>
+    public void CallMeInOneMinute()
+    {
+        if (Runtime is not { } runtime) return;
+        var ok = AlarmStore.Of(runtime).Rehearse(ChosenEntry());
+        errorText.Color = ok ? AppLook.AccentSoft : Ui.ErrorColor;
+        errorText.Text = ok ? AlarmTexts.RehearsalSet : AlarmTexts.RehearsalRefused;
+    }
+
+    // The alarm as the screen now shows it, unsaved: for the check and the rehearsal.
+    private LumoAlarmEntry ChosenEntry()
+    {
+        var days = ChosenDays();
+        var entry = new LumoAlarmEntry
+        {
+            id = loadedEntry?.id ?? Guid.NewGuid().ToString("D"),
+            voiceFileName = optionList.GetCurrentSoundName(),
+            hour = timeCard.GetHour(),
+            minute = timeCard.GetMinute(),
+            isRepeat = days.Count > 0,
+            repeatDays = days,
+            isEnabled = alarmSwitch.isOn,
+        };
+        extrasRow.ApplyTo(entry);
+        return entry;
     }
 
     private List<RepeatDayEnum> ChosenDays() =>
@@ -206,6 +284,9 @@ public sealed class AlarmSetupControl : Widget
     private void Open()
     {
         errorText.Text = "";
+        errorText.Color = Ui.ErrorColor;
+        readinessPanel.Visible = false;
+        soundNotice.Text = Runtime is { } runtime ? SoundOutputCheck.Of(runtime).Problem() ?? "" : "";
         mShownMinute = -1;
         alarmList?.HideList();
         Visible = true;
@@ -223,6 +304,13 @@ public sealed class AlarmSetupControl : Widget
         {
             var clip = optionList.GetCurrentSoundName();
             Log.Info(loadedEntry is null ? "Create New Alarm" : "Load Alarm");
+            var chosen = ChosenEntry();
+            if (!chosen.isRepeat && chosen.date is not null
+                && EntryOccurrences.NextRing(chosen, runtime.Clock.UtcNow, runtime.Clock.LocalZone) is null)
+            {
+                errorText.Text = AlarmTexts.DateInPast;
+                return;
+            }
             DeleteLeftoverDownloads(store, clip);
             if (ServiceClient() is { } core && clip.Length > 0)
                 await CardMediaFetch.Fetch(core, clip, CardMediaKinds.Photo | CardMediaKinds.Voice | CardMediaKinds.Video);
@@ -234,6 +322,11 @@ public sealed class AlarmSetupControl : Widget
                 errorText.Text = Texts.Current.Format(TextKey.AlarmNotSaved, result.Error);
                 return;
             }
+            var timeChanged = loadedEntry is null || entry.skipLocal is { } skip && (skip.Hour != entry.hour || skip.Minute != entry.minute
+                || !entry.repeatDays.Contains((RepeatDayEnum)(int)skip.DayOfWeek));
+            extrasRow.ApplyTo(entry);
+            // A skip names one occurrence of the old time and days; after a change it would name none.
+            if (timeChanged || !entry.isRepeat) entry.skipLocal = null;
             if (entry.isRepeat) Log.Info("Update alarm entry id: {0}\n{1}", entry.id, entry.DebugString());
             if (alarmSwitch.isOn) store.EnableAlarmEntry(entry);
             else store.DisableAlarmEntry(entry);
@@ -282,6 +375,8 @@ public sealed class AlarmSetupControl : Widget
         if (e.Key == Key.Escape)
         {
             if (timePanel.Visible) CancelSetTime();
+            else if (readinessPanel.Visible) readinessPanel.Visible = false;
+            else if (extrasRow.CloseTopmost()) { }
             else if (!optionList.CloseTopmost()) HideAlarmSetup();
         }
         else if (e.Key == Key.Enter)

@@ -15,7 +15,7 @@ namespace Zentra.App.Alarms;
 /// remove, remove all on sign-out or a change of user) goes through it. <see cref="LumoAlarmManager"/> is the
 /// class-wide door to the current runtime's store. Frame thread only; the store has no locks.
 /// </summary>
-public sealed class AlarmStore
+public sealed partial class AlarmStore
 {
     public const int kInitialAlarmID = 280000;
     public const string kAlarmListKey = "alarmList";
@@ -27,6 +27,7 @@ public sealed class AlarmStore
     private AlarmAndroidAppBehavior? mLaunchWatcher;
     private bool mLoadedSinceInitialize;
     private int? mPendingAlarmID;
+    private int? mPendingRingID;
     private bool mCallHandlerAdded;
     private LumoAlarmEntry? mCallEntry;
 
@@ -131,7 +132,9 @@ public sealed class AlarmStore
             }
         }
         DisableAndRemoveAllAlarmEntries();
-        Save();
+        // Snoozes and calls made again ring apart from the entries' alarms: they go too.
+        Bridge.Features?.Dismiss(null, "");
+        SaveLocally();
     }
 
     // The alarm-received handler: the lines the sign-in screen has always logged, then the call.
@@ -157,6 +160,7 @@ public sealed class AlarmStore
         {
             var watcher = mRuntime.Scenes.KeepAlive(new AlarmAndroidAppBehavior());
             watcher.onAlarmReceived += OnNativeAlarmReceived;
+            watcher.onFollowUpReceived += OnFollowUpReceived;
             mLaunchWatcher = watcher;
             watcher.StartStep(_ => EnsureRingtoneAudioFileIsInPlace(path =>
             {
@@ -206,6 +210,7 @@ public sealed class AlarmStore
         {
             mPendingAlarmID = null;
             pending = GetAlarmEntriesByAlarmID(pendingID);
+            mPendingRingID = pendingID;
             if (pending is null) LogUnknownAlarmID(pendingID);
         }
 
@@ -214,14 +219,24 @@ public sealed class AlarmStore
         return FinishLoad(pending);
     }
 
-    /// <summary>Writes "alarmList" and "alarmIDMap" from the list and the map. Always true.</summary>
+    /// <summary>
+    /// Writes "alarmList" and "alarmIDMap" from the list and the map, and sends the list to the signed-in account.
+    /// Always true.
+    /// </summary>
     public bool Save()
+    {
+        SaveLocally();
+        AlarmAccountSync.Of(mRuntime).Saved();
+        return true;
+    }
+
+    // The stored form only: a sign-out empties this machine, not the account.
+    private void SaveLocally()
     {
         var list = new JsonArray();
         foreach (var entry in Entries) list.Add(entry.ToJson());
         mRuntime.Preferences.SetString(kAlarmListKey, XJson.JsonText(list));
         SaveAlarmIDMap();
-        return true;
     }
 
     /// <summary>A new entry with the voice and days given, disabled, at 00:00, appended to the list. Nothing is scheduled or saved.</summary>
@@ -250,6 +265,11 @@ public sealed class AlarmStore
         stored.repeatDays = days is null ? [] : [.. days];
         stored.hour = entry.hour;
         stored.minute = entry.minute;
+        stored.date = entry.date;
+        stored.skipLocal = entry.skipLocal;
+        stored.snoozeMinutes = entry.snoozeMinutes;
+        stored.reRings = entry.reRings;
+        stored.fadeInSeconds = entry.fadeInSeconds;
         if (stored.isRepeat && days is null) throw new InvalidOperationException("When isRepeat = true, repeatDays cannot be null");
         if (stored.isRepeat && stored.repeatDays.Count == 0) throw new InvalidOperationException("You have to set atleast a day for repeatDays");
         return true;
@@ -268,7 +288,9 @@ public sealed class AlarmStore
         }
         else
         {
-            Schedule(entry, (int)mRuntime.Clock.LocalNow.DayOfWeek, isOneTime: true);
+            // A one-time alarm on a date is set for that date's weekday; the agent keeps the date itself.
+            var day = entry.date is { } onDay ? (int)onDay.DayOfWeek : (int)mRuntime.Clock.LocalNow.DayOfWeek;
+            Schedule(entry, day, isOneTime: true);
         }
         Log.Info("[LumoAlarmManager::EnableAlarmEntry] registered alarmID for alarmEntry id: {0}", entry.id);
         return true;
@@ -362,7 +384,11 @@ public sealed class AlarmStore
     }
 
     /// <summary>Raises <see cref="AlarmReceived"/> at once, with no time or existence check (push messages).</summary>
-    public void ReceiveAlarmFromRemoteNotification(LumoAlarmEntry entry) => AlarmReceived?.Invoke(entry);
+    public void ReceiveAlarmFromRemoteNotification(LumoAlarmEntry entry)
+    {
+        CurrentRing = new CallRing(null, CallRing.Push, 0);
+        AlarmReceived?.Invoke(entry);
+    }
 
     /// <summary>
     /// Copies the shipped ringtone ("ringtone.mp3" in the streaming assets) to "data/defaultringtone.mp3" in the
@@ -426,7 +452,7 @@ public sealed class AlarmStore
             else LogUnknownAlarmID(alarmID);
             return;
         }
-        AcceptOrReject(entry);
+        AcceptOrReject(entry, alarmID);
     }
 
     /// <summary>Reads the stored "alarmList" text; false (and no entries) when it is not an array of entry texts.</summary>
@@ -497,7 +523,7 @@ public sealed class AlarmStore
     {
         mLoadedSinceInitialize = true;
         mPendingAlarmID = null;
-        if (pending is not null) AcceptOrReject(pending);
+        if (pending is not null) AcceptOrReject(pending, mPendingRingID);
         return true;
     }
 
@@ -507,7 +533,7 @@ public sealed class AlarmStore
     private void Schedule(LumoAlarmEntry entry, int day, bool isOneTime)
     {
         var alarmID = GetNextAlarmID();
-        Bridge?.SetAlarmAt(alarmID, day, entry.hour, entry.minute, 0, 0, isOneTime, RingtoneFilePath);
+        Bridge?.SetAlarmAt(alarmID, day, entry.hour, entry.minute, isOneTime, RingtoneFilePath, AgentOptionsFor(entry, day, isOneTime));
         AddAlarmIDFor(entry, alarmID);
     }
 
@@ -522,11 +548,12 @@ public sealed class AlarmStore
         AlarmIDMap.Remove(entryId);
     }
 
-    private void AcceptOrReject(LumoAlarmEntry entry)
+    private void AcceptOrReject(LumoAlarmEntry entry, int? alarmID)
     {
         var clock = mRuntime.Clock;
         if (AlarmAcceptance.IsInTime(entry.hour, entry.minute, clock.UtcNow, clock.LocalZone))
         {
+            CurrentRing = new CallRing(alarmID, CallRing.Alarm, 0);
             Log.Info("[LumoAlarmManager] received an alarm with alarmEntry.ID:{0}, and fired an event [onAlarmReceived]...", entry.id);
             AlarmReceived?.Invoke(entry);
         }

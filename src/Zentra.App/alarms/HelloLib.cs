@@ -26,6 +26,28 @@ public sealed class HelloLib
             alarmID, dayOfWeek, hour, minute, second, milliSecond, isOneTime ? "True" : "False", audioFileName);
     }
 
+    /// <summary>
+    /// As <see cref="SetAlarmAt(int,int,int,int,int,int,bool,string?)"/>, with the agent's options (a date, a skipped
+    /// occurrence, calls again after a miss). A library without them gets the plain call: the alarm still rings.
+    /// </summary>
+    public void SetAlarmAt(int alarmID, int dayOfWeek, int hour, int minute, bool isOneTime, string? audioFileName, AlarmAgentOptions options)
+    {
+        if (mJObjHelloLib is not IAlarmAgentFeatures features)
+        {
+            SetAlarmAt(alarmID, dayOfWeek, hour, minute, 0, 0, isOneTime, audioFileName);
+            return;
+        }
+        features.SetAlarm(alarmID, dayOfWeek + 1, hour, minute, isOneTime, audioFileName ?? "", options);
+        Log.Info("[HelloLibrary] called setAlarmAt with args alarmID:{0}, on day:{1} at time:{2:00}:{3:00}:{4:00}:{5:000} isOneTime: {6} and audioFileName: {7}",
+            alarmID, dayOfWeek, hour, minute, 0, 0, isOneTime ? "True" : "False", audioFileName);
+        if (options.Date is not null || options.SkipLocal is not null)
+            Log.Info("[HelloLibrary] alarmID {0} rings on {1}, skipping {2}", alarmID, options.Date?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) ?? "its weekday",
+                options.SkipLocal?.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) ?? "nothing");
+    }
+
+    /// <summary>The agent's features beyond the library's calls, or null when the library has none.</summary>
+    public IAlarmAgentFeatures? Features => mJObjHelloLib as IAlarmAgentFeatures;
+
     public void CancelAlarm(int alarmID)
     {
         mJObjHelloLib?.CancelAlarm(alarmID);

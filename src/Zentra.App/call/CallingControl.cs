@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
 using Zentra.App.Screens;
 using Zentra.App.Service;
@@ -45,6 +46,13 @@ public sealed class CallingControl : Widget
     /// <summary>Record the call (a setting of the scene).</summary>
     public bool isRecorded;
 
+    /// <summary>Seconds over which the clip grows from quiet to full (the alarm's gentle ring); 0 plays it at full volume.</summary>
+    public int fadeInSeconds;
+
+    /// <summary>"Snooze" on the voice call and on the video call.</summary>
+    public readonly Button snoozeButton;
+    public readonly Button videoSnoozeButton;
+
     public string videoName = "";
     public AudioSource? recordAudioPlayer;
     public AudioSource? mediaAudioPlayer;
@@ -83,6 +91,8 @@ public sealed class CallingControl : Widget
         callTimeText = callPanel.Add(TimeLabel("callTimeText").Center(600, 90, 0.5f, 0.4f, 0, 400));
         var hangUp = callPanel.Add(CallButton.Round("callEndButton", "✕", CallButton.Decline, 200, 0.5f, 1, -260));
         hangUp.Clicked += EndCalling;
+        snoozeButton = callPanel.Add(Ui.SecondaryButton(AlarmTexts.Snooze, "callSnoozeButton").Center(460, 130, 0.5f, 1, 0, -480));
+        snoozeButton.Clicked += SnoozeCall;
 
         // The video call is laid out in three bands, so nothing covers the member's video or its printed title: the
         // name, timer and camera window above it, the video fitted whole in the middle, the hang-up button below.
@@ -97,6 +107,9 @@ public sealed class CallingControl : Widget
         videoCallTimeLabel.HorizontalAlignment = HorizontalAlignment.Left;
         var videoHangUp = videoCallPanel.Add(CallButton.Round("videoCallEndButton", "✕", CallButton.Decline, 180, 0.5f, 1, -(ReferenceScreen.Height - VideoBottom) / 2));
         videoHangUp.Clicked += EndCalling;
+        videoSnoozeButton = videoCallPanel.Add(Ui.SecondaryButton(AlarmTexts.Snooze, "videoSnoozeButton")
+            .Center(280, 120, 0.84f, 1, 0, -(ReferenceScreen.Height - VideoBottom) / 2));
+        videoSnoozeButton.Clicked += SnoozeCall;
     }
 
     /// <summary>True once the call ended (timer, hang-up or the video's end).</summary>
@@ -180,6 +193,23 @@ public sealed class CallingControl : Widget
         else StartVoiceCall();
     }
 
+    /// <summary>"Snooze" during the call: the same clip rings again after the alarm's snooze minutes; back to the main page.</summary>
+    public void SnoozeCall()
+    {
+        if (mEnded || !mStarted || Runtime is not { } runtime) return;
+        var store = AlarmStore.Of(runtime);
+        if (store.CallEntry is not { } entry || store.Snooze(entry) is null) return;
+        mEnded = true;
+        isPause = true;
+        _ = callRecorder?.StopRecording();
+        frontCameraVideo?.CloseCamera();
+        mPlayer?.Stop();
+        mediaAudioPlayer?.Stop();
+        recordAudioPlayer?.Stop();
+        DeleteDecodedVideo();
+        runtime.Scenes.Load(MainPageScene);
+    }
+
     /// <summary>Starts the recording of the call, with the recording player's sound kept off the speakers.</summary>
     public void StartRecord()
     {
@@ -232,6 +262,12 @@ public sealed class CallingControl : Widget
     private void StartVoiceCall()
     {
         callPanel.Visible = true;
+        snoozeButton.Visible = AlarmStore.Of(Runtime!).CanSnooze;
+        if (mediaAudioPlayer is { } media)
+        {
+            media.Volume = RingFade.Gain(TimeSpan.Zero, fadeInSeconds);
+            if (fadeInSeconds > 0) StartStep(ct => RingFade.Run(Runtime!, fadeInSeconds, gain => media.Volume = gain, ct));
+        }
         mediaAudioPlayer?.Play();
         isPause = false;
         var length = mediaAudioPlayer?.Clip?.Length ?? 0;
@@ -248,6 +284,9 @@ public sealed class CallingControl : Widget
     private void StartVideoCall()
     {
         videoCallPanel.Visible = true;
+        videoSnoozeButton.Visible = AlarmStore.Of(Runtime!).CanSnooze;
+        mVideoSound.Gain = RingFade.Gain(TimeSpan.Zero, fadeInSeconds);
+        if (fadeInSeconds > 0) StartStep(ct => RingFade.Run(Runtime!, fadeInSeconds, gain => mVideoSound.Gain = gain, ct));
         frontCameraVideo ??= videoCallPanel.Add(new FrontCameraVideo(mCameraFile)
             .Place(ReferenceScreen.Width - BandMargin - CameraWidth, (VideoTop - CameraHeight) / 2, CameraWidth, CameraHeight));
         Log.Info("PlayVideoCall");

@@ -28,6 +28,9 @@ public interface ICallMedia
     /// <summary>The path of a playable decoded copy of the card's video ("/bytes.mp4"), or null when the vault has none.</summary>
     Task<string?> DecodeVideo(string key, CancellationToken cancellation);
 
+    /// <summary>Whether the vault holds the card's voice or video (so a clip that gives nothing is damaged, not missing).</summary>
+    bool HasVaultClip(string key) => false;
+
     /// <summary>A member's display name: the localized name, or the name in upper case when it has none.</summary>
     string GetThaiName(string member);
 }

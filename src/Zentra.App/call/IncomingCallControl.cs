@@ -3,6 +3,7 @@ using Zentra.App.Alarms;
 using Zentra.App.Screens;
 using Zentra.Engine;
 using Zentra.Engine.Audio;
+using Zentra.Engine.Hosting;
 using Zentra.Engine.UI;
 using Zentra.App.Screens.Text;
 
@@ -32,6 +33,10 @@ public sealed class IncomingCallControl : Widget
     public readonly Label loadingLabel;
     public readonly Button answerButton;
     public readonly Button declineButton;
+    public readonly Button snoozeButton;
+
+    /// <summary>Says so when the call cannot be heard (no sound output, or muted).</summary>
+    public readonly Label soundNotice;
     public readonly List<VideoData> videoDatas = [];
 
     /// <summary>True selects the video call, false the voice-only call.</summary>
@@ -80,8 +85,15 @@ public sealed class IncomingCallControl : Widget
         answerButton = Add(CallButton.Round("answerButton", "✆", CallButton.Answer, 210, 0.75f, 1, -300));
         Add(CallButton.Caption(Texts.Current[TextKey.Decline], 0.25f, 1, -150));
         Add(CallButton.Caption(Texts.Current[TextKey.Answer], 0.75f, 1, -150));
-        declineButton.Clicked += EndCall;
+        snoozeButton = Add(Ui.SecondaryButton(AlarmTexts.Snooze, "snoozeButton").Center(460, 130, 0.5f, 1, 0, -560));
+        soundNotice = Add(new Label("", "soundNotice")
+        {
+            Color = Ui.ErrorColor, FontSize = AppLook.BodySize * 0.7f, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
+            ShrinkToFit = true, MinFontSize = AppLook.BodySize * 0.5f, Visible = false,
+        }.Center(960, 150, 0.5f, 0, 0, 120));
+        declineButton.Clicked += Decline;
         answerButton.Clicked += AcceptCall;
+        snoozeButton.Clicked += SnoozeCall;
         SetRingControls(false);
     }
 
@@ -106,6 +118,13 @@ public sealed class IncomingCallControl : Widget
     {
         mRingSource = Runtime!.Audio.CreateSource(ringtoneSound).DisposeWith(Lifetime);
         mRingSource.Loop = true;
+        // A call must be seen even when it cannot be heard: bring the window up over whatever is in front.
+        Host.Of(Runtime)?.Activate();
+        if (SoundOutputCheck.Of(Runtime).Problem() is { } problem)
+        {
+            soundNotice.Text = problem;
+            soundNotice.Visible = true;
+        }
         // Routing the call's sound to the loudspeaker is a phone matter; the desktop plays through its one output.
         StartStep(ct => StartIncomingCall(AlarmStore.Of(Runtime).CallEntry, ct));
     }
@@ -129,7 +148,8 @@ public sealed class IncomingCallControl : Widget
             }
         }
         Entry = alarmEntry;
-        if (!alarmEntry.isRepeat)
+        // A snooze or a call made again follows a ring that already did this; a rehearsal is no alarm of the list.
+        if (!alarmEntry.isRepeat && AlarmStore.Of(Runtime!).CurrentRing?.Kind is null or CallRing.Alarm or CallRing.Push)
         {
             LumoAlarmManager.DisableAlarmEntry(alarmEntry);
             LumoAlarmManager.Save();
@@ -138,13 +158,21 @@ public sealed class IncomingCallControl : Widget
         nameLabel.Text = mMedia.GetThaiName(CallMediaKey.MemberPart(key));
         await _DownloadFile(key, cancellation);
 
-        mRingSource?.Play();
+        var fade = alarmEntry.fadeInSeconds;
+        if (callingPage is not null) callingPage.fadeInSeconds = fade;
+        if (mRingSource is { } ring)
+        {
+            ring.Volume = RingFade.Gain(TimeSpan.Zero, fade);
+            ring.Play();
+            if (fade > 0) _ = StartStep(ct => RingFade.Run(Runtime!, fade, gain => ring.Volume = gain, ct));
+        }
         mRinging = true;
         loading.Visible = false;
         SetRingControls(true);
         _ = StartStep(async ct =>
         {
             await Runtime!.Loop.Delay(RingLimit, ct);
+            if (IsShown && Entry is { } missed) AlarmStore.Of(Runtime!).CallTimedOut(missed);
             EndCall();
         });
         // Ringing starts before the call screen is prepared; the answer waits for it if pressed early.
@@ -155,6 +183,7 @@ public sealed class IncomingCallControl : Widget
     public void AcceptCall()
     {
         if (!IsShown) return;
+        if (Entry is { } answered) AlarmStore.Of(Runtime!).CallAnswered(answered);
         callingPage?.StartCall();
         Hide();
     }
@@ -164,6 +193,24 @@ public sealed class IncomingCallControl : Widget
     {
         if (!IsShown) return;
         Log.Info("Change Scene Timeout");
+        Hide();
+        Runtime!.Scenes.Load(MainPageScene);
+    }
+
+    /// <summary>The decline control: nothing more rings for this call, then back to the main page.</summary>
+    public void Decline()
+    {
+        if (!IsShown) return;
+        if (Entry is { } declined) AlarmStore.Of(Runtime!).CallDeclined(declined);
+        EndCall();
+    }
+
+    /// <summary>"Snooze": the agent rings the same clip again after the alarm's snooze minutes; back to the main page.</summary>
+    public void SnoozeCall()
+    {
+        if (!IsShown || Entry is not { } entry) return;
+        if (AlarmStore.Of(Runtime!).Snooze(entry) is null) return;
+        Log.Info("[IncomingCallControl::SnoozeCall] snoozed");
         Hide();
         Runtime!.Scenes.Load(MainPageScene);
     }
@@ -197,7 +244,7 @@ public sealed class IncomingCallControl : Widget
         {
             Log.Info("[IncomingCallControl::_LoadVideoCallData] {0} has no video; it rings as a voice call", key);
             isVideo = false;
-            callingPage?.CallSetup(picture, voice, name);
+            callingPage?.CallSetup(picture, voice ?? Fallback(key, name), name);
             return;
         }
         callingPage?.VideoCallSetup(path, name, key, voice);
@@ -211,7 +258,24 @@ public sealed class IncomingCallControl : Widget
         var name = mMedia.GetThaiName(key.Split('-')[0]);
         nameLabel.Text = name;
         profilePic.Texture = picture;
-        callingPage?.CallSetup(picture, voice, name);
+        callingPage?.CallSetup(picture, voice ?? Fallback(key, name), name);
+    }
+
+    /// <summary>True when the call's clip could not be played and the ringtone stands in for it.</summary>
+    public bool UsedFallbackTone { get; private set; }
+
+    // An alarm never falls silent over a media fault: the call plays the ringtone under the member's name, and the
+    // fault is kept for the main page, where the user can fix it once awake.
+    // A broadcast is no alarm: a clip it cannot play ends the call as it always did.
+    private AudioClip? Fallback(string key, string name)
+    {
+        if (AlarmStore.Of(Runtime!).CurrentRing?.Kind is null or CallRing.Push) return null;
+        UsedFallbackTone = true;
+        var damaged = mMedia.HasVaultClip(key);
+        // The problem is kept in the language of the moment; the main page shows it as it was written.
+        Log.Error("[IncomingCallControl] the clip {0} {1}; the call rings with the ringtone", key, damaged ? "could not be decoded" : "is not in the vault");
+        AlarmProblemLog.Record(Runtime!, AlarmTexts.FallbackToneProblem(name));
+        return ringtoneSound;
     }
 
     private void Hide()
@@ -226,6 +290,7 @@ public sealed class IncomingCallControl : Widget
         answerButton.Interactable.Value = ringing;
         declineButton.Interactable.Value = true;
         answerButton.Alpha = ringing ? 1 : 0.4f;
+        snoozeButton.Visible = ringing && Runtime is { } runtime && AlarmStore.Of(runtime).CanSnooze;
         statusLabel.Text = Texts.Current[ringing ? TextKey.IncomingCall : TextKey.Connecting];
     }
 

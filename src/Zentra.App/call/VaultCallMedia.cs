@@ -69,6 +69,8 @@ public sealed class VaultCallMedia(Func<XCore?>? client = null, Func<bool>? isOf
 
     public string GetThaiName(string member) => NameManager.GetThaiName(member);
 
+    public bool HasVaultClip(string key) => DataManager.HasVaultFile(VaultKind.Sound, key) || DataManager.HasVaultFile(VaultKind.Video, key);
+
     private XCore? Client(string operation)
     {
         if (mIsOffline())

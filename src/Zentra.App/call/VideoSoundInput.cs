@@ -22,7 +22,23 @@ public sealed class VideoSoundInput : IAudioMixerInput, IDisposable
         return this;
     }
 
-    public int Read(Span<float> destination) => Buffer.Read(destination);
+    private volatile float _gain = 1;
+
+    /// <summary>The level the video's sound is mixed at, 0 to 1 (the gentle ring's fade-in).</summary>
+    public float Gain
+    {
+        get => _gain;
+        set => _gain = Math.Clamp(value, 0, 1);
+    }
+
+    public int Read(Span<float> destination)
+    {
+        var read = Buffer.Read(destination);
+        var gain = _gain;
+        if (gain < 1)
+            foreach (ref var sample in destination[..read]) sample *= gain;
+        return read;
+    }
 
     public void Dispose()
     {

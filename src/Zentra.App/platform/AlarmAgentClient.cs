@@ -11,7 +11,7 @@ namespace Zentra.App.Platform;
 /// its request at once, so the agent's idle time-out never closes one under it.
 /// Failures are logged and returned as false; nothing is thrown to the caller. Thread-safe.
 /// </summary>
-public sealed class AlarmAgentClient(string socketPath, AlarmAgentLauncher? launcher = null) : INativeAlarmLibrary
+public sealed class AlarmAgentClient(string socketPath, AlarmAgentLauncher? launcher = null) : INativeAlarmLibrary, IAlarmAgentFeatures
 {
     public string SocketPath { get; } = socketPath;
 
@@ -48,6 +48,63 @@ public sealed class AlarmAgentClient(string socketPath, AlarmAgentLauncher? laun
 
     /// <summary>The agent's ringtone state, or null when it cannot be reached.</summary>
     public RingtoneStatus? RingtoneStatus() => Call(new AgentRequest { Op = AgentOps.Status }).Ringtone;
+
+    public bool SetAlarm(int alarmID, int libraryDay, int hour, int minute, bool isOneTime, string audioFileName, AlarmAgentOptions options) =>
+        Call(new AgentRequest
+        {
+            Op = AgentOps.Set,
+            AlarmId = alarmID,
+            DayOfWeek = libraryDay,
+            Hour = hour,
+            Minute = minute,
+            Second = 0,
+            MilliSecond = 0,
+            IsOneTime = isOneTime,
+            AudioFileName = audioFileName ?? "",
+            Date = options.Date?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
+            SkipLocal = options.SkipLocal?.ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            ReRings = options.ReRings,
+            ReRingMinutes = options.ReRingMinutes,
+            EntryId = options.EntryId,
+            VoiceFileName = options.VoiceFileName,
+        }).Ok;
+
+    public AgentResponse Snooze(int alarmID, string entryID, string voiceFileName, string audioFileName, int seconds, int count) =>
+        Call(new AgentRequest
+        {
+            Op = AgentOps.Snooze, AlarmId = alarmID, EntryId = entryID, VoiceFileName = voiceFileName, AudioFileName = audioFileName ?? "",
+            Seconds = seconds, Count = count,
+        });
+
+    public bool Rehearse(int alarmID, string entryID, string voiceFileName, string audioFileName, int seconds) =>
+        Call(new AgentRequest
+        {
+            Op = AgentOps.Rehearse, AlarmId = alarmID, EntryId = entryID, VoiceFileName = voiceFileName, AudioFileName = audioFileName ?? "",
+            Seconds = seconds,
+        }).Ok;
+
+    public bool ReportMissed(int alarmID, string entryID, string voiceFileName, int hour, int minute, int reRings, int reRingMinutes) =>
+        Call(new AgentRequest
+        {
+            Op = AgentOps.Missed, AlarmId = alarmID, EntryId = entryID, VoiceFileName = voiceFileName, Hour = hour, Minute = minute,
+            ReRings = reRings, ReRingMinutes = reRingMinutes,
+        }).Ok;
+
+    public bool Answered(int? alarmID, string entryID) => Call(new AgentRequest { Op = AgentOps.Answered, AlarmId = alarmID, EntryId = entryID }).Ok;
+
+    public bool Dismiss(int? alarmID, string entryID) => Call(new AgentRequest { Op = AgentOps.Dismiss, AlarmId = alarmID, EntryId = entryID }).Ok;
+
+    public AgentResponse? CallLog()
+    {
+        var answer = Call(new AgentRequest { Op = AgentOps.CallLog });
+        return answer.Ok ? answer : null;
+    }
+
+    public AgentResponse? PingRunning()
+    {
+        var answer = LineClient.Send(SocketPath, new AgentRequest { Op = AgentOps.Ping }, TimeSpan.FromSeconds(1));
+        return answer.Ok ? answer : null;
+    }
 
     private AgentResponse Call(AgentRequest request)
     {

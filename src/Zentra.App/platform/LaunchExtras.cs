@@ -12,7 +12,16 @@ public sealed class LaunchExtras
     public const string StartReasonKey = "startReason";
     public const string AlarmIdKey = "alarmID";
 
-    private static readonly string[] s_keys = [StartReasonKey, AlarmIdKey];
+    /// <summary>A follow-up ring's kind ("snooze", "reRing", "rehearsal"); absent for an alarm's own ring.</summary>
+    public const string RingKindKey = "ringKind";
+    public const string EntryIdKey = "entryID";
+    public const string VoiceFileNameKey = "voiceFileName";
+
+    /// <summary>When the follow-up ring was due, in milliseconds since 1970 (UTC).</summary>
+    public const string DueAtKey = "dueAt";
+    public const string RingCountKey = "ringCount";
+
+    private static readonly string[] s_keys = [StartReasonKey, AlarmIdKey, RingKindKey, EntryIdKey, VoiceFileNameKey, DueAtKey, RingCountKey];
     private readonly Dictionary<string, string> _extras = new(StringComparer.Ordinal);
 
     /// <summary>The extras of the current runtime's launch; null when the host has not provided any (no activity).</summary>

@@ -49,6 +49,9 @@ public sealed class MainPageControl : Widget
     public readonly Label nextAlarmLabel;
     public readonly Label nextAlarmDayLabel;
     public readonly Label alarmCountLabel;
+
+    /// <summary>Missed and snoozed calls, alarm problems and whether the next alarm is ready.</summary>
+    public readonly AlarmNoticeControl alarmNotices;
     public readonly List<Button> entryButtons = [];
     public readonly Button logoutButton;
     public readonly Button btnLinkAccount;
@@ -97,6 +100,7 @@ public sealed class MainPageControl : Widget
 
         mEntryCaption = Add(Ui.Text(Texts.Current[TextKey.ExploreCaption], "EntryCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Center(960, 70, 0.5f, 0, 0, 1100));
         mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1360));
+        alarmNotices = Add(new AlarmNoticeControl().Center(1000, 144, 0.5f, 0, 0, 1632));
         logoutButton = Add(Ui.SecondaryButton(Texts.Current[TextKey.SignOut], "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
         btnLinkAccount = Add(Ui.SecondaryButton(Texts.Current[TextKey.LinkAccount], "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
         logoutButton.Clicked += SignOutRequested;
@@ -194,6 +198,7 @@ public sealed class MainPageControl : Widget
         nextAlarmDayLabel.Text = MainPageText.NextAlarmDay(next, now);
         var count = LumoAlarmManager.alarmEntryList.Count;
         alarmCountLabel.Text = MainPageText.AlarmCount(count, Texts.Of(Runtime!));
+        alarmNotices.Refresh();
     }
 
     private void OnUnhandledKey(KeyEventArgs e)

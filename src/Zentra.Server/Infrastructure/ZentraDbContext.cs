@@ -35,6 +35,7 @@ public abstract class ZentraDbContext(DbContextOptions options) : DbContext(opti
     public DbSet<AuditEntry> AuditLog => Set<AuditEntry>();
     public DbSet<BroadcastReach> BroadcastReach => Set<BroadcastReach>();
     public DbSet<PurchaseRefund> PurchaseRefunds => Set<PurchaseRefund>();
+    public DbSet<UserAlarmList> AlarmLists => Set<UserAlarmList>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(ZentraDbContext).Assembly);

@@ -60,6 +60,33 @@ public class AlarmEndToEndTests
     }
 
     [Fact]
+    public void ASnoozeSurvivesKillingTheAgentAndRingsTheSameClipInTheAppItStarts()
+    {
+        using var world = new ProcessWorld();
+        var agent = world.StartAgent();
+        world.WaitForAgent();
+        var snooze = LineClient.Send(world.AgentSocket, new AgentRequest
+        {
+            Op = AgentOps.Snooze, AlarmId = 280001, EntryId = "snoozed-entry", VoiceFileName = "tolu-wake-01", Seconds = 4, Count = 1,
+            AudioFileName = "",
+        });
+        Assert.True(snooze.Ok, snooze.Error?.Message);
+        var due = DateTimeOffset.UtcNow.AddSeconds(4);
+
+        agent.Kill(); // SIGKILL: no chance to save anything more
+        Assert.True(agent.WaitForExit(10_000));
+        world.StartAgent();
+        world.WaitForAgent();
+        Assert.Single(LineClient.Send(world.AgentSocket, new AgentRequest { Op = AgentOps.CallLog }).FollowUps!);
+
+        // The agent starts the app with the follow-up's extras; the app rings the snoozed entry's clip.
+        var alarm = world.WaitFor("ALARM").Single();
+        Assert.Equal("snoozed-entry", alarm[1]);
+        Assert.True(long.Parse(alarm[2]) >= due.AddMilliseconds(-50).UtcTicks, "rang before the snooze time");
+        Assert.Empty(LineClient.Send(world.AgentSocket, new AgentRequest { Op = AgentOps.CallLog }).FollowUps!);
+    }
+
+    [Fact]
     public void TheAgentComputesOccurrencesInItsTimeZone()
     {
         using var world = new ProcessWorld(new Dictionary<string, string> { ["TZ"] = "Europe/Berlin" });

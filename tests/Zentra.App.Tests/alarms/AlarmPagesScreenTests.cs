@@ -277,6 +277,86 @@ public sealed class AlarmPagesScreenTests : IDisposable
         world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
     }
 
+    [Fact]
+    public void CheckMyAlarmSkipNextAndTheMissedCallLineThroughTheScreens()
+    {
+        var (world, schedule) = SignedIn();
+        var list = OpenList(world);
+        var setup = list.setNewAlarm;
+        world.Host.Click(list.addAlarmButton.button);
+        var options = setup.optionList;
+        world.Host.Click(options.soundButton);
+        world.Host.Click(options.listItem[1]);
+        world.Host.Click(options.listItem.Single(r => r.thisIdol == "kaito"));
+        world.Host.Click(options.listItem.Single());
+        world.Host.Key(Key.Escape);
+
+        // A one-time alarm on a chosen date: the picker steps from tomorrow.
+        world.Host.Click(setup.extrasRow.dateChip);
+        Assert.True(setup.extrasRow.datePanel.Visible);
+        world.Host.Click(setup.extrasRow.dateNextButton);
+        Shot(world, "date-picker");
+        world.Host.Click(setup.extrasRow.dateOkButton);
+        var today = DateOnly.FromDateTime(world.Runtime.Clock.LocalNow);
+        Assert.Equal(today.AddDays(2), setup.extrasRow.Date);
+        Assert.Equal(AlarmTexts.OnDay(today.AddDays(2)), setup.extrasRow.dateChip.Text);
+        Assert.Equal("The alarm will play in 1 days 17 hours 30 minutes", setup.timeLeftText.Text); // Tuesday 06:30 to Thursday 00:00
+        Shot(world, "setup-extras");
+
+        world.Host.Click(options.repeatButton);
+        world.Host.Click(options.selectAllToggle);
+        world.Host.Key(Key.Escape);
+        world.Host.Click(setup.extrasRow.fadeChip);
+        Assert.Equal(30, setup.extrasRow.FadeInSeconds);
+
+        // The check fetches the clip now, so a missing one shows before bed; this machine has no sound device and its
+        // in-process agent cannot start the app: both fail, each saying what to do.
+        world.Host.Click(setup.checkButton);
+        world.DriveUntil(() => setup.Saving is { IsCompleted: true }, "the check");
+        var lines = setup.readinessPanel.itemLabels.Select(l => l.Text).ToList();
+        Assert.Contains(lines, l => l.StartsWith("✗") && l.Contains(AlarmTexts.AgentCannotStartApp));
+        Assert.Contains(lines, l => l.StartsWith("✓") && l.Contains(AlarmTexts.ClipReady));
+        Assert.Contains(lines, l => l.StartsWith("✗") && l.Contains(AlarmTexts.NoSoundOutput));
+        Shot(world, "readiness");
+        world.Host.Click(setup.readinessPanel.closeButton);
+
+        // Without the clip and with no way to fetch it, the clip item fails.
+        var clip = options.currentSoundName;
+        File.Delete(Zentra.App.Media.DataManager.VaultPath(Zentra.App.Media.VaultKind.Sound, clip)!);
+        setup.ServiceClient = () => null;
+        world.Host.Click(setup.checkButton);
+        world.DriveUntil(() => setup.Saving is { IsCompleted: true }, "the second check");
+        Assert.Contains(setup.readinessPanel.itemLabels, l => l.Text.StartsWith("✗") && l.Text.Contains(AlarmTexts.ClipMissing));
+        world.Host.Click(setup.readinessPanel.closeButton);
+        setup.ServiceClient = () => Zentra.App.Service.XCoreManager.instance?.mXCoreInstance;
+
+        world.Host.Key(Key.Enter);
+        world.DriveUntil(() => setup.Saving is { IsCompleted: true } && !setup.Visible, "the save");
+        var entry = Assert.Single(LumoAlarmManager.alarmEntryList);
+        Assert.Equal(30, entry.fadeInSeconds);
+        world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
+        var card = Assert.Single(list.allAlarmList);
+        Assert.True(card.skipButton.IsShown);
+        world.Host.Click(card.skipButton);
+        Assert.StartsWith("skipped until ", card.statusLabel.Text);
+        Assert.NotNull(Assert.Single(schedule.ListAlarms(), a => a.SkipLocal is not null));
+        Shot(world, "card-skipped");
+
+        // A missed call of this alarm shows on the main page.
+        Assert.True(schedule.ReportMissed(LumoAlarmManager.mAlarmIDMap[entry.id][0], entry.id, entry.voiceFileName, entry.hour, entry.minute, 0, 5));
+        world.Host.Click(list.backButton);
+        var main = world.UntilMainPage();
+        world.Host.Settle();
+        Assert.Equal(AlarmNotices.MissedLine(AlarmStore.Of(world.Runtime), schedule.CallLog()!.Missed![0]), main.alarmNotices.lines[0].Text);
+        Assert.Equal(AlarmTexts.NoSoundOutput, main.alarmNotices.lines[1].Text);
+        Shot(world, "main-notices");
+
+        // With the agent stopped, the check says so.
+        mOwned.OfType<AgentService>().Single().Dispose();
+        var readiness = new AlarmReadiness(world.Runtime).QuickCheck(entry);
+        Assert.Equal(AlarmTexts.AgentNotRunning, readiness[0].Text);
+    }
+
     private (StartupWorld World, AlarmAgentClient Schedule) SignedIn(bool agentProcess = false)
     {
         var backend = new TestBackend(start: true);

@@ -61,6 +61,33 @@ public sealed class VaultCallTests : IClassFixture<BackendServer>
         Assert.Equal((120, 90), (world.Incoming.profilePic.Texture!.Width, world.Incoming.profilePic.Texture.Height));
     }
 
+    [Fact]
+    public void AnAlarmWhoseClipIsDamagedOnDiskRingsWithTheRingtoneAndTheProblemIsShownAfterwards()
+    {
+        using var world = NewWorld();
+        var entry = world.AddEntry(VoiceCard, repeat: true);
+        GentleRingTests.RingAsAlarm(world, entry);
+        world.UntilRinging(); // the first call brings the card into the vault
+        world.UntilFrames(() => world.Calling.mediaAudioPlayer!.Clip is not null);
+        Assert.False(world.Incoming.UsedFallbackTone);
+        world.Host.Click(world.Incoming.declineButton);
+        world.Frames(3);
+
+        // Damage the stored voice in its middle, as a bad disk block would.
+        var path = DataManager.VaultPath(VaultKind.Sound, VoiceCard)!;
+        var bytes = File.ReadAllBytes(path);
+        Array.Clear(bytes, 16, bytes.Length - 32);
+        File.WriteAllBytes(path, bytes);
+        GentleRingTests.RingAsAlarm(world, entry);
+        world.UntilRinging();
+        world.UntilFrames(() => world.Incoming.UsedFallbackTone);
+        world.UntilFrames(() => world.Calling.mediaAudioPlayer!.Clip is not null);
+
+        Assert.True(world.Calling.mediaAudioPlayer!.Clip!.Length > 0); // the ringtone stands in for the clip
+        Assert.Contains(NameManager.GetThaiName("kaito"), world.Incoming.nameLabel.Text);
+        Assert.Contains("clip could not be played", Zentra.App.Alarms.AlarmProblemLog.Latest(world.Runtime));
+    }
+
     private CallWorld NewWorld() => new(media: runtime =>
     {
         // The call rings on cards the user owns; the service hands their media only to owners.

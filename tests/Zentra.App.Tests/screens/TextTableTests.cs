@@ -77,6 +77,9 @@ public sealed partial class TextTableTests
             TextKey.SaveNoName, TextKey.SaveNameWithSlash, TextKey.SaveFolderNameInvalid, TextKey.SaveFolderIsFile,
             TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved, TextKey.ResetLinkIncomplete, TextKey.NoProfileOffline,
             TextKey.PreviewVideoMissing, TextKey.PreviewVideoServerFailed, TextKey.PreviewVideoFailed, TextKey.ExportFailed,
+            TextKey.AlarmRehearsalRefused, TextKey.AlarmNoSoundOutput, TextKey.AlarmAppMuted, TextKey.AlarmAgentNotRunning,
+            TextKey.AlarmAgentCannotStartApp, TextKey.AlarmClipMissing, TextKey.AlarmClipDamaged, TextKey.AlarmDateInPast,
+            TextKey.AlarmFallbackToneProblem,
         ];
         Assert.Equal(expected.Order(), Enum.GetValues<TextKey>().Where(IsError).Order());
     }

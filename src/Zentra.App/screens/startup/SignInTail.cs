@@ -28,6 +28,7 @@ public sealed class SignInTail
         var user = XUser.CurrentUser;
         SignInRecord.ApplyUserCheck(mRuntime, user?.username ?? "", keepSecrets);
         SignInRecord.Save(mRuntime, user, XSession.Current);
+        await Alarms.AlarmAccountSync.Of(mRuntime).PullAtSignIn(core, ct);
         if (logNameCheck) Log.Info("Name Check" + (user?.name ?? ""));
         return SignInOutcome.SignedIn(user);
     }

@@ -11,7 +11,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
     public partial class SqliteZentraDbContextModel
     {
         private SqliteZentraDbContextModel()
-            : base(skipDetectChanges: false, modelId: new Guid("1fe8366c-194e-4191-a8fb-b902b8d4c7fe"), entityTypeCount: 26)
+            : base(skipDetectChanges: false, modelId: new Guid("6d4d1e0c-5f1e-4994-8455-95cff83ddd2f"), entityTypeCount: 27)
         {
         }
 
@@ -42,6 +42,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             var schemaInfo = SchemaInfoEntityType.Create(this);
             var storeTransaction = StoreTransactionEntityType.Create(this);
             var userAccount = UserAccountEntityType.Create(this);
+            var userAlarmList = UserAlarmListEntityType.Create(this);
             var userSession = UserSessionEntityType.Create(this);
 
             CollectionItemEntityType.CreateForeignKey1(collectionItem, itemCollection);
@@ -56,6 +57,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             PushSubscriptionEntityType.CreateForeignKey1(pushSubscription, pushRegistration);
             RedemptionEntityType.CreateForeignKey1(redemption, redeemCode);
             RedemptionEntityType.CreateForeignKey2(redemption, userAccount);
+            UserAlarmListEntityType.CreateForeignKey1(userAlarmList, userAccount);
             UserSessionEntityType.CreateForeignKey1(userSession, userAccount);
 
             AuditEntryEntityType.CreateAnnotations(auditEntry);
@@ -83,6 +85,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             SchemaInfoEntityType.CreateAnnotations(schemaInfo);
             StoreTransactionEntityType.CreateAnnotations(storeTransaction);
             UserAccountEntityType.CreateAnnotations(userAccount);
+            UserAlarmListEntityType.CreateAnnotations(userAlarmList);
             UserSessionEntityType.CreateAnnotations(userSession);
 
             AddAnnotation("ProductVersion", "10.0.15");

@@ -954,6 +954,24 @@ namespace Zentra.Server.Infrastructure.Migrations.Postgres
                         });
                 });
 
+            modelBuilder.Entity("Zentra.Server.Domain.UserAlarmList", b =>
+                {
+                    b.Property<string>("UserId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("ListJson")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<DateTime>("UpdatedOn")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("UserId");
+
+                    b.ToTable("user_alarm_lists", (string)null);
+                });
+
             modelBuilder.Entity("Zentra.Server.Domain.UserSession", b =>
                 {
                     b.Property<string>("Id")
@@ -1081,6 +1099,15 @@ namespace Zentra.Server.Infrastructure.Migrations.Postgres
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
 
+                    b.HasOne("Zentra.Server.Domain.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Zentra.Server.Domain.UserAlarmList", b =>
+                {
                     b.HasOne("Zentra.Server.Domain.UserAccount", null)
                         .WithMany()
                         .HasForeignKey("UserId")

@@ -939,6 +939,24 @@ namespace Zentra.Server.Infrastructure.Migrations.Sqlite
                         });
                 });
 
+            modelBuilder.Entity("Zentra.Server.Domain.UserAlarmList", b =>
+                {
+                    b.Property<string>("UserId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("ListJson")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("UpdatedOn")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("UserId");
+
+                    b.ToTable("user_alarm_lists", (string)null);
+                });
+
             modelBuilder.Entity("Zentra.Server.Domain.UserSession", b =>
                 {
                     b.Property<string>("Id")
@@ -1066,6 +1084,15 @@ namespace Zentra.Server.Infrastructure.Migrations.Sqlite
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
 
+                    b.HasOne("Zentra.Server.Domain.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Zentra.Server.Domain.UserAlarmList", b =>
+                {
                     b.HasOne("Zentra.Server.Domain.UserAccount", null)
                         .WithMany()
                         .HasForeignKey("UserId")
