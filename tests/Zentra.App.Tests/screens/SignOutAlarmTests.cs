@@ -67,11 +67,12 @@ public sealed class SignOutAlarmTests : IDisposable
         }
         Assert.Empty(mRang);
 
-        // The same user signing in again starts with no alarms.
+        // The account keeps its alarms: the same user signing in again gets them back, scheduled afresh here.
         SignIn(world, email);
-        Assert.Empty(LumoAlarmManager.alarmEntryList);
-        Assert.Equal(Texts.Of(world.Runtime)[TextKey.AlarmCountNone], world.MainPage.alarmCountLabel.Text);
-        Assert.Empty(mSchedule.ListAlarms());
+        world.DriveUntil(() => LumoAlarmManager.alarmEntryList.Count == 3, "the account's alarms back");
+        Assert.Equal([7, 8, 9], LumoAlarmManager.alarmEntryList.Select(e => e.hour).Order());
+        world.DriveUntil(() => mSchedule.ListAlarms().Count == ids.Count, "the alarms scheduled again");
+        Assert.DoesNotContain(mSchedule.ListAlarms(), a => ids.Contains(a.AlarmId));
     }
 
     [Fact]
