@@ -154,6 +154,13 @@ public static class ZentraServerHost
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         services.AddRateLimiter(o => RateLimits.Configure(o, settings));
         services.AddHealthChecks();
+        // Over HTTPS the framework leaves answers uncompressed (an answer mixing secrets and request input must not
+        // be); the catalogue's cached answers bring their own compressed forms.
+        services.AddResponseCompression(o =>
+        {
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProvider>();
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.GzipCompressionProvider>();
+        });
     }
 
     private static void ConfigurePipeline(WebApplication app)
@@ -166,6 +173,7 @@ public static class ZentraServerHost
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseResponseCompression();
         app.UseMiddleware<SecurityHeadersMiddleware>();
         app.UseExceptionHandler(error => error.Run(ApiExceptionHandler.HandleAsync));
         app.UseStatusCodePages(context =>
