@@ -80,7 +80,7 @@ public sealed class LumoItem
     {
         await client.OnFrameThread();
         Log.Info("List LumoItem");
-        await client.GET<ListItemResult>("/api/v1/items", [], completion, XAPITrackCode.None, cancellation);
+        await KeptAnswers.GET<ListItemResult>(client, "/api/v1/items", "items", completion, cancellation);
     }
 
     /// <summary>
