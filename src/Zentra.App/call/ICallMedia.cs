@@ -28,6 +28,12 @@ public interface ICallMedia
     /// <summary>The path of a playable decoded copy of the card's video ("/bytes.mp4"), or null when the vault has none.</summary>
     Task<string?> DecodeVideo(string key, CancellationToken cancellation);
 
+    /// <summary>
+    /// True when the vault already holds what the call plays for <paramref name="key"/> (its voice; a notification: its
+    /// video), so the call can ring before anything is asked of the service. Stand-ins without a vault say no.
+    /// </summary>
+    bool HasPlayableMedia(string key) => false;
+
     /// <summary>A member's display name: the localized name, or the name in upper case when it has none.</summary>
     string GetThaiName(string member);
 }

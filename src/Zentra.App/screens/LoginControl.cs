@@ -161,11 +161,19 @@ public sealed class LoginControl : Widget
     {
         SequenceRuns++;
         LastEnd = null;
-        StartStep(async ct => LastEnd = await RunStartupSequence(ct));
+        // A due alarm that started the app takes the window for its call at once; the rest of the start goes on
+        // behind the call, so it runs on an object that outlives this scene.
+        var owner = StartupSequence.IsAlarmLaunch(Runtime!) ? BehindTheCall(Runtime!) : this;
+        owner.StartStep(async ct => LastEnd = await RunStartupSequence(owner, Runtime!, ct));
     }
 
+    private static Node BehindTheCall(Runtime runtime) =>
+        runtime.Scenes.Find(kBehindTheCallName) is { } node ? node : runtime.Scenes.KeepAlive(new Node(kBehindTheCallName));
+
+    private const string kBehindTheCallName = "startupBehindTheCall";
+
     /// <summary>Runs the startup sequence and shows how it ended; a full run hands over to the session restore.</summary>
-    private async Task<StartupEnd> RunStartupSequence(CancellationToken ct)
+    private async Task<StartupEnd> RunStartupSequence(Node owner, Runtime runtime, CancellationToken ct)
     {
         // Step 2: where the platform offers no Apple sign-in, the guest button takes the Apple button's place.
         if (!offersAppleSignIn)
@@ -178,7 +186,9 @@ public sealed class LoginControl : Widget
             appleLoginButton.Visible = false;
         }
         var core = ServiceClient();
-        var result = await new StartupSequence(Runtime!, appVersion).Run(core, new LoadingProgress(this), ct);
+        var result = await new StartupSequence(runtime, appVersion).Run(core, new LoadingProgress(this), ct);
+        // The call took the window: only the restore goes on, the screen's answers to the other ends are gone with it.
+        if (!IsLoaded && result.End != StartupEnd.RestoreStarted) return result.End;
         switch (result.End)
         {
             case StartupEnd.DeviceWarning:
@@ -199,7 +209,7 @@ public sealed class LoginControl : Widget
                 break;
             case StartupEnd.RestoreStarted:
                 // Step 24: the restore is a step of its own; the sequence ends here.
-                _ = StartStep(c => RestoreSession(core!, c));
+                _ = owner.StartStep(c => RestoreSession(core!, runtime, c));
                 break;
         }
         return result.End;
@@ -210,6 +220,8 @@ public sealed class LoginControl : Widget
     {
         public void Report(StartupProgress value)
         {
+            // Behind a call the sign-in screen is gone; nothing of it is shown.
+            if (!screen.IsLoaded) return;
             switch (value.Stage)
             {
                 case StartupStage.TutorialDue:
@@ -283,12 +295,18 @@ public sealed class LoginControl : Widget
 
     // ---- session restore ----
 
-    private async Task RestoreSession(XCore core, CancellationToken ct)
+    private async Task RestoreSession(XCore core, Runtime runtime, CancellationToken ct)
     {
-        var outcome = await new SessionRestore(Runtime!, Flows.Tail).Run(core, ct);
+        var outcome = await new SessionRestore(runtime, mFlows?.Tail ?? new SignInTail(runtime)).Run(core, ct);
+        if (!IsLoaded)
+        {
+            // Restored behind a call, which goes to the main page when it ends (or to this form without a profile).
+            Log.Info("[LoginControl] the start finished behind the call: {0}", outcome.End);
+            return;
+        }
         if (outcome.End == SignInEnd.SignedIn)
         {
-            Runtime!.Scenes.Load(mainPage);
+            runtime.Scenes.Load(mainPage);
             return;
         }
         ShowLoading(false);

@@ -287,7 +287,7 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
-    public void AnAlarmThatStartedTheClosedAppOpensItsCallOnceTheSessionIsRestored()
+    public void AnAlarmThatStartedTheClosedAppOpensItsCallAndTheSessionIsRestoredBehindIt()
     {
         var backend = Backend();
         var first = Launch(backend);
@@ -312,7 +312,54 @@ public sealed class StartupScreenTests : IDisposable
         second.Launch();
         second.DriveUntil(() => second.SceneName == SceneNames.AlarmCall, "the call scene");
         Assert.Equal(entry.id, Zentra.App.Call.IncomingCallControl.currentAlarmEntry!.id);
-        Assert.Contains("Restore Finish", second.Logs.Texts(LogType.Log));
+        // The call opens first; the version check, the catalogue and the restore go on behind it.
+        second.DriveUntil(() => second.Logs.Texts(LogType.Log).Contains("Restore Finish"), "the restore behind the call");
+        second.DriveUntil(() => second.Runtime.Scenes.Find(ProfileHolder.ObjectName) is ProfileHolder { profile: not null }, "the restored profile");
+        Assert.Equal(SceneNames.AlarmCall, second.SceneName);
+        Assert.Equal(1, second.CallScenesOpened);
+    }
+
+    [Fact]
+    public void AnAlarmThatStartsTheAppWithTheServiceUnreachableRingsAndPlaysTheVaultClip()
+    {
+        const string card = "mira-dawn-normal-001";
+        var backend = Backend();
+        var first = Launch(backend);
+        var login = first.UntilForm();
+        first.Host.Click(login.guestLoginButton);
+        first.Host.Click(login.guestConfirmToggle);
+        first.Host.Click(login.view.guestConfirmButton);
+        first.UntilMainPage();
+        // The guest owns the free card; its media comes into the vault as a call or the gallery would bring it.
+        first.Run(async ct =>
+        {
+            await CardMediaFetch.Fetch(first.Core, card, CardMediaKinds.All, null, ct);
+            return true;
+        }, "the card's media fetch");
+        Assert.True(Zentra.App.Media.DataManager.HasVaultFile(Zentra.App.Media.VaultKind.Sound, card));
+        var entry = LumoAlarmManager.CreateNewAlarmEntry(card, null);
+        entry.SetAlarmTime(6, 30);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        var alarmID = LumoAlarmManager.mAlarmIDMap[entry.id][0];
+        Close(first);
+        backend.Stop();
+
+        var second = new StartupWorld(backend, mData, realCall: true);
+        mOwned.Add(second);
+        Zentra.App.Platform.LaunchExtras.Current = Zentra.App.Platform.LaunchExtras.Parse(
+            ["--startReason", "receivedAlarm", "--alarmID", alarmID.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        second.Launch();
+        second.DriveUntil(() => second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>() is { IsRinging: true }, "the ringing call");
+        var incoming = second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>()!;
+        Assert.Equal(entry.id, incoming.Entry!.id);
+        Assert.True(incoming.RingSource!.IsPlaying);
+        var calling = second.Runtime.Scenes.Find<Zentra.App.Call.CallingControl>()!;
+        second.DriveUntil(() => calling.mediaAudioPlayer!.Clip is not null, "the vault clip decoded");
+        second.Host.Click(incoming.answerButton);
+        second.DriveUntil(() => calling.mediaAudioPlayer!.IsPlaying, "the vault clip playing");
+        Assert.False(backend.IsRunning);
+        Assert.DoesNotContain("Restore Finish", second.Logs.Texts(LogType.Log));
     }
 
     [Fact]

@@ -41,7 +41,8 @@ public sealed class SessionRestore
         }
         XSession.SaveCurrentSession(token);
         Log.Info("Restore Finish");
-        LumoAlarmManager.Load();
+        // An alarm that started the app read the stored alarms before the restore; its call holds one of them.
+        if (!AlarmStore.Of(mRuntime).IsLoaded) LumoAlarmManager.Load();
         await SignInTail.ClaimFreeItems(core, ct);
         var profile = await mTail.FetchProfile(core, onDispatcher: true, ct);
         if (profile is LumoUserProfileResult { success: true } fetched)
