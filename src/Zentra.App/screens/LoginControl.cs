@@ -1,6 +1,8 @@
 using LumoReminderServer.Models;
 using SkiaSharp;
+using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
+using Zentra.App.Media;
 using Zentra.App.Service;
 using Zentra.App.Screens.Startup;
 using Zentra.App.Screens.Text;
@@ -143,7 +145,37 @@ public sealed class LoginControl : Widget
         base.OnUpdate(deltaTime);
         if (mStarted) return;
         mStarted = true;
+        if (OpenMainPageAtOnce()) return;
         StartSequence();
+    }
+
+    /// <summary>
+    /// A returning user sees the main page at once, drawn from what the app last knew (profile, alarms, catalogue),
+    /// marked as refreshing, while the start and the session restore run behind it. Once per run; false when there
+    /// is no saved session or nothing usable was kept, and for a first start (tutorial).
+    /// </summary>
+    private bool OpenMainPageAtOnce()
+    {
+        var runtime = Runtime!;
+        var refresh = StartupRefresh.Of(runtime);
+        if (refresh.OpenedAtOnce || StartupSequence.IsAlarmLaunch(runtime) || !runtime.Scenes.IsRegistered(mainPage)) return false;
+        if (string.IsNullOrEmpty(SignInRecord.SavedToken(runtime)) || Prefs.GetInt(PrefKeys.tutorialPlayed) != 1) return false;
+        // The start's data clearing comes first, as in the sequence, so nothing it removes is shown.
+        StartupSequence.ClearDataOnce(Prefs);
+        LumoItem.FillCachesFromKeptList(runtime);
+        if (KeptProfile.Load(runtime) is not { } kept) return false;
+        refresh.OpenedAtOnce = true;
+        refresh.IsRefreshing = true;
+        // The main page shows the next alarm: the stored alarms are read now rather than after the restore.
+        DataManager.CheckDirectory();
+        LumoAlarmManager.Initialize();
+        AlarmStore.Of(runtime).AddCallHandler();
+        LumoAlarmManager.Load();
+        ProfileHolderAccess.Of(runtime).SetProfile(kept);
+        Log.Info("[LoginControl] the main page opens from the kept state; the start goes on behind it");
+        StartSequence();
+        runtime.Scenes.Load(mainPage);
+        return true;
     }
 
     /// <summary>Escape closes the topmost panel the user opened: the identity dialog, the guest popup, the new-account form.</summary>
@@ -163,7 +195,8 @@ public sealed class LoginControl : Widget
         LastEnd = null;
         // A due alarm that started the app takes the window for its call at once; the rest of the start goes on
         // behind the call, so it runs on an object that outlives this scene.
-        var owner = StartupSequence.IsAlarmLaunch(Runtime!) ? BehindTheCall(Runtime!) : this;
+        var behind = StartupSequence.IsAlarmLaunch(Runtime!) || StartupRefresh.Of(Runtime!).IsRefreshing;
+        var owner = behind ? BehindTheCall(Runtime!) : this;
         owner.StartStep(async ct => LastEnd = await RunStartupSequence(owner, Runtime!, ct));
     }
 
@@ -187,8 +220,13 @@ public sealed class LoginControl : Widget
         }
         var core = ServiceClient();
         var result = await new StartupSequence(runtime, appVersion).Run(core, new LoadingProgress(this), ct);
-        // The call took the window: only the restore goes on, the screen's answers to the other ends are gone with it.
-        if (!IsLoaded && result.End != StartupEnd.RestoreStarted) return result.End;
+        // The call or the main page took the window: only the restore goes on; for the other ends the sign-in
+        // screen comes back where the main page was drawn from the kept state, and says what stopped the start.
+        if (!IsLoaded && result.End != StartupEnd.RestoreStarted)
+        {
+            EndRefresh(runtime, signedIn: false, notice: null);
+            return result.End;
+        }
         switch (result.End)
         {
             case StartupEnd.DeviceWarning:
@@ -300,8 +338,10 @@ public sealed class LoginControl : Widget
         var outcome = await new SessionRestore(runtime, mFlows?.Tail ?? new SignInTail(runtime)).Run(core, ct);
         if (!IsLoaded)
         {
-            // Restored behind a call, which goes to the main page when it ends (or to this form without a profile).
-            Log.Info("[LoginControl] the start finished behind the call: {0}", outcome.End);
+            // Restored behind a call, which goes to the main page when it ends (or to this form without a profile),
+            // or behind the main page drawn from the kept state.
+            Log.Info("[LoginControl] the start finished behind the screen: {0}", outcome.End);
+            EndRefresh(runtime, outcome.End == SignInEnd.SignedIn, Texts.Of(runtime)[TextKey.SessionRestoreFailed]);
             return;
         }
         if (outcome.End == SignInEnd.SignedIn)
@@ -310,8 +350,36 @@ public sealed class LoginControl : Widget
             return;
         }
         ShowLoading(false);
+        if (StartupRefresh.Of(runtime).FailureNotice is { } notice)
+        {
+            StartupRefresh.Of(runtime).FailureNotice = null;
+            errorText.Text = notice;
+        }
         Log.Info(kFormReadyLine);
     }
+
+    /// <summary>
+    /// Ends the main page's refreshing mark after the start behind it: signed in, the page shows the fresh profile;
+    /// otherwise the sign-in screen comes back (its own start says what is wrong, <paramref name="notice"/> on the form).
+    /// </summary>
+    private static void EndRefresh(Runtime runtime, bool signedIn, string? notice)
+    {
+        var refresh = StartupRefresh.Of(runtime);
+        if (!refresh.IsRefreshing) return;
+        refresh.IsRefreshing = false;
+        if (signedIn)
+        {
+            Log.Info(kRefreshedLine);
+            return;
+        }
+        refresh.FailureNotice = notice;
+        ProfileHolderAccess.Of(runtime).SetProfile(null);
+        Log.Info("[LoginControl] the start behind the main page did not sign in; back to the sign-in screen");
+        runtime.Scenes.Load(SceneNames.Login);
+    }
+
+    /// <summary>Logged when the main page drawn from the kept state has the restored session's profile.</summary>
+    public const string kRefreshedLine = "[LoginControl] the main page is refreshed from the restored session";
 
     // ---- button actions ----
 

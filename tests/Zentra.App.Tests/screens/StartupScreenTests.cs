@@ -117,10 +117,59 @@ public sealed class StartupScreenTests : IDisposable
 
         var second = Launch(backend);
         second.DriveUntil(() => second.SceneName == SceneNames.MainPage, "the main page");
+        // Drawn at once from the kept profile, marked as refreshing, while the restore runs behind it.
+        Assert.Equal("Ploy Dao", second.MainPage.usernameLabel.Text);
+        Assert.True(second.MainPage.refreshingLabel.Visible);
+        second.DriveUntil(() => second.Logs.Texts(LogType.Log).Contains(LoginControl.kRefreshedLine), "the refresh behind the main page");
+        second.DriveUntil(() => !second.MainPage.refreshingLabel.Visible, "the refreshing mark gone");
         Assert.Contains("Restore Finish", second.Logs.Texts(LogType.Log));
         Assert.DoesNotContain(second.Logs.Texts(LogType.Log), l => l.StartsWith("cannot restore login", StringComparison.Ordinal));
         Assert.Equal("Ploy Dao", second.MainPage.usernameLabel.Text);
         Assert.Equal("Ploy Dao", XUser.CurrentUser!.username);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReturningUserSeesTheKeptMainPageAndIsToldWhenTheStartBehindItFails(bool serviceUp)
+    {
+        var backend = Backend();
+        var first = Launch(backend);
+        var login = first.UntilForm();
+        first.Host.Click(login.guestLoginButton);
+        first.Host.Click(login.guestConfirmToggle);
+        first.Host.Click(login.view.guestConfirmButton);
+        var main = first.UntilMainPage();
+        var entry = LumoAlarmManager.CreateNewAlarmEntry("mira-dawn-normal-001", null);
+        entry.SetAlarmTime(7, 45);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        string gems = main.gemLabel.Text, name = main.usernameLabel.Text;
+        // The saved session no longer signs in (service up), or the service cannot be reached at all.
+        if (serviceUp) first.Runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, "revoked-session-token");
+        else backend.Stop();
+        Close(first);
+
+        var second = Launch(backend);
+        if (serviceUp)
+        {
+            var kept = second.UntilMainPage();
+            Assert.True(kept.refreshingLabel.Visible);
+            Assert.Equal((name, gems, "07:45"), (kept.usernameLabel.Text, kept.gemLabel.Text, kept.nextAlarmLabel.Text));
+            second.Screenshot("main-page-refreshing");
+            second.DriveUntil(() => second.SceneName == SceneNames.Login, "the sign-in screen again");
+            var form = second.UntilForm();
+            Assert.Equal("Your saved sign-in could not be restored. Please sign in again.", form.errorText.Text);
+            Assert.Null(second.Runtime.Scenes.Find<ProfileHolder>()!.profile);
+        }
+        else
+        {
+            // Unreachable at once: the sign-in screen's no-service answer replaces the kept page before it is drawn.
+            second.DriveUntil(() => second.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork, SequenceRuns: 1 }
+                && second.Logs.Texts(LogType.Log).Contains("[LoginControl] the start behind the main page did not sign in; back to the sign-in screen"), "the no-service end");
+            Assert.Contains("[LoginControl] the main page opens from the kept state; the start goes on behind it", second.Logs.Texts(LogType.Log));
+            Assert.True(second.Login.view.offlinePanel.Visible);
+        }
     }
 
     [Fact]

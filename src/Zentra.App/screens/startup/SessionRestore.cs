@@ -47,7 +47,7 @@ public sealed class SessionRestore
         var profile = await mTail.FetchProfile(core, onDispatcher: true, ct);
         if (profile is LumoUserProfileResult { success: true } fetched)
         {
-            ProfileHolderAccess.Of(mRuntime).SetProfile(fetched.profile);
+            ProfileHolderAccess.Set(mRuntime, fetched.profile);
             return SignInOutcome.SignedIn(XUser.CurrentUser);
         }
         Log.Info("failed to get user profile due to error: {0}", profile?.ErrorsString() ?? "");

@@ -31,6 +31,14 @@ public sealed class StartupSequence
     public static bool IsAlarmLaunch(Runtime runtime) =>
         Zentra.App.Platform.LaunchExtras.Find(runtime)?.GetStringExtra(Zentra.App.Platform.LaunchExtras.StartReasonKey) == AlarmAndroidAppBehavior.kReceivedAlarm;
 
+    /// <summary>Clears the stored card data the first time after an install or a change of user (step 6), then never again.</summary>
+    public static void ClearDataOnce(Preferences prefs)
+    {
+        if (prefs.HasKey(PrefKeys.dataIsCleared01)) return;
+        DataManager.ClearData();
+        prefs.SetString(PrefKeys.dataIsCleared01, "true");
+    }
+
     /// <summary>The device-integrity check; a failing one ends the sequence before anything else runs.</summary>
     public Func<bool> DeviceIntegrityCheck { get; init; } = DeviceIntegrity.Passes;
 
@@ -54,11 +62,7 @@ public sealed class StartupSequence
         Log.Info("Check Version " + mAppVersion + " " + "LinuxPlayer");
         Report(StartupStage.Loading);
         // Step 6.
-        if (!prefs.HasKey(PrefKeys.dataIsCleared01))
-        {
-            DataManager.ClearData();
-            prefs.SetString(PrefKeys.dataIsCleared01, "true");
-        }
+        ClearDataOnce(prefs);
         // Step 7.
         DataManager.CheckDirectory();
         LumoAlarmManager.Initialize();

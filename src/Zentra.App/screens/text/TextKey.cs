@@ -200,4 +200,8 @@ public enum TextKey
     RedeemNoCamera,
     RedeemDoneTitle,
     RedeemAnother,
+
+    // The main page drawn at once from what the app last knew, while the start runs behind it.
+    Refreshing,
+    [ErrorText] SessionRestoreFailed,
 }
