@@ -32,6 +32,7 @@ await using var server = await ZentraServerHost.StartAsync(new ServerStartOption
         ["Zentra:SignInLimit:PermitLimit"] = "100000000",
         ["Zentra:GuestLimit:PermitLimit"] = "100000000",
         ["Zentra:NewGuestLimit:PermitLimit"] = "100000000",
+        ["Zentra:SignInAddressLimit:PermitLimit"] = "100000000",
         ["Zentra:SeedDir"] = seedDir,
     },
 });

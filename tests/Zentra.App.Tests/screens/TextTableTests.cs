@@ -74,7 +74,7 @@ public sealed partial class TextTableTests
             TextKey.RecordingGone, TextKey.NoSaveTarget, TextKey.SaveFolderMissing, TextKey.SaveTargetIsFolder,
             TextKey.SaveNotYours, TextKey.SaveFailed, TextKey.FolderNotYours, TextKey.FolderNotCreated, TextKey.SaveNoFolder,
             TextKey.SaveNoName, TextKey.SaveNameWithSlash, TextKey.SaveFolderNameInvalid, TextKey.SaveFolderIsFile,
-            TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved,
+            TextKey.SaveNameIsFolder, TextKey.AlarmNotSaved, TextKey.SessionRestoreFailed,
         ];
         Assert.Equal(expected.Order(), Enum.GetValues<TextKey>().Where(IsError).Order());
     }
