@@ -150,7 +150,7 @@ public sealed class LoginControl : Widget
     }
 
     /// <summary>
-    /// A returning user sees the main page at once, drawn from what the app last knew (profile, alarms, catalogue),
+    /// A returning user sees the main page at once, drawn from what the app last knew (profile, alarms),
     /// marked as refreshing, while the start and the session restore run behind it. Once per run; false when there
     /// is no saved session or nothing usable was kept, and for a first start (tutorial).
     /// </summary>
@@ -162,7 +162,8 @@ public sealed class LoginControl : Widget
         if (string.IsNullOrEmpty(SignInRecord.SavedToken(runtime)) || Prefs.GetInt(PrefKeys.tutorialPlayed) != 1) return false;
         // The start's data clearing comes first, as in the sequence, so nothing it removes is shown.
         StartupSequence.ClearDataOnce(Prefs);
-        LumoItem.FillCachesFromKeptList(runtime);
+        // The page itself needs no catalogue: the kept one (megabytes for a large catalogue) is read by the start
+        // behind it, and the restored profile brings the owned cards' list.
         if (KeptProfile.Load(runtime) is not { } kept) return false;
         refresh.OpenedAtOnce = true;
         refresh.IsRefreshing = true;
