@@ -223,7 +223,7 @@ public sealed class LoginControl : Widget
         var result = await new StartupSequence(runtime, appVersion).Run(core, new LoadingProgress(this), ct);
         // The call or the main page took the window: only the restore goes on; for the other ends the sign-in
         // screen comes back where the main page was drawn from the kept state, and says what stopped the start.
-        if (!IsLoaded && result.End != StartupEnd.RestoreStarted)
+        if ((!IsLoaded || StartupRefresh.Of(runtime).IsRefreshing) && result.End != StartupEnd.RestoreStarted)
         {
             EndRefresh(runtime, signedIn: false, notice: null);
             return result.End;
@@ -337,7 +337,7 @@ public sealed class LoginControl : Widget
     private async Task RestoreSession(XCore core, Runtime runtime, CancellationToken ct)
     {
         var outcome = await new SessionRestore(runtime, mFlows?.Tail ?? new SignInTail(runtime)).Run(core, ct);
-        if (!IsLoaded)
+        if (!IsLoaded || StartupRefresh.Of(runtime).IsRefreshing)
         {
             // Restored behind a call, which goes to the main page when it ends (or to this form without a profile),
             // or behind the main page drawn from the kept state.
