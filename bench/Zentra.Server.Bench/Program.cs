@@ -11,11 +11,15 @@ using Microsoft.Extensions.Logging;
 using Zentra.Server;
 using Zentra.Server.Infrastructure;
 
-// Backend throughput, in one run: requests per second of the catalogue read and of login against a bare
-// minimal-API endpoint that returns the same bytes, and draws per second on SQLite under 32 concurrent clients
-// with a check that no gem update was lost. Usage: dotnet run -c Release --project bench/Zentra.Server.Bench [seconds]
+// Backend throughput, in one run: requests per second and p99 of the catalogue read (and of its 304 refresh) and of
+// login against a bare minimal-API endpoint that returns the same bytes, and draws per second and p99 on SQLite under
+// 8, 32 and 128 concurrent clients with a check that no gem update was lost.
+// Usage: dotnet run -c Release --project bench/Zentra.Server.Bench [seconds] [seed folder]
+// A seed folder from tools/seed/Scale.cs (--no-media is enough here) gives the catalogue its size.
 double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+string? seedDir = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
 const int Clients = 32;
+int[] drawClients = [8, 32, 128];
 string dataDir = Path.Combine(Path.GetTempPath(), "zentra-server-bench-" + Guid.NewGuid().ToString("N"));
 
 await using var server = await ZentraServerHost.StartAsync(new ServerStartOptions
@@ -27,12 +31,19 @@ await using var server = await ZentraServerHost.StartAsync(new ServerStartOption
     {
         ["Zentra:SignInLimit:PermitLimit"] = "100000000",
         ["Zentra:GuestLimit:PermitLimit"] = "100000000",
+        ["Zentra:NewGuestLimit:PermitLimit"] = "100000000",
+        ["Zentra:SignInAddressLimit:PermitLimit"] = "100000000",
+        ["Zentra:SeedDir"] = seedDir,
     },
 });
 string baseUrl = ZentraServerHost.Addresses(server).First();
 using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
 
 byte[] itemsBody = await http.GetByteArrayAsync("api/v1/items");
+string itemsTag;
+using (var first = await http.GetAsync("api/v1/items")) itemsTag = first.Headers.ETag!.ToString();
+long brotliBytes = await EncodedLengthAsync("br"), gzipBytes = await EncodedLengthAsync("gzip");
+int cards = System.Text.Json.JsonDocument.Parse(itemsBody).RootElement.GetProperty("data").GetProperty("items").GetArrayLength();
 string email = "bench@example.test", password = "bench-password";
 await PostAsync(http, "api/v1/auth/register", ("email", email), ("password", password), ("username", "Bench User"));
 byte[] loginBody = Encoding.UTF8.GetBytes(await (await PostAsync(http, "api/v1/auth/login", ("email", email), ("password", password))).Content.ReadAsStringAsync());
@@ -43,6 +54,7 @@ bare.Logging.ClearProviders();
 bare.WebHost.UseUrls("http://127.0.0.1:0");
 await using var bareApp = bare.Build();
 bareApp.MapGet("/items", () => Results.Bytes(itemsBody, "application/json"));
+bareApp.MapGet("/notmodified", () => Results.StatusCode(304));
 bareApp.MapPost("/login", () => Results.Bytes(loginBody, "application/json"));
 await bareApp.StartAsync();
 string bareUrl = bareApp.Urls.First();
@@ -51,15 +63,17 @@ var rows = new List<string>();
 // Rounds alternate between the two servers and the medians are compared, so a busy moment of the machine
 // does not land on one side only.
 var (itemsRate, bareItemsRate) = await CompareAsync(() => MeasureAsync(baseUrl + "/api/v1/items", null), () => MeasureAsync(bareUrl + "/items", null));
+var (refreshRate, bareRefreshRate) = await CompareAsync(() => MeasureAsync(baseUrl + "/api/v1/items", null, itemsTag), () => MeasureAsync(bareUrl + "/notmodified", null));
 var (loginRate, bareLoginRate) = await CompareAsync(
     () => MeasureAsync(baseUrl + "/api/v1/auth/login", () => Form(("email", email), ("password", password))),
     () => MeasureAsync(bareUrl + "/login", () => Form(("email", email), ("password", password))));
-rows.Add($"| GET /api/v1/items | {itemsRate:0} | {bareItemsRate:0} | {itemsRate / bareItemsRate:0.00} |");
-rows.Add($"| POST api/v1/auth/login | {loginRate:0} | {bareLoginRate:0} | {loginRate / bareLoginRate:0.000} |");
+rows.Add($"| GET /api/v1/items ({cards} cards, {itemsBody.Length / 1024.0:0} KB) | {itemsRate.Rate:0}, p99 {itemsRate.P99:0} ms | {bareItemsRate.Rate:0}, p99 {bareItemsRate.P99:0} ms | {itemsRate.Rate / bareItemsRate.Rate:0.00} |");
+rows.Add($"| GET /api/v1/items, If-None-Match: 304 (bare: a 304) | {refreshRate.Rate:0}, p99 {refreshRate.P99:0.0} ms | {bareRefreshRate.Rate:0}, p99 {bareRefreshRate.P99:0.0} ms | {refreshRate.Rate / bareRefreshRate.Rate:0.00} |");
+rows.Add($"| POST api/v1/auth/login | {loginRate.Rate:0} | {bareLoginRate.Rate:0} | {loginRate.Rate / bareLoginRate.Rate:0.000} |");
 
-// Draws: 32 users with plenty of gems, each drawing one card at a time.
+// Draws: up to 128 users with plenty of gems, each drawing one card at a time.
 var users = new List<(string Id, string Token)>();
-for (int i = 0; i < Clients; i++)
+for (int i = 0; i < drawClients.Max(); i++)
 {
     using var guest = await PostAsync(http, "api/v1/auth/guestRegister");
     using var doc = JsonDocument.Parse(await guest.Content.ReadAsStringAsync());
@@ -79,19 +93,28 @@ string collectionId;
 using (var doc = JsonDocument.Parse(await http.GetStringAsync("api/v1/itemcollections")))
     collectionId = doc.RootElement.GetProperty("data").GetProperty("collections")[0].GetProperty("id").GetString()!;
 long draws = 0, failures = 0;
-var stopAt = Stopwatch.StartNew();
-await Task.WhenAll(users.Select(async u =>
+foreach (int clients in drawClients)
 {
-    using var client = new HttpClient();
-    while (stopAt.Elapsed.TotalSeconds < seconds)
+    var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
+    long before = draws;
+    var stopAt = Stopwatch.StartNew();
+    await Task.WhenAll(users.Take(clients).Select(async u =>
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/userprofile/gachaponitem") { Content = Form(("collectionID", collectionId), ("gachaponKey", "gacha1")) };
-        request.Headers.Add("X-Session-Token", u.Token);
-        using var response = await client.SendAsync(request);
-        if (response.IsSuccessStatusCode) Interlocked.Increment(ref draws); else Interlocked.Increment(ref failures);
-    }
-}));
-double drawRate = draws / stopAt.Elapsed.TotalSeconds;
+        using var client = new HttpClient();
+        while (stopAt.Elapsed.TotalSeconds < seconds)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/userprofile/gachaponitem") { Content = Form(("collectionID", collectionId), ("gachaponKey", "gacha1")) };
+            request.Headers.Add("X-Session-Token", u.Token);
+            var one = Stopwatch.StartNew();
+            using var response = await client.SendAsync(request);
+            latencies.Add(one.Elapsed.TotalMilliseconds);
+            if (response.IsSuccessStatusCode) Interlocked.Increment(ref draws); else Interlocked.Increment(ref failures);
+        }
+    }));
+    double rate = (draws - before) / stopAt.Elapsed.TotalSeconds;
+    var sorted = latencies.Order().ToList();
+    rows.Add($"| POST /api/v1/userprofile/gachaponitem, {clients} clients, SQLite | {rate:0}, p99 {sorted[(int)(sorted.Count * 0.99)]:0} ms, worst {sorted[^1]:0} ms | | |");
+}
 string ledgerCheck;
 await using (var scope = server.Services.CreateAsyncScope())
 {
@@ -101,14 +124,15 @@ await using (var scope = server.Services.CreateAsyncScope())
     var ledger = await db.GemLedger.Where(l => ids.Contains(l.UserId)).GroupBy(l => l.UserId).Select(g => new { g.Key, Sum = g.Sum(l => l.Delta) }).ToDictionaryAsync(g => g.Key, g => g.Sum);
     long drawEntries = await db.GemLedger.CountAsync(l => ids.Contains(l.UserId) && l.Reason == "draw");
     bool ok = ids.All(id => balances[id] == ledger[id]) && drawEntries == draws;
-    ledgerCheck = ok ? $"ledger sums equal balances for all {Clients} users; {drawEntries} draw entries = {draws} answered draws" : "LOST UPDATE: ledger and balances differ";
+    ledgerCheck = ok ? $"ledger sums equal balances for all {users.Count} users; {drawEntries} draw entries = {draws} answered draws" : "LOST UPDATE: ledger and balances differ";
 }
-rows.Add($"| POST /api/v1/userprofile/gachaponitem, {Clients} clients, SQLite | {drawRate:0} | | |");
 
 var report = new StringBuilder()
     .AppendLine("# Backend benchmark")
     .AppendLine()
     .AppendLine($"`dotnet run -c Release --project bench/Zentra.Server.Bench {seconds.ToString(CultureInfo.InvariantCulture)}` on {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd}. Requests per second, {Clients} concurrent clients, median of 3 alternating rounds of {seconds} s; the bare column is a minimal API answering the same bytes.")
+    .AppendLine()
+    .AppendLine($"Catalogue answer: {itemsBody.Length:N0} bytes plain, {brotliBytes:N0} Brotli, {gzipBytes:N0} gzip; a 304 refresh carries no body.")
     .AppendLine()
     .AppendLine("| Request | Zentra (req/s) | Bare (req/s) | Ratio |")
     .AppendLine("|---|---|---|---|");
@@ -123,33 +147,47 @@ await server.StopAsync();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 return 0;
 
-static async Task<(double A, double B)> CompareAsync(Func<Task<double>> a, Func<Task<double>> b)
+static async Task<(Measured A, Measured B)> CompareAsync(Func<Task<Measured>> a, Func<Task<Measured>> b)
 {
-    var ra = new List<double>();
-    var rb = new List<double>();
+    var ra = new List<Measured>();
+    var rb = new List<Measured>();
     for (int round = 0; round < 3; round++)
     {
         ra.Add(await a());
         rb.Add(await b());
     }
-    return (ra.Order().ElementAt(1), rb.Order().ElementAt(1));
+    return (ra.OrderBy(m => m.Rate).ElementAt(1), rb.OrderBy(m => m.Rate).ElementAt(1));
 }
 
-async Task<double> MeasureAsync(string url, Func<HttpContent>? body)
+async Task<long> EncodedLengthAsync(string encoding)
+{
+    using var request = new HttpRequestMessage(HttpMethod.Get, "api/v1/items");
+    request.Headers.TryAddWithoutValidation("Accept-Encoding", encoding);
+    using var response = await http.SendAsync(request);
+    return (await response.Content.ReadAsByteArrayAsync()).Length;
+}
+
+async Task<Measured> MeasureAsync(string url, Func<HttpContent>? body, string? ifNoneMatch = null)
 {
     long count = 0;
+    var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
     var clock = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
     {
         using var client = new HttpClient();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            using var response = body is null ? await client.GetAsync(url) : await client.PostAsync(url, body());
+            using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, url) { Content = body?.Invoke() };
+            if (ifNoneMatch is not null) request.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
+            var one = Stopwatch.StartNew();
+            using var response = await client.SendAsync(request);
             await response.Content.ReadAsByteArrayAsync();
-            if (response.IsSuccessStatusCode) Interlocked.Increment(ref count);
+            latencies.Add(one.Elapsed.TotalMilliseconds);
+            if (response.IsSuccessStatusCode || response.StatusCode == System.Net.HttpStatusCode.NotModified) Interlocked.Increment(ref count);
         }
     }));
-    return count / clock.Elapsed.TotalSeconds;
+    var sorted = latencies.Order().ToList();
+    return new Measured(count / clock.Elapsed.TotalSeconds, sorted.Count == 0 ? 0 : sorted[(int)(sorted.Count * 0.99)]);
 }
 
 static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
@@ -157,3 +195,5 @@ static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =
 
 static Task<HttpResponseMessage> PostAsync(HttpClient http, string path, params (string Name, string Value)[] fields) =>
     http.PostAsync(path, Form(fields));
+
+record struct Measured(double Rate, double P99);

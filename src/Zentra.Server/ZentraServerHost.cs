@@ -164,6 +164,13 @@ public static class ZentraServerHost
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         services.AddSingleton<DatabaseRateCounter>();
         services.AddHealthChecks();
+        // Over HTTPS the framework leaves answers uncompressed (an answer mixing secrets and request input must not
+        // be); the catalogue's cached answers bring their own compressed forms.
+        services.AddResponseCompression(o =>
+        {
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProvider>();
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.GzipCompressionProvider>();
+        });
     }
 
     private static void ConfigurePipeline(WebApplication app)
@@ -175,6 +182,7 @@ public static class ZentraServerHost
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseResponseCompression();
         app.UseMiddleware<SecurityHeadersMiddleware>();
         app.UseExceptionHandler(error => error.Run(ApiExceptionHandler.HandleAsync));
         app.UseStatusCodePages(context =>

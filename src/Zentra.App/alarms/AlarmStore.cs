@@ -58,6 +58,9 @@ public sealed partial class AlarmStore
     /// <summary>Whether <see cref="Initialize"/> ran.</summary>
     public bool WasInitialized { get; set; }
 
+    /// <summary>True once the stored alarms were read since <see cref="Initialize"/>.</summary>
+    public bool IsLoaded => mLoadedSinceInitialize;
+
     /// <summary>The launch watcher the store created, once <see cref="Initialize"/> ran.</summary>
     public AlarmAndroidAppBehavior? LaunchWatcher => mLaunchWatcher;
 

@@ -31,6 +31,12 @@ public interface ICallMedia
     /// <summary>Whether the vault holds the card's voice or video (so a clip that gives nothing is damaged, not missing).</summary>
     bool HasVaultClip(string key) => false;
 
+    /// <summary>
+    /// True when the vault already holds what the call plays for <paramref name="key"/> (its voice; a notification: its
+    /// video), so the call can ring before anything is asked of the service. Stand-ins without a vault say no.
+    /// </summary>
+    bool HasPlayableMedia(string key) => false;
+
     /// <summary>A member's display name: the localized name, or the name in upper case when it has none.</summary>
     string GetThaiName(string member);
 }

@@ -133,7 +133,10 @@ public sealed class IncomingCallControl : Widget
     public async Task StartIncomingCall(LumoAlarmEntry? alarmEntry, CancellationToken cancellation)
     {
         loading.Visible = true;
-        await mMedia.RefreshCatalogue(cancellation);
+        // A clip the vault holds rings at once: the service may be slow or unreachable (an alarm that started the
+        // app rings before the app's start has reached the service), and the refresh then runs behind the ring.
+        var ringsFromVault = alarmEntry is not null && mMedia.HasPlayableMedia(alarmEntry.voiceFileName);
+        if (!ringsFromVault) await mMedia.RefreshCatalogue(cancellation);
         isVideo = true;
         if (alarmEntry is null)
         {
@@ -156,7 +159,18 @@ public sealed class IncomingCallControl : Widget
         }
         var key = alarmEntry.voiceFileName;
         nameLabel.Text = mMedia.GetThaiName(CallMediaKey.MemberPart(key));
-        await _DownloadFile(key, cancellation);
+        if (ringsFromVault)
+        {
+            _ = StartStep(async ct =>
+            {
+                await mMedia.RefreshCatalogue(ct);
+                nameLabel.Text = mMedia.GetThaiName(CallMediaKey.MemberPart(key));
+            });
+        }
+        else
+        {
+            await _DownloadFile(key, cancellation);
+        }
 
         var fade = alarmEntry.fadeInSeconds;
         if (callingPage is not null) callingPage.fadeInSeconds = fade;

@@ -54,7 +54,7 @@ public sealed class RoundPicture : Widget
         var inset = Math.Clamp(FrameInset, 0, 0.49f) * Math.Min(width, height);
         var inner = new SKRect(inset, inset, width - inset, height - inset);
         var side = Math.Min(inner.Width, inner.Height);
-        // Max: in floats inner.Bottom - side can come out a hair below inner.Top for a square picture.
+        // On a picture taller than wide, Bottom - side can round to a hair below Top; the square then starts at Top.
         var top = Math.Clamp(height * Math.Clamp(FocusY, 0, 1) - side / 2, inner.Top, Math.Max(inner.Top, inner.Bottom - side));
         return SKRect.Create(inner.MidX - side / 2, top, side, side);
     }

@@ -30,6 +30,10 @@ public sealed class VaultCallMedia(Func<XCore?>? client = null, Func<bool>? isOf
         await ClientConfig.DownloadCollectionLocalize(core, null, cancellation);
     }
 
+    public bool HasPlayableMedia(string key) =>
+        MediaPaths.IsSafeFileName(key)
+        && DataManager.HasVaultFile(CallMediaKey.IsNotification(key) ? VaultKind.Video : VaultKind.Sound, key);
+
     public async Task FetchMedia(string key, IProgress<double>? progress, CancellationToken cancellation)
     {
         if (Client("FetchMedia") is not { } core) return;

@@ -80,7 +80,7 @@ public sealed class LumoItem
     {
         await client.OnFrameThread();
         Log.Info("List LumoItem");
-        await client.GET<ListItemResult>("/api/v1/items", [], completion, XAPITrackCode.None, cancellation);
+        await KeptAnswers.GET<ListItemResult>(client, "/api/v1/items", KeptName, completion, cancellation);
     }
 
     /// <summary>
@@ -98,22 +98,46 @@ public sealed class LumoItem
             Log.Error(response?.ErrorsString() ?? "");
             return;
         }
-        ReplaceCaches(listed.items);
+        Fill(listed.items);
         Log.Info("List LumoItem Finish");
     }
 
-    /// <summary>Makes <paramref name="items"/> the catalogue and its id and key indexes (a fresh list, or the one kept for offline use).</summary>
-    public static void ReplaceCaches(IEnumerable<LumoItem> items)
+    /// <summary>
+    /// Fills empty caches from the last list the app kept on disk, without the service: the vault names a card's
+    /// files by its id, so an alarm that rings before the service answered finds its clip through these. A later
+    /// update replaces them. False when nothing usable was kept.
+    /// </summary>
+    public static bool FillCachesFromKeptList(Runtime runtime)
     {
-        ArgumentNullException.ThrowIfNull(items);
+        if (mCachedItems is { Count: > 0 }) return true;
+        if (KeptAnswers.KeptBody(runtime, KeptName) is not { } body) return false;
+        var listed = new ListItemResult();
+        try
+        {
+            listed.ParseFromJsonString(body);
+        }
+        catch (Exception e) when (e is XJsonFormatException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning("[LumoItem] the kept item list does not read: {0}", e.Message);
+            return false;
+        }
+        if (!listed.success) return false;
         mCachedItems ??= [];
-        var list = items.ToList();
-        mCachedItems.Clear();
-        mCachedItems.AddRange(list);
-        var byId = new Dictionary<string, LumoItem>(StringComparer.Ordinal);
+        Fill(listed.items);
+        Log.Info("[LumoItem] {0} items from the kept list", listed.items.Count);
+        return true;
+    }
+
+    private const string KeptName = "items";
+
+    private static void Fill(List<LumoItem> items)
+    {
+        mCachedItems!.Clear();
+        mCachedItems.AddRange(items);
+        var byId = new Dictionary<string, LumoItem>(mCachedItems.Count, StringComparer.Ordinal);
         foreach (var item in mCachedItems) byId[item.id] = item;
         mLumoItemHashIndex = byId;
-        var byKey = new Dictionary<string, LumoItem>(StringComparer.Ordinal);
+        var byKey = new Dictionary<string, LumoItem>(mCachedItems.Count, StringComparer.Ordinal);
         foreach (var item in mCachedItems) byKey[item.key] = item;
         mLumoItemKeyHashIndex = byKey;
     }

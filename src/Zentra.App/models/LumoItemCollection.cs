@@ -72,7 +72,7 @@ public sealed class LumoItemCollection
     public static async Task List(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)
     {
         await client.OnFrameThread();
-        await client.GET<ListItemCollectionResult>("/api/v1/itemcollections", [], completion, XAPITrackCode.None, cancellation);
+        await KeptAnswers.GET<ListItemCollectionResult>(client, "/api/v1/itemcollections", "itemcollections", completion, cancellation);
     }
 
     /// <summary>Refreshes the collection caches; the completion is accepted and never called.</summary>

@@ -80,11 +80,15 @@ public sealed class LumoUserProfile
         itemIDs.AddRange(other.itemIDs);
     }
 
-    /// <summary>Rebuilds the item list from the ids and the item cache; unknown ids are skipped.</summary>
+    /// <summary>
+    /// Rebuilds the item list from the ids and the item cache's id index (a user may own the whole catalogue, so a
+    /// scan of the catalogue per owned id would grow with the square of its size); unknown ids are skipped.
+    /// </summary>
     public void RebuildItemList()
     {
         mItems.Clear();
+        mItems.Capacity = Math.Max(mItems.Capacity, itemIDs.Count);
         foreach (var itemId in itemIDs)
-            if (LumoItem.GetByID(itemId) is { } item) mItems.Add(item);
+            if (LumoItem.GetLumoItemByID(itemId) is { } item) mItems.Add(item);
     }
 }

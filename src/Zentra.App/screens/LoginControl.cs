@@ -1,6 +1,8 @@
 using LumoReminderServer.Models;
 using SkiaSharp;
+using Zentra.App.Alarms;
 using Zentra.App.Alarms.Notifications;
+using Zentra.App.Media;
 using Zentra.App.Service;
 using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Startup;
@@ -147,7 +149,38 @@ public sealed class LoginControl : Widget
         base.OnUpdate(deltaTime);
         if (mStarted) return;
         mStarted = true;
+        if (OpenMainPageAtOnce()) return;
         StartSequence();
+    }
+
+    /// <summary>
+    /// A returning user sees the main page at once, drawn from what the app last knew (profile, alarms),
+    /// marked as refreshing, while the start and the session restore run behind it. Once per run; false when there
+    /// is no saved session or nothing usable was kept, and for a first start (tutorial).
+    /// </summary>
+    private bool OpenMainPageAtOnce()
+    {
+        var runtime = Runtime!;
+        var refresh = StartupRefresh.Of(runtime);
+        if (refresh.OpenedAtOnce || StartupSequence.IsAlarmLaunch(runtime) || !runtime.Scenes.IsRegistered(mainPage)) return false;
+        if (string.IsNullOrEmpty(SignInRecord.SavedToken(runtime)) || Prefs.GetInt(PrefKeys.tutorialPlayed) != 1) return false;
+        // The start's data clearing comes first, as in the sequence, so nothing it removes is shown.
+        StartupSequence.ClearDataOnce(Prefs);
+        // The page itself needs no catalogue: the kept one (megabytes for a large catalogue) is read by the start
+        // behind it, and the restored profile brings the owned cards' list.
+        if (KeptProfile.Load(runtime) is not { } kept) return false;
+        refresh.OpenedAtOnce = true;
+        refresh.IsRefreshing = true;
+        // The main page shows the next alarm: the stored alarms are read now rather than after the restore.
+        DataManager.CheckDirectory();
+        LumoAlarmManager.Initialize();
+        AlarmStore.Of(runtime).AddCallHandler();
+        LumoAlarmManager.Load();
+        ProfileHolderAccess.Of(runtime).SetProfile(kept);
+        Log.Info("[LoginControl] the main page opens from the kept state; the start goes on behind it");
+        StartSequence();
+        runtime.Scenes.Load(mainPage);
+        return true;
     }
 
     /// <summary>Escape closes the topmost panel the user opened: the identity dialog, the guest popup, the new-account form.</summary>
@@ -166,11 +199,20 @@ public sealed class LoginControl : Widget
     {
         SequenceRuns++;
         LastEnd = null;
-        StartStep(async ct => LastEnd = await RunStartupSequence(ct));
+        // A due alarm that started the app takes the window for its call at once; the rest of the start goes on
+        // behind the call, so it runs on an object that outlives this scene.
+        var behind = StartupSequence.IsAlarmLaunch(Runtime!) || StartupRefresh.Of(Runtime!).IsRefreshing;
+        var owner = behind ? BehindTheCall(Runtime!) : this;
+        owner.StartStep(async ct => LastEnd = await RunStartupSequence(owner, Runtime!, ct));
     }
 
+    private static Node BehindTheCall(Runtime runtime) =>
+        runtime.Scenes.Find(kBehindTheCallName) is { } node ? node : runtime.Scenes.KeepAlive(new Node(kBehindTheCallName));
+
+    private const string kBehindTheCallName = "startupBehindTheCall";
+
     /// <summary>Runs the startup sequence and shows how it ended; a full run hands over to the session restore.</summary>
-    private async Task<StartupEnd> RunStartupSequence(CancellationToken ct)
+    private async Task<StartupEnd> RunStartupSequence(Node owner, Runtime runtime, CancellationToken ct)
     {
         // Step 2: where the platform offers no Apple sign-in, the guest button takes the Apple button's place.
         if (!offersAppleSignIn)
@@ -183,7 +225,14 @@ public sealed class LoginControl : Widget
             appleLoginButton.Visible = false;
         }
         var core = ServiceClient();
-        var result = await new StartupSequence(Runtime!, appVersion).Run(core, new LoadingProgress(this), ct);
+        var result = await new StartupSequence(runtime, appVersion).Run(core, new LoadingProgress(this), ct);
+        // The call or the main page took the window: only the restore goes on; for the other ends the sign-in
+        // screen comes back where the main page was drawn from the kept state, and says what stopped the start.
+        if ((!IsLoaded || StartupRefresh.Of(runtime).IsRefreshing) && result.End != StartupEnd.RestoreStarted)
+        {
+            EndRefresh(runtime, signedIn: false, notice: null);
+            return result.End;
+        }
         switch (result.End)
         {
             case StartupEnd.DeviceWarning:
@@ -204,7 +253,7 @@ public sealed class LoginControl : Widget
                 break;
             case StartupEnd.RestoreStarted:
                 // Step 24: the restore is a step of its own; the sequence ends here.
-                _ = StartStep(c => RestoreSession(core!, c));
+                _ = owner.StartStep(c => RestoreSession(core!, runtime, c));
                 break;
         }
         return result.End;
@@ -215,6 +264,8 @@ public sealed class LoginControl : Widget
     {
         public void Report(StartupProgress value)
         {
+            // Behind a call the sign-in screen is gone; nothing of it is shown.
+            if (!screen.IsLoaded) return;
             switch (value.Stage)
             {
                 case StartupStage.TutorialDue:
@@ -303,17 +354,53 @@ public sealed class LoginControl : Widget
 
     // ---- session restore ----
 
-    private async Task RestoreSession(XCore core, CancellationToken ct)
+    private async Task RestoreSession(XCore core, Runtime runtime, CancellationToken ct)
     {
-        var outcome = await new SessionRestore(Runtime!, Flows.Tail).Run(core, ct);
+        var outcome = await new SessionRestore(runtime, mFlows?.Tail ?? new SignInTail(runtime)).Run(core, ct);
+        if (!IsLoaded || StartupRefresh.Of(runtime).IsRefreshing)
+        {
+            // Restored behind a call, which goes to the main page when it ends (or to this form without a profile),
+            // or behind the main page drawn from the kept state.
+            Log.Info("[LoginControl] the start finished behind the screen: {0}", outcome.End);
+            EndRefresh(runtime, outcome.End == SignInEnd.SignedIn, Texts.Of(runtime)[TextKey.SessionRestoreFailed]);
+            return;
+        }
         if (outcome.End == SignInEnd.SignedIn)
         {
-            Runtime!.Scenes.Load(mainPage);
+            runtime.Scenes.Load(mainPage);
             return;
         }
         ShowLoading(false);
+        if (StartupRefresh.Of(runtime).FailureNotice is { } notice)
+        {
+            StartupRefresh.Of(runtime).FailureNotice = null;
+            errorText.Text = notice;
+        }
         Log.Info(kFormReadyLine);
     }
+
+    /// <summary>
+    /// Ends the main page's refreshing mark after the start behind it: signed in, the page shows the fresh profile;
+    /// otherwise the sign-in screen comes back (its own start says what is wrong, <paramref name="notice"/> on the form).
+    /// </summary>
+    private static void EndRefresh(Runtime runtime, bool signedIn, string? notice)
+    {
+        var refresh = StartupRefresh.Of(runtime);
+        if (!refresh.IsRefreshing) return;
+        refresh.IsRefreshing = false;
+        if (signedIn)
+        {
+            Log.Info(kRefreshedLine);
+            return;
+        }
+        refresh.FailureNotice = notice;
+        ProfileHolderAccess.Of(runtime).SetProfile(null);
+        Log.Info("[LoginControl] the start behind the main page did not sign in; back to the sign-in screen");
+        runtime.Scenes.Load(SceneNames.Login);
+    }
+
+    /// <summary>Logged when the main page drawn from the kept state has the restored session's profile.</summary>
+    public const string kRefreshedLine = "[LoginControl] the main page is refreshed from the restored session";
 
     // ---- button actions ----
 

@@ -44,6 +44,11 @@ public sealed class MainPageControl : Widget
     public readonly Label usernameLabel;
     public readonly Label avatarInitial;
     public readonly Label gemLabel;
+
+    /// <summary>Shown while the page is drawn from what the app last knew and the start runs behind it.</summary>
+    public readonly Label refreshingLabel;
+
+    private bool mShownRefreshing;
     public readonly Label clockLabel;
     public readonly Label dateLabel;
     public readonly Label nextAlarmLabel;
@@ -87,6 +92,8 @@ public sealed class MainPageControl : Widget
         gems.Add(new GemIcon().Place(18, 15, 60, 60));
         gemLabel = gems.Add(Ui.Text("", "gemLabel", 46, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(92, 0, 150, 90));
         gemLabel.ShrinkToFit = true;
+        refreshingLabel = top.Add(Ui.Text(Texts.Current[TextKey.Refreshing], "refreshingLabel", 30, AppLook.TextMuted, align: HorizontalAlignment.Left).Place(170, 124, 520, 40));
+        refreshingLabel.Visible = false;
 
         clockLabel = Add(Ui.Text("", "clockLabel", 200, AppLook.Text, bold: true).Center(1000, 240, 0.5f, 0, 0, 460));
         dateLabel = Add(Ui.Text("", "dateLabel", 48, AppLook.TextMuted).Center(1000, 80, 0.5f, 0, 0, 610));
@@ -149,18 +156,10 @@ public sealed class MainPageControl : Widget
             runtime.Scenes.Load(SceneNames.Login);
             return;
         }
-        var isGuest = Prefs.GetInt(PrefKeys.isGuest) == 1;
-        if (Prefs.GetInt(PrefKeys.isOffline) == 0)
-        {
-            // What the app needs to open offline later: the user, and the catalogue that maps alarm clips to vault files.
-            LastKnownProfile.Save(Prefs, holder.profile);
-            LastKnownCatalogue.Save(runtime);
-        }
-        usernameLabel.Text = MainPageText.UserName(isGuest, holder.profile, Prefs.GetString(PrefKeys.userDisplayName));
-        gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), holder.profile);
-        avatarInitial.Text = MainPageText.Initial(usernameLabel.Text);
+        ShowProfile(holder.profile);
+        mShownRefreshing = refreshingLabel.Visible = Startup.StartupRefresh.Of(runtime).IsRefreshing;
         // A guest can link the account where that page exists; otherwise the sign-out stays.
-        var canLink = isGuest && runtime.Scenes.IsRegistered(SceneNames.LinkAccount);
+        var canLink = Prefs.GetInt(PrefKeys.isGuest) == 1 && runtime.Scenes.IsRegistered(SceneNames.LinkAccount);
         btnLinkAccount.Visible = canLink;
         logoutButton.Visible = !canLink;
         BuildEntries(runtime);
@@ -176,9 +175,23 @@ public sealed class MainPageControl : Widget
         if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
     }
 
+    private void ShowProfile(LumoUserProfile profile)
+    {
+        var isGuest = Prefs.GetInt(PrefKeys.isGuest) == 1;
+        usernameLabel.Text = MainPageText.UserName(isGuest, profile, Prefs.GetString(PrefKeys.userDisplayName));
+        gemLabel.Text = MainPageText.Gems(Prefs.GetInt(PrefKeys.isOffline), profile);
+        avatarInitial.Text = MainPageText.Initial(usernameLabel.Text);
+    }
+
     protected override void OnUpdate(TimeSpan deltaTime)
     {
         base.OnUpdate(deltaTime);
+        // The start behind a page drawn from the kept state has ended: the restored profile replaces the kept one.
+        if (mShownRefreshing && !Startup.StartupRefresh.Of(Runtime!).IsRefreshing)
+        {
+            mShownRefreshing = refreshingLabel.Visible = false;
+            if (Runtime!.Scenes.Find(ProfileHolder.ObjectName) is ProfileHolder { profile: { } fresh }) ShowProfile(fresh);
+        }
         var now = Runtime!.Clock.LocalNow;
         if (now.Minute == mShownMinute && clockLabel.Text.Length > 0) return;
         mShownMinute = now.Minute;
@@ -248,7 +261,7 @@ public sealed class MainPageControl : Widget
             Prefs.SetInt(PrefKeys.tutorialPlayed, 1);
             // Through the alarm store, so the signed-out user's alarms are cancelled, not only forgotten.
             AlarmStore.Of(Runtime!).CancelAllAndForget();
-            LastKnownProfile.Forget(Prefs);
+            Startup.KeptProfile.Save(Runtime!, null);
             IWSResponse? logout = null;
             try
             {

@@ -263,6 +263,7 @@ public sealed class XCore
             string? text = null;
             if (collectBody) text = await response.Content.ReadAsStringAsync(limit.Token);
             request.Answered(response.StatusCode, response.ReasonPhrase, response.Version, text);
+            request.ETag = response.Headers.ETag?.ToString();
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {

@@ -22,7 +22,7 @@ public static class XHttp
             ConnectTimeout = TimeSpan.FromSeconds(10),
             // Recycle connections so a changed address (DNS) is picked up on a long-running app.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            AutomaticDecompression = DecompressionMethods.Brotli | DecompressionMethods.GZip | DecompressionMethods.Deflate,
             UseCookies = false,
         };
         return new HttpClient(handler, disposeHandler: true)

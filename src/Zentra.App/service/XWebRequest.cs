@@ -23,6 +23,9 @@ public sealed class XWebRequest
     /// <summary>The response body as text, when the verb collects it and an answer arrived.</summary>
     public string? Text { get; internal set; }
 
+    /// <summary>The answer's entity tag as sent (quotes included), when it has one.</summary>
+    public string? ETag { get; internal set; }
+
     /// <summary>The client's error text: the transport's reason, or the status line of an error status; else none.</summary>
     public string? Error { get; internal set; }
 

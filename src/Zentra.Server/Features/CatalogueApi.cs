@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Domain;
 using Zentra.Server.Infrastructure;
@@ -16,19 +15,25 @@ public static class CatalogueApi
         return app;
     }
 
-    /// <summary>The catalogue is read at every app start by every user; its answer is served from a short cache.</summary>
-    public static async Task<FileContentHttpResult> ListItems(ResponseCache cache, HttpContext http) =>
-        TypedResults.Bytes(await cache.GetOrAddAsync("items", () => Serialize(http, BuildItems(Db(http), http.RequestAborted))), "application/json; charset=utf-8");
+    /// <summary>
+    /// The catalogue is read at every app start by every user; its answer is served from a short cache, with an
+    /// entity tag so an app that kept the last answer gets a 304 of a few bytes while the catalogue is unchanged.
+    /// </summary>
+    public static async Task<CachedAnswerResult> ListItems(ResponseCache cache, HttpContext http) =>
+        new(await cache.GetOrAddAsync("items", (services, ct) => Serialize(services, BuildItems(Db(services), ct)), http.RequestAborted), JsonType);
 
-    public static async Task<FileContentHttpResult> ListCollections(ResponseCache cache, HttpContext http) =>
-        TypedResults.Bytes(await cache.GetOrAddAsync("collections", () => Serialize(http, BuildCollections(Db(http), http.RequestAborted))), "application/json; charset=utf-8");
+    public static async Task<CachedAnswerResult> ListCollections(ResponseCache cache, HttpContext http) =>
+        new(await cache.GetOrAddAsync("collections", (services, ct) => Serialize(services, BuildCollections(Db(services), ct)), http.RequestAborted), JsonType);
+
+    private const string JsonType = "application/json; charset=utf-8";
 
     // The database is only opened when the cache has no answer.
-    private static ZentraDbContext Db(HttpContext http) => http.RequestServices.GetRequiredService<ZentraDbContext>();
+    private static ZentraDbContext Db(IServiceProvider services) => services.GetRequiredService<ZentraDbContext>();
 
-    private static async Task<byte[]> Serialize(HttpContext http, Task<ApiEnvelope> envelope)
+    /// <summary>Serializes an envelope with the service's JSON settings, as the framework would write it.</summary>
+    internal static async Task<byte[]> Serialize(IServiceProvider services, Task<ApiEnvelope> envelope)
     {
-        var options = http.RequestServices.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
+        var options = services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
         return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(await envelope, options);
     }
 

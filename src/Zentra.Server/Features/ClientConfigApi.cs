@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.EntityFrameworkCore;
 using Zentra.Server.Infrastructure;
 using Zentra.Server.Infrastructure.Http;
@@ -14,10 +13,21 @@ public static class ClientConfigApi
         return app;
     }
 
-    public static async Task<JsonHttpResult<ApiEnvelope>> GetConfig(string name, ZentraDbContext db, CancellationToken ct)
+    /// <summary>
+    /// A document with an entity tag, so the app's start-up check of an unchanged document is a 304. The documents
+    /// are small and looked up by name, so they are read each time rather than cached (a cache keyed by any name a
+    /// client sends would grow without bound).
+    /// </summary>
+    public static async Task<IResult> GetConfig(string name, ZentraDbContext db, HttpContext http, CancellationToken ct)
     {
         var doc = await db.ClientConfigs.AsNoTracking().FirstOrDefaultAsync(c => c.Name == name, ct);
         if (doc is null) return Api.Error(ApiErrors.ConfigNotFound);
-        return Api.Ok(new { config = new { name = doc.Name, versionCode = doc.VersionCode, data = doc.Data, updatedOn = WireModels.Time(doc.UpdatedOn) } });
+        var envelope = new ApiEnvelope
+        {
+            Success = true,
+            Data = new { config = new { name = doc.Name, versionCode = doc.VersionCode, data = doc.Data, updatedOn = WireModels.Time(doc.UpdatedOn) } },
+        };
+        byte[] body = await CatalogueApi.Serialize(http.RequestServices, Task.FromResult(envelope));
+        return new CachedAnswerResult(CachedAnswer.From(body, Environment.TickCount64, null), "application/json; charset=utf-8");
     }
 }

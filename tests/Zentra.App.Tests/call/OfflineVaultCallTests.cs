@@ -1,3 +1,4 @@
+using LumoReminderServer.Models;
 using Zentra.App.Call;
 using Zentra.App.Media;
 using Zentra.App.Screens;
@@ -37,8 +38,8 @@ public sealed class OfflineVaultCallTests : IClassFixture<BackendServer>, IDispo
             online.Ring(online.AddEntry(VoiceCard));
             online.UntilRinging();
             Assert.True(DataManager.HasVaultFile(VaultKind.Sound, VoiceCard));
-            // As the main page keeps it while the service answers.
-            LastKnownCatalogue.Save(online.Runtime);
+            // The catalogue answer the call's lookup got is kept in the data folder.
+            Assert.NotNull(KeptAnswers.KeptBody(online.Runtime, "items"));
         }
 
         // Nothing listens on this port: every request of the offline run would fail, after its retries.
@@ -47,7 +48,7 @@ public sealed class OfflineVaultCallTests : IClassFixture<BackendServer>, IDispo
         {
             // As the offline entry leaves it.
             runtime.Preferences.SetInt(PrefKeys.isOffline, 1);
-            Assert.True(LastKnownCatalogue.Load(runtime));
+            Assert.True(LumoItem.FillCachesFromKeptList(runtime));
             var core = XCore.New(nowhere, runtime);
             return new VaultCallMedia(() => core, () => runtime.Preferences.GetInt(PrefKeys.isOffline) == 1);
         });

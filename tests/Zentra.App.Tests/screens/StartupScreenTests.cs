@@ -117,10 +117,59 @@ public sealed class StartupScreenTests : IDisposable
 
         var second = Launch(backend);
         second.DriveUntil(() => second.SceneName == SceneNames.MainPage, "the main page");
+        // Drawn at once from the kept profile, marked as refreshing, while the restore runs behind it.
+        Assert.Equal("Ploy Dao", second.MainPage.usernameLabel.Text);
+        Assert.True(second.MainPage.refreshingLabel.Visible);
+        second.DriveUntil(() => second.Logs.Texts(LogType.Log).Contains(LoginControl.kRefreshedLine), "the refresh behind the main page");
+        second.DriveUntil(() => !second.MainPage.refreshingLabel.Visible, "the refreshing mark gone");
         Assert.Contains("Restore Finish", second.Logs.Texts(LogType.Log));
         Assert.DoesNotContain(second.Logs.Texts(LogType.Log), l => l.StartsWith("cannot restore login", StringComparison.Ordinal));
         Assert.Equal("Ploy Dao", second.MainPage.usernameLabel.Text);
         Assert.Equal("Ploy Dao", XUser.CurrentUser!.username);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReturningUserSeesTheKeptMainPageAndIsToldWhenTheStartBehindItFails(bool serviceUp)
+    {
+        var backend = Backend();
+        var first = Launch(backend);
+        var login = first.UntilForm();
+        first.Host.Click(login.guestLoginButton);
+        first.Host.Click(login.guestConfirmToggle);
+        first.Host.Click(login.view.guestConfirmButton);
+        var main = first.UntilMainPage();
+        var entry = LumoAlarmManager.CreateNewAlarmEntry("mira-dawn-normal-001", null);
+        entry.SetAlarmTime(7, 45);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        string gems = main.gemLabel.Text, name = main.usernameLabel.Text;
+        // The saved session no longer signs in (service up), or the service cannot be reached at all.
+        if (serviceUp) first.Runtime.ProtectedStorage.SetString(PrefKeys.currentSessionToken, "revoked-session-token");
+        else backend.Stop();
+        Close(first);
+
+        var second = Launch(backend);
+        if (serviceUp)
+        {
+            var kept = second.UntilMainPage();
+            Assert.True(kept.refreshingLabel.Visible);
+            Assert.Equal((name, gems, "07:45"), (kept.usernameLabel.Text, kept.gemLabel.Text, kept.nextAlarmLabel.Text));
+            second.Screenshot("main-page-refreshing");
+            second.DriveUntil(() => second.SceneName == SceneNames.Login, "the sign-in screen again");
+            var form = second.UntilForm();
+            Assert.Equal("Your saved sign-in could not be restored. Please sign in again.", form.errorText.Text);
+            Assert.Null(second.Runtime.Scenes.Find<ProfileHolder>()!.profile);
+        }
+        else
+        {
+            // Unreachable at once: the sign-in screen's no-service answer replaces the kept page before it is drawn.
+            second.DriveUntil(() => second.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork, SequenceRuns: 1 }
+                && second.Logs.Texts(LogType.Log).Contains("[LoginControl] the start behind the main page did not sign in; back to the sign-in screen"), "the no-service end");
+            Assert.Contains("[LoginControl] the main page opens from the kept state; the start goes on behind it", second.Logs.Texts(LogType.Log));
+            Assert.True(second.Login.view.offlinePanel.Visible);
+        }
     }
 
     [Fact]
@@ -287,7 +336,7 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
-    public void AnAlarmThatStartedTheClosedAppOpensItsCallOnceTheSessionIsRestored()
+    public void AnAlarmThatStartedTheClosedAppOpensItsCallAndTheSessionIsRestoredBehindIt()
     {
         var backend = Backend();
         var first = Launch(backend);
@@ -312,7 +361,54 @@ public sealed class StartupScreenTests : IDisposable
         second.Launch();
         second.DriveUntil(() => second.SceneName == SceneNames.AlarmCall, "the call scene");
         Assert.Equal(entry.id, Zentra.App.Call.IncomingCallControl.currentAlarmEntry!.id);
-        Assert.Contains("Restore Finish", second.Logs.Texts(LogType.Log));
+        // The call opens first; the version check, the catalogue and the restore go on behind it.
+        second.DriveUntil(() => second.Logs.Texts(LogType.Log).Contains("Restore Finish"), "the restore behind the call");
+        second.DriveUntil(() => second.Runtime.Scenes.Find(ProfileHolder.ObjectName) is ProfileHolder { profile: not null }, "the restored profile");
+        Assert.Equal(SceneNames.AlarmCall, second.SceneName);
+        Assert.Equal(1, second.CallScenesOpened);
+    }
+
+    [Fact]
+    public void AnAlarmThatStartsTheAppWithTheServiceUnreachableRingsAndPlaysTheVaultClip()
+    {
+        const string card = "mira-dawn-normal-001";
+        var backend = Backend();
+        var first = Launch(backend);
+        var login = first.UntilForm();
+        first.Host.Click(login.guestLoginButton);
+        first.Host.Click(login.guestConfirmToggle);
+        first.Host.Click(login.view.guestConfirmButton);
+        first.UntilMainPage();
+        // The guest owns the free card; its media comes into the vault as a call or the gallery would bring it.
+        first.Run(async ct =>
+        {
+            await CardMediaFetch.Fetch(first.Core, card, CardMediaKinds.All, null, ct);
+            return true;
+        }, "the card's media fetch");
+        Assert.True(Zentra.App.Media.DataManager.HasVaultFile(Zentra.App.Media.VaultKind.Sound, card));
+        var entry = LumoAlarmManager.CreateNewAlarmEntry(card, null);
+        entry.SetAlarmTime(6, 30);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        var alarmID = LumoAlarmManager.mAlarmIDMap[entry.id][0];
+        Close(first);
+        backend.Stop();
+
+        var second = new StartupWorld(backend, mData, realCall: true);
+        mOwned.Add(second);
+        Zentra.App.Platform.LaunchExtras.Current = Zentra.App.Platform.LaunchExtras.Parse(
+            ["--startReason", "receivedAlarm", "--alarmID", alarmID.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        second.Launch();
+        second.DriveUntil(() => second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>() is { IsRinging: true }, "the ringing call");
+        var incoming = second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>()!;
+        Assert.Equal(entry.id, incoming.Entry!.id);
+        Assert.True(incoming.RingSource!.IsPlaying);
+        var calling = second.Runtime.Scenes.Find<Zentra.App.Call.CallingControl>()!;
+        second.DriveUntil(() => calling.mediaAudioPlayer!.Clip is not null, "the vault clip decoded");
+        second.Host.Click(incoming.answerButton);
+        second.DriveUntil(() => calling.mediaAudioPlayer!.IsPlaying, "the vault clip playing");
+        Assert.False(backend.IsRunning);
+        Assert.DoesNotContain("Restore Finish", second.Logs.Texts(LogType.Log));
     }
 
     [Fact]

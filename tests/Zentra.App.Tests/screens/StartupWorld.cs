@@ -24,7 +24,7 @@ internal sealed class StartupWorld : IDisposable
 {
     private static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(50);
 
-    public StartupWorld(TestBackend backend, string dataFolder, int width = 1080, int height = 1920)
+    public StartupWorld(TestBackend backend, string dataFolder, int width = 1080, int height = 1920, bool realCall = false)
     {
         Backend = backend;
         DataFolder = dataFolder;
@@ -37,7 +37,16 @@ internal sealed class StartupWorld : IDisposable
         Runtime.Scenes.KeepAlive(new XCoreManager(settings: XServiceSettings.Default with { BaseAddress = new Uri(backend.BaseUrl) }));
         AppScenes.Register(Runtime);
         GemShopScene.Register(Runtime);
-        Runtime.Scenes.Register(SceneNames.AlarmCall, _ => CallScenesOpened++);
+        if (realCall)
+        {
+            Runtime.Scenes.SceneLoaded += scene => { if (scene.Name == SceneNames.AlarmCall) CallScenesOpened++; };
+            Zentra.App.Call.CallScene.Register(Runtime, new Zentra.App.Call.CallSceneOptions
+            {
+                IsRecorded = false,
+                SaveAs = new Zentra.App.Call.SaveAsSettings { Choosers = () => Zentra.App.Platform.Share.FileChooserAvailability.None },
+            });
+        }
+        else Runtime.Scenes.Register(SceneNames.AlarmCall, _ => CallScenesOpened++);
         Host = new HeadlessHost(Runtime, width, height);
     }
 

@@ -79,7 +79,7 @@ public sealed partial class TextTableTests
             TextKey.PreviewVideoMissing, TextKey.PreviewVideoServerFailed, TextKey.PreviewVideoFailed, TextKey.ExportFailed,
             TextKey.AlarmRehearsalRefused, TextKey.AlarmNoSoundOutput, TextKey.AlarmAppMuted, TextKey.AlarmAgentNotRunning,
             TextKey.AlarmAgentCannotStartApp, TextKey.AlarmClipMissing, TextKey.AlarmClipDamaged, TextKey.AlarmDateInPast,
-            TextKey.AlarmFallbackToneProblem,
+            TextKey.AlarmFallbackToneProblem, TextKey.SessionRestoreFailed,
         ];
         Assert.Equal(expected.Order(), Enum.GetValues<TextKey>().Where(IsError).Order());
     }

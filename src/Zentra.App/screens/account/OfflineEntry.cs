@@ -1,3 +1,4 @@
+using Zentra.App.Screens.Startup;
 using LumoReminderServer.Models;
 using Zentra.App.Alarms;
 using Zentra.Engine;
@@ -20,15 +21,15 @@ public static class OfflineEntry
     public static bool NeedsService(string controlName) => s_onlineScenes.Any(scene => controlName.EndsWith("_" + scene, StringComparison.Ordinal));
 
     /// <summary>Whether there is a profile to open offline with (none before the first sign-in, or after a sign-out).</summary>
-    public static bool IsPossible(Runtime runtime) => LastKnownProfile.Load(runtime.Preferences) is not null;
+    public static bool IsPossible(Runtime runtime) => KeptProfile.Load(runtime) is not null;
 
     /// <summary>Opens the main page offline; false (and nothing changed) when no profile was kept.</summary>
     public static bool Enter(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         // First the catalogue: the profile's cards and the alarms' clips are found through it.
-        if (!LastKnownCatalogue.Load(runtime)) Log.Warning("[OfflineEntry] no kept catalogue; alarms ring without their clips");
-        if (LastKnownProfile.Load(runtime.Preferences) is not { } profile) return false;
+        if (!LumoItem.FillCachesFromKeptList(runtime)) Log.Warning("[OfflineEntry] no kept catalogue; alarms ring without their clips");
+        if (KeptProfile.Load(runtime) is not { } profile) return false;
         Log.Info(kEnteredLine);
         runtime.Preferences.SetInt(PrefKeys.isOffline, 1);
         var holder = runtime.Scenes.Find(ProfileHolder.ObjectName) as ProfileHolder ?? runtime.Scenes.KeepAlive(new ProfileHolder());

@@ -41,12 +41,13 @@ public sealed class SessionRestore
         }
         XSession.SaveCurrentSession(token);
         Log.Info("Restore Finish");
-        LumoAlarmManager.Load();
+        // An alarm that started the app read the stored alarms before the restore; its call holds one of them.
+        if (!AlarmStore.Of(mRuntime).IsLoaded) LumoAlarmManager.Load();
         await SignInTail.ClaimFreeItems(core, ct);
         var profile = await mTail.FetchProfile(core, onDispatcher: true, ct);
         if (profile is LumoUserProfileResult { success: true } fetched)
         {
-            ProfileHolderAccess.Of(mRuntime).SetProfile(fetched.profile);
+            ProfileHolderAccess.Set(mRuntime, fetched.profile);
             return SignInOutcome.SignedIn(XUser.CurrentUser);
         }
         Log.Info("failed to get user profile due to error: {0}", profile?.ErrorsString() ?? "");

@@ -24,7 +24,7 @@ public sealed class SignInTail
     {
         await ClaimFreeItems(core, ct);
         var profile = await FetchProfile(core, onDispatcher, ct);
-        ProfileHolderAccess.Of(mRuntime).SetProfile((profile as LumoUserProfileResult) is { success: true } p ? p.profile : null);
+        ProfileHolderAccess.Set(mRuntime, (profile as LumoUserProfileResult) is { success: true } p ? p.profile : null);
         var user = XUser.CurrentUser;
         SignInRecord.ApplyUserCheck(mRuntime, user?.username ?? "", keepSecrets);
         SignInRecord.Save(mRuntime, user, XSession.Current);
@@ -38,7 +38,7 @@ public sealed class SignInTail
     {
         await ClaimFreeItems(core, ct);
         var profile = await FetchProfile(core, onDispatcher: true, ct);
-        ProfileHolderAccess.Of(mRuntime).SetProfile((profile as LumoUserProfileResult) is { success: true } p ? p.profile : null);
+        ProfileHolderAccess.Set(mRuntime, (profile as LumoUserProfileResult) is { success: true } p ? p.profile : null);
         var user = XUser.CurrentUser;
         SignInRecord.Save(mRuntime, user, XSession.Current);
         return SignInOutcome.SignedIn(user);

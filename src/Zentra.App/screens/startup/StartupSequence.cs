@@ -27,6 +27,18 @@ public sealed class StartupSequence
         mAppVersion = appVersion;
     }
 
+    /// <summary>True while the launch extras say a due alarm started the app and the launch watcher has not taken them.</summary>
+    public static bool IsAlarmLaunch(Runtime runtime) =>
+        Zentra.App.Platform.LaunchExtras.Find(runtime)?.GetStringExtra(Zentra.App.Platform.LaunchExtras.StartReasonKey) == AlarmAndroidAppBehavior.kReceivedAlarm;
+
+    /// <summary>Clears the stored card data the first time after an install or a change of user (step 6), then never again.</summary>
+    public static void ClearDataOnce(Preferences prefs)
+    {
+        if (prefs.HasKey(PrefKeys.dataIsCleared01)) return;
+        DataManager.ClearData();
+        prefs.SetString(PrefKeys.dataIsCleared01, "true");
+    }
+
     /// <summary>The device-integrity check; a failing one ends the sequence before anything else runs.</summary>
     public Func<bool> DeviceIntegrityCheck { get; init; } = DeviceIntegrity.Passes;
 
@@ -50,15 +62,21 @@ public sealed class StartupSequence
         Log.Info("Check Version " + mAppVersion + " " + "LinuxPlayer");
         Report(StartupStage.Loading);
         // Step 6.
-        if (!prefs.HasKey(PrefKeys.dataIsCleared01))
-        {
-            DataManager.ClearData();
-            prefs.SetString(PrefKeys.dataIsCleared01, "true");
-        }
+        ClearDataOnce(prefs);
         // Step 7.
         DataManager.CheckDirectory();
         LumoAlarmManager.Initialize();
         AlarmStore.Of(mRuntime).AddCallHandler();
+        // An alarm that started the app rings from the vault before anything waits on the service: the launch watcher
+        // takes the alarm's identifier now (reading the stored alarms schedules them under new identifiers), then the
+        // stored alarms are read, which matches it and opens the call; the steps below go on behind the call.
+        if (IsAlarmLaunch(mRuntime) && !AlarmStore.Of(mRuntime).IsLoaded)
+        {
+            // The vault names a card's files by its catalogue id: the kept catalogue finds the clip without the service.
+            LumoItem.FillCachesFromKeptList(mRuntime);
+            AlarmStore.Of(mRuntime).LaunchWatcher?.OnApplicationFocus(true);
+            LumoAlarmManager.Load();
+        }
         // Step 8.
         prefs.SetInt(PrefKeys.isReceive, 0);
         Log.Info("Alarm Check " + LumoAlarmManager.alarmEntryList.Count);

@@ -284,4 +284,8 @@ public enum TextKey
     AlarmMissedCallFrom,
     AlarmReady,
     [ErrorText] AlarmFallbackToneProblem,
+
+    // The main page drawn at once from what the app last knew, while the start runs behind it.
+    Refreshing,
+    [ErrorText] SessionRestoreFailed,
 }

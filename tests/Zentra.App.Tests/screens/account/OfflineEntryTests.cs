@@ -1,3 +1,5 @@
+using Zentra.App.Service;
+using Zentra.App.Screens.Startup;
 using LumoReminderServer.Models;
 using Zentra.App.Alarms;
 using Zentra.App.Screens;
@@ -116,19 +118,19 @@ public sealed class OfflineEntryTests : IDisposable
     }
 
     [Fact]
-    public void TheKeptProfileKeepsNameAndCardsButNoGemsAndASignOutForgetsIt()
+    public void TheKeptProfileKeepsNameAndCardsAndASignOutForgetsIt()
     {
         var backend = new TestBackend(start: true);
         mOwned.Add(backend);
         var world = Launch(backend);
         var profile = new LumoUserProfile { id = "p-1", name = "ปลอย ดาว", gem = 40 };
         profile.itemIDs.AddRange(["i-1", "i-2"]);
-        LastKnownProfile.Save(world.Runtime.Preferences, profile);
-        var kept = LastKnownProfile.Load(world.Runtime.Preferences)!;
-        Assert.Equal(("p-1", "ปลอย ดาว", 0), (kept.id, kept.name, kept.gem));
+        KeptProfile.Save(world.Runtime, profile);
+        var kept = KeptProfile.Load(world.Runtime)!;
+        Assert.Equal(("p-1", "ปลอย ดาว"), (kept.id, kept.name));
         Assert.Equal(["i-1", "i-2"], kept.itemIDs);
-        world.Runtime.Preferences.SetString(LastKnownProfile.kKey, "{not json");
-        Assert.Null(LastKnownProfile.Load(world.Runtime.Preferences));
+        File.WriteAllText(Path.Combine(world.Runtime.Paths.PersistentDataPath, KeptAnswers.FolderName, "profile.json"), "{not json");
+        Assert.Null(KeptProfile.Load(world.Runtime));
 
         var email = world.CreateAccount(Password, "Ploy Dao");
         var login = world.UntilForm();
