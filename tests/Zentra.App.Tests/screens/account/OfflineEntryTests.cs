@@ -41,7 +41,8 @@ public sealed class OfflineEntryTests : IDisposable
         first.Host.Key(Key.Enter);
         var online = first.UntilMainPage();
         var name = online.usernameLabel.Text;
-        var alarmAt = first.Runtime.Clock.LocalNow.AddMinutes(20);
+        // Far enough ahead that the start-up's waits for the service never reach it.
+        var alarmAt = first.Runtime.Clock.LocalNow.AddHours(3);
         var entry = LumoAlarmManager.CreateNewAlarmEntry("tolu-wake-01", []);
         entry.SetAlarmTime(alarmAt.Hour, alarmAt.Minute);
         Assert.True(LumoAlarmManager.EnableAlarmEntry(entry));
@@ -50,8 +51,10 @@ public sealed class OfflineEntryTests : IDisposable
         backend.Stop();
 
         var world = Launch(backend);
+        // The kept main page shows at once; the start behind it cannot reach the service and brings the no-service screen.
+        world.DriveUntil(() => world.SceneName == SceneNames.Login && world.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork },
+            "the no-service end");
         login = world.Login;
-        world.DriveUntil(() => login.LastEnd == StartupEnd.NoNetwork, "the no-service end");
         Assert.True(login.view.continueOfflineButton.Visible);
         world.Screenshot("no-service-continue-offline");
         world.Host.Click(login.view.continueOfflineButton);
