@@ -195,6 +195,7 @@ public static class ZentraServerHost
         app.MapClientConfigApi();
         app.MapProfileApi();
         app.MapDrawsApi();
+        app.MapDrawHistoryApi();
         app.MapPurchaseApi();
         app.MapRedeemApi();
         app.MapPushApi();

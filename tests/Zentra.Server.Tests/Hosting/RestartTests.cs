@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zentra.Server.Infrastructure;
@@ -89,7 +90,9 @@ public sealed class RestartTests : IAsyncLifetime
         var options = new DbContextOptionsBuilder<SqliteZentraDbContext>().UseSqlite($"Data Source={Path.Combine(mDataDir, "zentra.db")}").Options;
         await using (var old = new SqliteZentraDbContext(options))
         {
-            await old.Database.EnsureCreatedAsync();
+            // The first migration's schema (later migrations came after this server), then no history of it.
+            await old.GetService<Microsoft.EntityFrameworkCore.Migrations.IMigrator>().MigrateAsync(old.Database.GetMigrations().First());
+            await old.Database.ExecuteSqlRawAsync("DROP TABLE \"__EFMigrationsHistory\"");
             old.SchemaInfo.Add(new Domain.SchemaInfo { Id = 1, Version = 1, AppliedOn = DateTime.UtcNow });
             old.Users.Add(new Domain.UserAccount { Id = "0123456789abcdef01234567", UserName = "Old Timer", NormalizedUserName = "OLD TIMER", Gem = 42 });
             await old.SaveChangesAsync();

@@ -11,7 +11,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
     public partial class SqliteZentraDbContextModel
     {
         private SqliteZentraDbContextModel()
-            : base(skipDetectChanges: false, modelId: new Guid("f70c44a7-71c3-416c-9d11-18747a45ce2e"), entityTypeCount: 22)
+            : base(skipDetectChanges: false, modelId: new Guid("3401a2ca-c597-46ff-ae28-0523785869d6"), entityTypeCount: 23)
         {
         }
 
@@ -21,6 +21,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             var clientAsset = ClientAssetEntityType.Create(this);
             var clientConfigDocument = ClientConfigDocumentEntityType.Create(this);
             var collectionItem = CollectionItemEntityType.Create(this);
+            var drawRecord = DrawRecordEntityType.Create(this);
             var externalLogin = ExternalLoginEntityType.Create(this);
             var gemLedgerEntry = GemLedgerEntryEntityType.Create(this);
             var iapProduct = IapProductEntityType.Create(this);
@@ -42,6 +43,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
 
             CollectionItemEntityType.CreateForeignKey1(collectionItem, itemCollection);
             CollectionItemEntityType.CreateForeignKey2(collectionItem, item);
+            DrawRecordEntityType.CreateForeignKey1(drawRecord, userAccount);
             ExternalLoginEntityType.CreateForeignKey1(externalLogin, userAccount);
             GemLedgerEntryEntityType.CreateForeignKey1(gemLedgerEntry, userAccount);
             OwnedItemEntityType.CreateForeignKey1(ownedItem, item);
@@ -58,6 +60,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             ClientAssetEntityType.CreateAnnotations(clientAsset);
             ClientConfigDocumentEntityType.CreateAnnotations(clientConfigDocument);
             CollectionItemEntityType.CreateAnnotations(collectionItem);
+            DrawRecordEntityType.CreateAnnotations(drawRecord);
             ExternalLoginEntityType.CreateAnnotations(externalLogin);
             GemLedgerEntryEntityType.CreateAnnotations(gemLedgerEntry);
             IapProductEntityType.CreateAnnotations(iapProduct);
