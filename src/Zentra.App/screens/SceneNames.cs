@@ -14,4 +14,6 @@ public static class SceneNames
     public const string GachaMain = "4_1GachaMain";
     public const string BuyGem = "4_2BuyGem";
     public const string GachaByRedeem = "4_3GachaByRedeem";
+    public const string GachaList = "4_0GachaList";
+    public const string DrawHistory = "4_4DrawHistory";
 }
