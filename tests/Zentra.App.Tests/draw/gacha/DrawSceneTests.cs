@@ -1,0 +1,110 @@
+using System.Globalization;
+using LumoReminderServer.Models;
+using Zentra.App.Draw;
+using Zentra.App.Media;
+using Zentra.App.Platform.Store;
+using Zentra.App.Screens;
+
+namespace Zentra.App.Tests.Draw.Gacha;
+
+/// <summary>The draw scenes on the real screens and the real backend, reached from the main page.</summary>
+public sealed class DrawSceneTests
+{
+    private static string Gems(int gems) => gems.ToString(CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void TooFewGemsOpenTheShopThenDrawsOfOneAndTenShowWhatTheBackendDid(int width, int height)
+    {
+        using var draw = new DrawWorld(width, height, purchases: [StoreDialogChoice.Buy, StoreDialogChoice.Buy]);
+        var shot = $"{width}x{height}-";
+        var runtime = draw.World.Runtime;
+        var group = draw.OpenBox();
+        draw.Screenshot(shot + "box");
+        Assert.Equal("0", group.gemText.Text);
+        Assert.Equal("100", group.thisBox!.priceText.Text);
+        Assert.Equal("1000", group.thisBox.packPriceText.Text);
+
+        // The odds, one tap from the draw buttons, are the backend's published rates.
+        draw.World.Host.Click(group.thisBox.oddsButton);
+        Assert.True(group.oddsPanel.IsShowing);
+        Assert.Contains("Normal  70%", group.oddsPanel.displayText.Text, StringComparison.Ordinal);
+        Assert.Contains("Super rare  5%", group.oddsPanel.displayText.Text, StringComparison.Ordinal);
+        draw.Screenshot(shot + "odds");
+        draw.World.Host.Click(group.oddsPanel.closeButton);
+
+        // Too few gems: the popup says so, nothing is drawn, and its button leads to the gem shop.
+        draw.World.Host.Click(group.thisBox.btnOpen);
+        Assert.True(group.notEnoughGemPopUp.IsShowing);
+        Assert.False(group.boxControl.Visible);
+        draw.Screenshot(shot + "not-enough");
+        Assert.Equal(0, draw.DrawCharges());
+        draw.World.Host.Click(group.notEnoughGemPopUp.buyButton);
+        draw.World.DriveUntil(() => draw.World.SceneName == SceneNames.BuyGem, "the gem shop");
+        draw.BuyInShop("gem_pack_1100");
+        draw.BuyInShop("gem_pack_330");
+        draw.World.Host.Click(runtime.Scenes.Find<BuyGemListControl>()!.BackButton);
+        group = draw.UntilBox();
+        Assert.Equal("1430", group.gemText.Text);
+
+        var page = draw.Draw(group, ten: false);
+        Assert.NotNull(page.LastResult);
+        Assert.Single(page.gachaItem);
+        Assert.False(page.revealButton.Visible);
+        Assert.Equal(Gems(draw.BackendGems()), group.gemText.Text);
+        // The guest owns the free cards already, so even a first draw can be a duplicate.
+        Assert.Equal(1430 - 100 + page.LastResult.compensateGem, draw.BackendGems());
+        var card = page.gachaItem[0];
+        Assert.True(card.isCovered);
+        Assert.Equal(page.LastResult.gachaponItems[0].isNewItem, card.newPopup.Visible);
+        Assert.Equal(GachaCoverRule.For(card.Data!.itemID), card.Cover);
+        // The won card's media are in the vault, and its picture is on the card.
+        Assert.True(DataManager.HasVaultFile(VaultKind.Image, card.Data.itemID));
+        Assert.True(DataManager.HasVaultFile(VaultKind.Sound, card.Data.itemID));
+        Assert.NotNull(card.profilePic.Texture);
+        Assert.Equal(page.LastResult.compensateGem > 0, page.convertPopUp.IsShowing);
+        if (page.convertPopUp.IsShowing) draw.World.Host.Click(page.convertPopUp.closeButton);
+        draw.Screenshot(shot + "covered-one");
+        draw.World.Host.Click(card);
+        draw.World.DriveUntil(() => !card.isCovered, "the card's reveal");
+        draw.Screenshot(shot + "revealed-one");
+
+        draw.World.Host.Click(page.closeButton);
+        Assert.True(group.boxGroup.Visible);
+        var afterOne = draw.BackendGems();
+        page = draw.Draw(group, ten: true);
+        var result = page.LastResult!;
+        Assert.Equal(10, page.gachaItem.Count);
+        Assert.True(page.revealButton.Visible);
+        var duplicates = page.itemData.Count(d => d.isDuplicated);
+        Assert.Equal(result.gachaponItems.Count(i => !i.isNewItem), duplicates);
+        Assert.Equal(duplicates, page.gachaItem.Count(c => !c.newPopup.Visible));
+        // The popup shows what the backend credited for the duplicates, and the balance is the backend's.
+        Assert.Equal(result.compensateGem > 0, page.convertPopUp.IsShowing);
+        if (result.compensateGem > 0) Assert.Equal(ConvertToGemPopUpControl.Text(result.compensateGem), page.convertPopUp.displayText.Text);
+        Assert.Equal(afterOne - 1000 + result.compensateGem, draw.BackendGems());
+        Assert.Equal(Gems(draw.BackendGems()), group.gemText.Text);
+        Assert.Equal(draw.BackendGems(), draw.HolderProfile!.gem);
+        if (page.convertPopUp.IsShowing)
+        {
+            draw.Screenshot(shot + "duplicates");
+            draw.World.Host.Click(page.convertPopUp.closeButton);
+        }
+        draw.Screenshot(shot + "covered-ten");
+        draw.World.Host.Click(page.revealButton);
+        Assert.False(page.revealButton.Visible);
+        draw.World.DriveUntil(() => page.gachaItem.All(c => !c.isCovered), "the reveal of all cards");
+        draw.Screenshot(shot + "revealed-ten");
+
+        // The history lists the two draws just made, newest first.
+        draw.World.Host.Click(page.closeButton);
+        draw.World.Host.Click(group.historyButton);
+        draw.World.DriveUntil(() => runtime.Scenes.Find<DrawHistoryControl>() is { Loaded.IsCompleted: true }, "the history");
+        var history = runtime.Scenes.Find<DrawHistoryControl>()!;
+        Assert.Equal(["gacha10", "gacha1"], history.entries.Select(e => e.gachaponKey));
+        Assert.Equal(result.compensateGem, history.entries[0].compensateGem);
+        Assert.Equal(result.gachaponItems.Select(i => i.itemID), history.entries[0].gachaItems.Select(i => i.itemID));
+        draw.Screenshot(shot + "history");
+    }
+}
