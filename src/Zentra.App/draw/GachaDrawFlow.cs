@@ -29,6 +29,7 @@ public sealed class GachaDrawFlow
     /// <summary>Sends the draw until it succeeds, at most <see cref="kTryLimit"/> times, with no pause between tries.</summary>
     public async Task<DrawTryResult> Draw(LumoItemCollection collection, LumoGachaponKeyEnum gachaponKey, CancellationToken cancellation)
     {
+        await mCore.OnFrameThread();
         var lastError = "";
         for (var attempt = 0; attempt < kTryLimit; attempt++)
         {
@@ -47,6 +48,7 @@ public sealed class GachaDrawFlow
     /// </summary>
     public async Task<bool> SyncProfile(ProfileHolder holder, CancellationToken cancellation)
     {
+        await mCore.OnFrameThread();
         var lastError = "";
         for (var attempt = 0; attempt < kTryLimit; attempt++)
         {
@@ -69,6 +71,7 @@ public sealed class GachaDrawFlow
     /// </summary>
     public async Task<List<GachaItemData>> ResolveItems(LumoGachaponResult result, CancellationToken cancellation)
     {
+        await mCore.OnFrameThread();
         Log.Info("Count: " + result.gachaponItems.Count.ToString(CultureInfo.InvariantCulture));
         var refreshed = false;
         var items = new List<GachaItemData>();

@@ -39,7 +39,7 @@ public sealed class GachaResultItemControl : ButtonBase
         var card = Add(new Panel(new SKColor(0xFB, 0xF8, 0xFF), "CardFace") { CornerRadius = 26, BlocksInput = false }.Stretch());
         profilePic = card.Add(new Image(name: "profilePic") { PreserveAspect = true, BlocksInput = false }.Place(15, 15, 270, 320));
         soundName = card.Add(Ui.Text("", "soundName", 32, SKColors.White, bold: true, wrap: true).Place(10, 340, 280, 90));
-        newPopup = card.Add(new Panel(new SKColor(0xFF, 0x4F, 0x8B), "newPopup") { CornerRadius = 22, BlocksInput = false, Visible = false }.Place(180, -14, 130, 56));
+        newPopup = card.Add(new Panel(new SKColor(0xFF, 0x4F, 0x8B), "newPopup") { CornerRadius = 22, BlocksInput = false, Visible = false }.Place(160, 8, 130, 56));
         newPopup.Add(Ui.Text("NEW", "NewText", 30, SKColors.White, bold: true).Stretch());
         cover = Add(new Panel(coverSprite[0], "cover") { CornerRadius = 26, BlocksInput = false, BorderColor = SKColors.White.WithAlpha(0x90), BorderWidth = 6 }.Stretch());
         coverLabel = cover.Add(Ui.Text(s_coverWords[0], "CoverText", 44, SKColors.White, bold: true, wrap: true).Stretch(10, 0, 10, 0));

@@ -68,6 +68,7 @@ public sealed class DrawSceneTests
         draw.Screenshot(shot + "covered-one");
         draw.World.Host.Click(card);
         draw.World.DriveUntil(() => !card.isCovered, "the card's reveal");
+        draw.World.Runtime.Pulse(TimeSpan.FromSeconds(0.6));
         draw.Screenshot(shot + "revealed-one");
 
         draw.World.Host.Click(page.closeButton);
@@ -95,6 +96,7 @@ public sealed class DrawSceneTests
         draw.World.Host.Click(page.revealButton);
         Assert.False(page.revealButton.Visible);
         draw.World.DriveUntil(() => page.gachaItem.All(c => !c.isCovered), "the reveal of all cards");
+        draw.World.Runtime.Pulse(TimeSpan.FromSeconds(0.6));
         draw.Screenshot(shot + "revealed-ten");
 
         // The history lists the two draws just made, newest first.
