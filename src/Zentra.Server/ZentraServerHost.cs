@@ -142,6 +142,7 @@ public static class ZentraServerHost
         services.AddSingleton(new SandboxReceipts(
             KeyFile.LoadOrCreate(settings.SandboxStoreSigningKey, nameof(settings.SandboxStoreSigningKey), Path.Combine(keys, SandboxReceipts.KeyFileName)), settings));
         services.AddSingleton<ResponseCache>();
+        services.AddSingleton<DrawBoxCache>();
         services.AddSingleton<MailOutbox>(_ => new MailOutbox(Path.Combine(settings.DataDir, "outbox"), time));
         services.AddSingleton<PushHub>();
         services.AddHostedService(sp => sp.GetRequiredService<PushHub>());

@@ -20,7 +20,7 @@ public static class DrawsApi
     }
 
     /// <summary>What a draw needs, bound as one parameter.</summary>
-    public sealed record DrawServices(HttpRequest Request, ZentraDbContext Db, GemService Gems, ServerSettings Settings, TimeProvider Time);
+    public sealed record DrawServices(HttpRequest Request, ZentraDbContext Db, GemService Gems, ServerSettings Settings, TimeProvider Time, DrawBoxCache Boxes);
 
     /// <summary>
     /// Draws one or ten cards from a collection. Gems are taken by a conditional update in the same transaction
@@ -44,11 +44,9 @@ public static class DrawsApi
         if (idempotencyKey is not null && await DrawIdempotency.FindAsync(db, userId, idempotencyKey, ct) is { } earlier)
             return DrawIdempotency.Replay(http, earlier, collectionId, gachaponKey);
 
-        var collection = await db.ItemCollections.AsNoTracking().Include(c => c.Items).FirstOrDefaultAsync(c => c.Id == collectionId, ct);
+        var collection = await db.ItemCollections.AsNoTracking().FirstOrDefaultAsync(c => c.Id == collectionId, ct);
         if (collection is null) return Api.Error(ApiErrors.CollectionNotFound);
-        var memberIds = collection.Items.Select(i => i.ItemId).ToList();
-        var cards = await db.Items.AsNoTracking().Where(i => memberIds.Contains(i.Id)).OrderBy(i => i.Key).ToListAsync(ct);
-        var picks = Pick(collection, cards, count);
+        var picks = Pick(collection, await s.Boxes.CardsAsync(db, collection, ct), count);
         if (picks.Count == 0) return Api.Error(ApiErrors.CollectionEmpty);
 
         int cost = collection.DrawPrice * count;
@@ -62,17 +60,17 @@ public static class DrawsApi
             return DrawIdempotency.Replay(http, raced, collectionId, gachaponKey);
         }
         if (!spent) return Api.Error(ApiErrors.NotEnoughGems);
-        var pickedIds = picks.Select(p => p.Id).Distinct().ToList();
+        var pickedIds = picks.Distinct().ToList();
         var owned = (await db.OwnedItems.Where(o => o.UserId == userId && pickedIds.Contains(o.ItemId)).Select(o => o.ItemId).ToListAsync(ct)).ToHashSet();
         var results = new List<DrawnCard>();
         int duplicates = 0;
         var now = s.Time.GetUtcNow().UtcDateTime;
         foreach (var card in picks)
         {
-            bool isNew = owned.Add(card.Id);
-            if (isNew) db.OwnedItems.Add(new OwnedItem { UserId = userId, ItemId = card.Id, Source = "draw", AcquiredOn = now });
+            bool isNew = owned.Add(card);
+            if (isNew) db.OwnedItems.Add(new OwnedItem { UserId = userId, ItemId = card, Source = "draw", AcquiredOn = now });
             else duplicates++;
-            results.Add(new DrawnCard(card.Id, isNew));
+            results.Add(new DrawnCard(card, isNew));
         }
         int compensation = duplicates * s.Settings.DuplicateCompensationGems;
         await gems.CreditAsync(userId, compensation, "duplicate", reference, ct);
@@ -131,13 +129,13 @@ public static class DrawsApi
         return weights.ToDictionary(w => w.Rarity, w => w.Weight / total);
     }
 
-    /// <summary>Draws <paramref name="count"/> cards: a rarity by weight, then a card of that rarity uniformly.</summary>
-    private static List<Item> Pick(ItemCollection collection, IReadOnlyList<Item> cards, int count)
+    /// <summary>Draws <paramref name="count"/> card ids: a rarity by weight, then a card of that rarity uniformly.</summary>
+    private static List<string> Pick(ItemCollection collection, DrawBoxCache.BoxCards box, int count)
     {
-        var byRarity = cards.GroupBy(c => c.Rarity).ToDictionary(g => g.Key, g => g.ToList());
+        var byRarity = box.ByRarity.ToDictionary(g => g.Rarity, g => g.Ids);
         var weights = Weights(collection, byRarity.Keys);
         int total = weights.Sum(w => w.Weight);
-        var picks = new List<Item>(count);
+        var picks = new List<string>(count);
         if (total == 0) return picks;
         for (int n = 0; n < count; n++)
         {
