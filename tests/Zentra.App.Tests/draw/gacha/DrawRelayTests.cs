@@ -34,4 +34,30 @@ public sealed class DrawRelayTests
         Assert.Equal(draw.BackendGems().ToString(System.Globalization.CultureInfo.InvariantCulture), group.gemText.Text);
         Assert.Equal(SceneNames.GachaMain, draw.World.SceneName);
     }
+
+    [Fact]
+    public void WhenTheProfileCannotBeSyncedTheCardsShowAndTheOldProfileStays()
+    {
+        XCore? relayed = null;
+        using var draw = new DrawWorld(context: _ => new GachaContext { XCore = () => relayed }, purchases: [StoreDialogChoice.Buy]);
+        using var relay = new DroppingRelay(draw.Backend.BaseUrl, "/api/v1/userprofile", drops: int.MaxValue);
+        var group = draw.OpenBox();
+        draw.World.Host.Click(group.thisBox!.btnOpen);
+        draw.World.Host.Click(group.notEnoughGemPopUp.buyButton);
+        draw.BuyInShop("gem_pack_330");
+        draw.World.Host.Click(draw.World.Runtime.Scenes.Find<BuyGemListControl>()!.BackButton);
+        group = draw.UntilBox();
+        var before = draw.HolderProfile!;
+        relayed = XCore.New(relay.Url, draw.World.Runtime);
+
+        var page = draw.Draw(group, ten: false);
+
+        Assert.True(page.ProfileSyncFailed);
+        Assert.Single(page.gachaItem);
+        Assert.True(page.noticeLabel.Visible);
+        Assert.Same(before, draw.HolderProfile);
+        Assert.Equal("330", group.gemText.Text);
+        Assert.Equal(1, draw.DrawCharges());
+        draw.Screenshot("1080x1920-sync-failed");
+    }
 }

@@ -20,7 +20,7 @@ public sealed class DrawSceneTests
         using var draw = new DrawWorld(width, height, purchases: [StoreDialogChoice.Buy, StoreDialogChoice.Buy]);
         var shot = $"{width}x{height}-";
         var runtime = draw.World.Runtime;
-        var group = draw.OpenBox();
+        var group = draw.OpenBox(catalogueShot: shot + "catalogue");
         draw.Screenshot(shot + "box");
         Assert.Equal("0", group.gemText.Text);
         Assert.Equal("100", group.thisBox!.priceText.Text);
@@ -74,7 +74,7 @@ public sealed class DrawSceneTests
         draw.World.Host.Click(page.closeButton);
         Assert.True(group.boxGroup.Visible);
         var afterOne = draw.BackendGems();
-        page = draw.Draw(group, ten: true);
+        page = draw.Draw(group, ten: true, openingShot: shot + "opening");
         var result = page.LastResult!;
         Assert.Equal(10, page.gachaItem.Count);
         Assert.True(page.revealButton.Visible);
@@ -108,5 +108,30 @@ public sealed class DrawSceneTests
         Assert.Equal(result.compensateGem, history.entries[0].compensateGem);
         Assert.Equal(result.gachaponItems.Select(i => i.itemID), history.entries[0].gachaItems.Select(i => i.itemID));
         draw.Screenshot(shot + "history");
+    }
+
+    [Fact]
+    public void TheSideMenuReachesTheCatalogueAndItsCardOpensTheDrawScene()
+    {
+        using var draw = new DrawWorld();
+        var runtime = draw.World.Runtime;
+        var bar = runtime.Scenes.Find<Zentra.App.Screens.Shell.TopBarControl>()!;
+        draw.World.Host.Click(bar.menuButton);
+        runtime.Pulse(TimeSpan.FromSeconds(0.5));
+        draw.World.Host.Click(draw.World.MainPage.sideMenu.entryButtons.Single(b => b.Name == "menu_" + SceneNames.GachaList));
+        draw.World.DriveUntil(() => runtime.Scenes.Find<GachaListControl>() is { allCard.Count: > 0 }, "the catalogue");
+        var list = runtime.Scenes.Find<GachaListControl>()!;
+        // The seed has an ordinary and a special box: both tabs show, each box under its own.
+        Assert.True(list.tabBtnGroup.Visible);
+        Assert.Equal(["dawn"], list.allCard.Select(c => c.gachaKey));
+        draw.World.Host.Click(list.specialTab);
+        draw.World.DriveUntil(() => list.allCard.Any(c => c.gachaKey == "gnmn"), "the special tab");
+        Assert.Equal(["gnmn"], list.allCard.Select(c => c.gachaKey));
+        draw.World.Host.Click(list.allCard[0]);
+        var group = draw.UntilBox();
+        Assert.Equal("gnmn", runtime.Preferences.GetString(GachaBoxGroupControl.GachaKeyPreference));
+        Assert.Equal("Good Night Good Morning", group.thisBox!.titleText.Text);
+        draw.World.Host.Click(group.backButton);
+        draw.World.DriveUntil(() => draw.World.SceneName == SceneNames.GachaList, "the way back to the catalogue");
     }
 }

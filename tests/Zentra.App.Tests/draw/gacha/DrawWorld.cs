@@ -46,13 +46,14 @@ internal sealed class DrawWorld : IDisposable
     public string SessionToken => XSession.Current!.Token!;
 
     /// <summary>From the main page's entry through the catalogue card of <paramref name="boxKey"/> to the draw scene.</summary>
-    public GachaBoxGroupControl OpenBox(string boxKey = "dawn")
+    public GachaBoxGroupControl OpenBox(string boxKey = "dawn", string? catalogueShot = null)
     {
         World.Host.Click(World.MainPage.entryButtons.Single(b => b.Name == "entry_" + SceneNames.GachaList));
         World.DriveUntil(() => World.Runtime.Scenes.Find<GachaListControl>() is { allCard.Count: > 0 }, "the catalogue");
         var list = World.Runtime.Scenes.Find<GachaListControl>()!;
         if (list.allCard.All(c => c.gachaKey != boxKey)) World.Host.Click(list.specialTab);
         World.DriveUntil(() => list.allCard.Any(c => c.gachaKey == boxKey), "the box's card");
+        if (catalogueShot is not null) Screenshot(catalogueShot);
         World.Host.Click(list.allCard.Single(c => c.gachaKey == boxKey));
         return UntilBox();
     }
@@ -64,9 +65,14 @@ internal sealed class DrawWorld : IDisposable
     }
 
     /// <summary>Taps a draw button and runs frames until its cards are laid out (or it failed).</summary>
-    public GachaBoxOpenControl Draw(GachaBoxGroupControl group, bool ten)
+    public GachaBoxOpenControl Draw(GachaBoxGroupControl group, bool ten, string? openingShot = null)
     {
         World.Host.Click(ten ? group.thisBox!.btnOpen10 : group.thisBox!.btnOpen);
+        if (openingShot is not null)
+        {
+            World.DriveUntil(() => group.boxControl.openBox.Visible || !group.boxControl.IsDrawing, "the opening show");
+            Screenshot(openingShot);
+        }
         World.DriveUntil(() => !group.boxControl.IsDrawing, "the draw", maxSeconds: 90);
         return group.boxControl;
     }
