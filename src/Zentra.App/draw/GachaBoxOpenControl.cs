@@ -41,6 +41,7 @@ public sealed class GachaBoxOpenControl : Widget
 
     private readonly GachaContext mContext;
     private AudioSource? mSource;
+    private Runtime? mRuntime;
 
     public GachaBoxOpenControl(GachaContext context, Widget boxSelect) : base(nameof(GachaBoxOpenControl))
     {
@@ -111,7 +112,10 @@ public sealed class GachaBoxOpenControl : Widget
         BringToFront();
         // One flow, so one idempotency key, per tap: every repeat below is this same draw on the service.
         var flow = LastFlow = new GachaDrawFlow(core);
-        CurrentDraw = XCore.S(Runtime!, async ct =>
+        // The step outlives the scene (a paid draw is finished and its media stored even if the user leaves), so it
+        // keeps the runtime rather than asking this page for it.
+        var runtime = mRuntime = Runtime!;
+        CurrentDraw = XCore.S(runtime, async ct =>
         {
             try { await _StartDraw(flow, collection, key, ct); }
             finally { IsDrawing = false; }
@@ -137,7 +141,8 @@ public sealed class GachaBoxOpenControl : Widget
 
     public async Task _ShowGachaResult(GachaDrawFlow flow, LumoGachaponResult gachaResult, CancellationToken cancellation)
     {
-        var loop = Runtime!.Loop;
+        var runtime = mRuntime ?? Runtime!;
+        var loop = runtime.Loop;
         itemGroup.ScrollOffset = 0;
         itemData = [];
         loading.Visible = true;
@@ -146,7 +151,7 @@ public sealed class GachaBoxOpenControl : Widget
         revealButton.Visible = false;
         noticeLabel.Visible = false;
 
-        var holder = GachaContext.Holder(Runtime);
+        var holder = GachaContext.Holder(runtime);
         // After six failed syncs the draw still happened: its cards are shown, the holder keeps its old profile
         // until a later sync, and the page says the balance comes later.
         ProfileSyncFailed = !await flow.SyncProfile(holder, cancellation);
@@ -176,6 +181,8 @@ public sealed class GachaBoxOpenControl : Widget
             loadingBar.SetValue((i + 1f) / n);
         }
 
+        // The user left the scene meanwhile: the draw is done and its media are stored; there is no page to show them.
+        if (!IsLoaded) return;
         await loop.Delay(TimeSpan.FromSeconds(0.2), cancellation);
         loadingBar.HideBar();
         loading.Visible = false;
@@ -186,9 +193,10 @@ public sealed class GachaBoxOpenControl : Widget
         openBox.Scale = new SKPoint(0.6f, 0.6f);
         var grow = Tween.Scale(openBox, 1.15f, TimeSpan.FromSeconds(1.2), Ease.OutBack);
         await loop.Delay(TimeSpan.FromSeconds(0.5), cancellation);
-        if (gachaSound is not null) Runtime.Audio.PlayOneShot(gachaSound);
+        if (gachaSound is not null && IsLoaded) runtime.Audio.PlayOneShot(gachaSound);
         await loop.Delay(openingShow, cancellation);
         grow.Cancel();
+        if (!IsLoaded) return;
         openBox.Visible = false;
         foreach (var widget in itemToHide) widget.Visible = true;
         noticeLabel.Visible = ProfileSyncFailed;
@@ -210,7 +218,7 @@ public sealed class GachaBoxOpenControl : Widget
     /// <summary>Synchronises the profile and removes the cards, after a ten-card draw that failed.</summary>
     public async Task _SyncAndClearItem(GachaDrawFlow flow, CancellationToken cancellation)
     {
-        var holder = GachaContext.Holder(Runtime!);
+        var holder = GachaContext.Holder(mRuntime ?? Runtime!);
         if (await flow.SyncProfile(holder, cancellation)) UpdateGemLabel(holder);
         foreach (var card in gachaItem) card.Destroy();
         gachaItem = [];
@@ -259,7 +267,7 @@ public sealed class GachaBoxOpenControl : Widget
 
     private void UpdateGemLabel(ProfileHolder holder)
     {
-        if (Runtime!.Scenes.Current?.Root.Find(GachaBoxGroupControl.GemLabelName) is Label label && holder.profile is { } profile)
+        if ((mRuntime ?? Runtime)?.Scenes.Current?.Root.Find(GachaBoxGroupControl.GemLabelName) is Label label && holder.profile is { } profile)
             label.Text = profile.gem.ToString(CultureInfo.InvariantCulture);
     }
 }

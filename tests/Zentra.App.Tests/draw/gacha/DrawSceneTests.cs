@@ -134,4 +134,28 @@ public sealed class DrawSceneTests
         draw.World.Host.Click(group.backButton);
         draw.World.DriveUntil(() => draw.World.SceneName == SceneNames.GachaList, "the way back to the catalogue");
     }
+
+    [Fact]
+    public void LeavingTheSceneDuringADrawStillFinishesItAndStoresItsCards()
+    {
+        using var draw = new DrawWorld(purchases: [StoreDialogChoice.Buy]);
+        var runtime = draw.World.Runtime;
+        var group = draw.OpenBox();
+        draw.World.Host.Click(group.thisBox!.btnOpen);
+        draw.World.Host.Click(group.notEnoughGemPopUp.buyButton);
+        draw.BuyInShop("gem_pack_330");
+        draw.World.Host.Click(runtime.Scenes.Find<BuyGemListControl>()!.BackButton);
+        group = draw.UntilBox();
+        var page = group.boxControl;
+
+        draw.World.Host.Click(group.thisBox!.btnOpen);
+        runtime.Scenes.Load(SceneNames.MainPage);
+        draw.World.DriveUntil(() => page.CurrentDraw.IsCompleted, "the draw after leaving");
+
+        page.CurrentDraw.GetAwaiter().GetResult();
+        Assert.Equal(1, draw.DrawCharges());
+        var won = page.itemData.Single();
+        Assert.True(DataManager.HasVaultFile(VaultKind.Image, won.itemID));
+        Assert.Equal(draw.BackendGems(), draw.HolderProfile!.gem);
+    }
 }

@@ -65,8 +65,9 @@ public sealed class EventPopupSceneTests
 
     private static GachaBoxGroupControl Reopen(DrawWorld draw)
     {
-        draw.World.Runtime.Scenes.Find<GachaBoxGroupControl>()!.DrawAgain();
-        draw.World.DriveUntil(() => draw.World.Runtime.Scenes.Find<GachaBoxGroupControl>() is { IsLoaded: true, thisBox: not null } g && g.dailyInfo.IsLoaded, "the draw scene again");
+        var before = draw.World.Runtime.Scenes.Find<GachaBoxGroupControl>()!;
+        before.DrawAgain();
+        draw.World.DriveUntil(() => draw.World.Runtime.Scenes.Find<GachaBoxGroupControl>() is { IsLoaded: true, thisBox: not null } g && g != before, "the draw scene again");
         return Settled(draw, draw.UntilBox());
     }
 
