@@ -131,8 +131,9 @@ public sealed class GachaBoxOpenControl : Widget
         if (drawn.Result is not { } result)
         {
             errorPopup.ShowOpenFail();
-            if (key == LumoGachaponKeyEnum.Gachapon10Item) await _SyncAndClearItem(flow, cancellation);
-            else loading.Visible = false;
+            // Both sizes sync: if an answer was lost after the service charged, the balance shown is still the true one
+            // (and the cards are in the collection and the history).
+            await _SyncAndClearItem(flow, cancellation);
             return;
         }
         LastResult = result;

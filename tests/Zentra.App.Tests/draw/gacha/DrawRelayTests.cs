@@ -60,4 +60,29 @@ public sealed class DrawRelayTests
         Assert.Equal(1, draw.DrawCharges());
         draw.Screenshot("1080x1920-sync-failed");
     }
+
+    [Fact]
+    public void ADrawWhoseEveryAnswerIsLostSaysSoChargesOnceAndShowsTheTrueBalance()
+    {
+        XCore? relayed = null;
+        using var draw = new DrawWorld(context: _ => new GachaContext { XCore = () => relayed }, purchases: [StoreDialogChoice.Buy]);
+        using var relay = new DroppingRelay(draw.Backend.BaseUrl, "/api/v1/userprofile/gachaponitem", drops: int.MaxValue);
+        var group = draw.OpenBox();
+        draw.World.Host.Click(group.thisBox!.btnOpen);
+        draw.World.Host.Click(group.notEnoughGemPopUp.buyButton);
+        draw.BuyInShop("gem_pack_330");
+        draw.World.Host.Click(draw.World.Runtime.Scenes.Find<BuyGemListControl>()!.BackButton);
+        group = draw.UntilBox();
+        relayed = XCore.New(relay.Url, draw.World.Runtime);
+
+        var page = draw.Draw(group, ten: false);
+
+        // Six tries, each repeated by the request engine: every copy carried the tap's key, so one charge.
+        Assert.Equal((XCore.kRetryLimit + 1) * GachaDrawFlow.kTryLimit, relay.Dropped);
+        Assert.Equal(1, draw.DrawCharges());
+        Assert.True(page.errorPopup.IsShowing);
+        Assert.Equal(ErrorPopupControl.kOpenFailText, page.errorPopup.displayText.Text);
+        Assert.Empty(page.gachaItem);
+        Assert.Equal(draw.BackendGems().ToString(System.Globalization.CultureInfo.InvariantCulture), group.gemText.Text);
+    }
 }
