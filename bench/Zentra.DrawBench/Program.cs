@@ -49,6 +49,7 @@ try
     var toShow = new List<double>();
     var frames = new List<double>();
     var drawn = new List<double>();
+    var full = new List<double>();
     for (var n = 0; n < draws; n++)
     {
         DataManager.DeleteVaultFiles();
@@ -84,6 +85,13 @@ try
             pace.Restart();
         }
         if (page.gachaItem.Any(c => c.isCovered)) throw new InvalidOperationException("the reveal did not uncover every card");
+        // For scale: the same page with its ten cards drawn whole, nothing moving.
+        for (var f = 0; f < 60; f++)
+        {
+            var watch = Stopwatch.StartNew();
+            host.Renderer.Render(runtime);
+            full.Add(watch.Elapsed.TotalMilliseconds);
+        }
         page.CloseBoxOpenPage();
     }
     runtime.Shutdown();
@@ -94,6 +102,7 @@ try
     Print("tap to the opening show (draw, sync, 10 cards' media)", toShow, "ms");
     Print("frame during the reveal of ten cards, 1080x1920 (loop + drawing when changed)", frames, "ms");
     Print("of these, frames that drew (fade, covers going)", drawn, "ms");
+    Print("for scale: a full redraw of the page with ten cards", full, "ms");
     var p99 = At(frames.Order().ToArray(), 0.99);
     Console.WriteLine(FormattableString.Invariant($"Goal: reveal p99 under 8 ms: {(p99 < 8 ? "met" : "missed")} ({p99:F2} ms)."));
     await server.StopAsync();
