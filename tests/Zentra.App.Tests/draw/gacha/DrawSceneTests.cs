@@ -158,4 +158,27 @@ public sealed class DrawSceneTests
         Assert.True(DataManager.HasVaultFile(VaultKind.Image, won.itemID));
         Assert.Equal(draw.BackendGems(), draw.HolderProfile!.gem);
     }
+
+    [Fact]
+    public void TheDrawPagesInThaiKeepTheirTextsInsideTheirPlaces()
+    {
+        using var draw = new DrawWorld(540, 960);
+        var runtime = draw.World.Runtime;
+        Zentra.App.Screens.Text.Texts.Use(runtime, Zentra.App.Screens.Text.AppLanguage.Thai);
+        var group = draw.OpenBox(catalogueShot: "540x960-th-catalogue");
+        Assert.Equal("สุ่ม 1 ใบ", group.thisBox!.btnOpen.Text);
+        draw.Screenshot("540x960-th-box");
+        draw.World.Host.Click(group.thisBox.btnOpen10);
+        Assert.True(group.notEnoughGemPopUp.IsShowing);
+        Assert.Contains("1000", group.notEnoughGemPopUp.displayText.Text, StringComparison.Ordinal);
+        draw.Screenshot("540x960-th-not-enough");
+        draw.World.Host.Click(group.notEnoughGemPopUp.closeButton);
+        draw.World.Host.Click(group.thisBox.oddsButton);
+        draw.Screenshot("540x960-th-odds");
+        draw.World.Host.Click(group.oddsPanel.closeButton);
+        draw.World.Host.Click(group.historyButton);
+        draw.World.DriveUntil(() => runtime.Scenes.Find<DrawHistoryControl>() is { Loaded.IsCompleted: true }, "the history");
+        Assert.True(runtime.Scenes.Find<DrawHistoryControl>()!.messageLabel.Visible);
+        draw.Screenshot("540x960-th-history-empty");
+    }
 }
