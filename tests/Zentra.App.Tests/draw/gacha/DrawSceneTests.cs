@@ -76,6 +76,9 @@ public sealed class DrawSceneTests
         var afterOne = draw.BackendGems();
         page = draw.Draw(group, ten: true, openingShot: shot + "opening");
         var result = page.LastResult!;
+        // The bar hidden at the end of the first draw shows again for the second.
+        Assert.True(draw.ProgressBarSeen);
+        Assert.False(page.loadingBar.Visible);
         Assert.Equal(10, page.gachaItem.Count);
         Assert.True(page.revealButton.Visible);
         var duplicates = page.itemData.Count(d => d.isDuplicated);

@@ -67,15 +67,25 @@ internal sealed class DrawWorld : IDisposable
     /// <summary>Taps a draw button and runs frames until its cards are laid out (or it failed).</summary>
     public GachaBoxOpenControl Draw(GachaBoxGroupControl group, bool ten, string? openingShot = null)
     {
+        var page = group.boxControl;
+        ProgressBarSeen = false;
+        bool Sample()
+        {
+            ProgressBarSeen |= page.loadingBar.IsShown;
+            return !page.IsDrawing;
+        }
         World.Host.Click(ten ? group.thisBox!.btnOpen10 : group.thisBox!.btnOpen);
         if (openingShot is not null)
         {
-            World.DriveUntil(() => group.boxControl.openBox.Visible || !group.boxControl.IsDrawing, "the opening show");
+            World.DriveUntil(() => Sample() | page.openBox.Visible, "the opening show");
             Screenshot(openingShot);
         }
-        World.DriveUntil(() => !group.boxControl.IsDrawing, "the draw", maxSeconds: 90);
-        return group.boxControl;
+        World.DriveUntil(Sample, "the draw", maxSeconds: 90);
+        return page;
     }
+
+    /// <summary>Whether the progress bar was on screen during the last <see cref="Draw"/>.</summary>
+    public bool ProgressBarSeen { get; private set; }
 
     /// <summary>The user's gems on the backend, straight over HTTP.</summary>
     public int BackendGems() => Profile().GetProperty("gem").GetInt32();
