@@ -85,6 +85,7 @@ public sealed class DrawSceneTests
         Assert.Equal(result.gachaponItems.Count(i => !i.isNewItem), duplicates);
         Assert.Equal(duplicates, page.gachaItem.Count(c => !c.newPopup.Visible));
         // The popup shows what the backend credited for the duplicates, and the balance is the backend's.
+        Assert.Equal(40 * duplicates, result.compensateGem);
         Assert.Equal(result.compensateGem > 0, page.convertPopUp.IsShowing);
         if (result.compensateGem > 0) Assert.Equal(ConvertToGemPopUpControl.Text(result.compensateGem), page.convertPopUp.displayText.Text);
         Assert.Equal(afterOne - 1000 + result.compensateGem, draw.BackendGems());

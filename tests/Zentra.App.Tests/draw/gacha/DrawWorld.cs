@@ -20,7 +20,9 @@ internal sealed class DrawWorld : IDisposable
     public DrawWorld(int width = 1080, int height = 1920, Func<GachaContext, GachaContext>? context = null,
         params StoreDialogChoice[] purchases)
     {
-        Backend = new TestBackend(configuration: new() { ["Zentra:StartingGems"] = "0" });
+        // The backend credits 40 gems a duplicate here, not the 65 the app once assumed: what the app shows must be
+        // what the backend credited.
+        Backend = new TestBackend(configuration: new() { ["Zentra:StartingGems"] = "0", ["Zentra:DuplicateCompensationGems"] = "40" });
         World = new StartupWorld(Backend, mData, width, height);
         var storeFolder = Path.Combine(mData, SandboxStoreModule.PendingFolderName);
         var account = SandboxStoreAccount.LoadOrCreate(storeFolder);
