@@ -37,7 +37,8 @@ public sealed class GachaResultItemControl : ButtonBase
     {
         Size = new SKSize(Width, Height);
         var card = Add(new Panel(new SKColor(0xFB, 0xF8, 0xFF), "CardFace") { CornerRadius = 26, BlocksInput = false }.Stretch());
-        profilePic = card.Add(new Image(name: "profilePic") { PreserveAspect = true, BlocksInput = false }.Place(15, 15, 270, 320));
+        // Centred on its pivot, so the smaller picture of tablet-shaped screens stays in the middle of its place.
+        profilePic = card.Add(new Image(name: "profilePic") { PreserveAspect = true, BlocksInput = false }.Center(270, 320, anchorY: 0, offsetY: 175));
         soundName = card.Add(Ui.Text("", "soundName", 32, SKColors.White, bold: true, wrap: true).Place(10, 340, 280, 90));
         newPopup = card.Add(new Panel(new SKColor(0xFF, 0x4F, 0x8B), "newPopup") { CornerRadius = 22, BlocksInput = false, Visible = false }.Place(160, 8, 130, 56));
         newPopup.Add(Ui.Text("NEW", "NewText", 30, SKColors.White, bold: true).Stretch());

@@ -15,6 +15,7 @@ public sealed class DrawSceneTests
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
+    [InlineData(1080, 1440)]
     public void TooFewGemsOpenTheShopThenDrawsOfOneAndTenShowWhatTheBackendDid(int width, int height)
     {
         using var draw = new DrawWorld(width, height, purchases: [StoreDialogChoice.Buy, StoreDialogChoice.Buy]);
@@ -63,6 +64,8 @@ public sealed class DrawSceneTests
         Assert.True(DataManager.HasVaultFile(VaultKind.Image, card.Data.itemID));
         Assert.True(DataManager.HasVaultFile(VaultKind.Sound, card.Data.itemID));
         Assert.NotNull(card.profilePic.Texture);
+        // Tablet-shaped windows (height / width at most 1.4) show the card pictures at 0.7.
+        Assert.Equal(height <= width * 1.4f ? 0.7f : 1f, card.profilePic.Scale.X);
         Assert.Equal(page.LastResult.compensateGem > 0, page.convertPopUp.IsShowing);
         if (page.convertPopUp.IsShowing) draw.World.Host.Click(page.convertPopUp.closeButton);
         draw.Screenshot(shot + "covered-one");
