@@ -127,6 +127,50 @@ await using (var scope = server.Services.CreateAsyncScope())
     ledgerCheck = ok ? $"ledger sums equal balances for all {users.Count} users; {drawEntries} draw entries = {draws} answered draws" : "LOST UPDATE: ledger and balances differ";
 }
 
+// Draws by box size: a box of N cards each (the catalogue grows with every size), 32 clients, each draw sent with
+// its own Idempotency-Key as the app sends it; a draw reads only its box's cards (kept per box version) and the
+// user's owned cards among the picked ones, so the rate should hold from 240 to 24,000 cards.
+var sizeRows = new List<string>();
+foreach (int cards in new[] { 240, 2_400, 24_000 })
+{
+    string boxId;
+    await using (var scope = server.Services.CreateAsyncScope())
+    {
+        var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
+        var now = DateTime.UtcNow;
+        var box = new Zentra.Server.Domain.ItemCollection { Key = $"bench{cards}", Title = $"Bench {cards}", CreatedOn = now, UpdatedOn = now };
+        db.ItemCollections.Add(box);
+        for (int n = 0; n < cards; n++)
+        {
+            var item = new Zentra.Server.Domain.Item { Key = $"bench-b{cards}-{(n % 3) switch { 0 => "normal", 1 => "rare", _ => "superrare" }}-{n:D5}", Rarity = n % 3 + 1, CreatedOn = now, UpdatedOn = now };
+            db.Items.Add(item);
+            db.CollectionItems.Add(new Zentra.Server.Domain.CollectionItem { CollectionId = box.Id, ItemId = item.Id, Position = n });
+        }
+        await db.SaveChangesAsync();
+        boxId = box.Id;
+    }
+    long sized = 0, sizedFailures = 0;
+    var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
+    var sizedClock = Stopwatch.StartNew();
+    await Task.WhenAll(users.Select(async u =>
+    {
+        using var client = new HttpClient();
+        while (sizedClock.Elapsed.TotalSeconds < seconds)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/userprofile/gachaponitem") { Content = Form(("collectionID", boxId), ("gachaponKey", "gacha1")) };
+            request.Headers.Add("X-Session-Token", u.Token);
+            request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
+            var started = Stopwatch.GetTimestamp();
+            using var response = await client.SendAsync(request);
+            await response.Content.ReadAsByteArrayAsync();
+            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (response.IsSuccessStatusCode) Interlocked.Increment(ref sized); else Interlocked.Increment(ref sizedFailures);
+        }
+    }));
+    var sorted = latencies.Order().ToList();
+    sizeRows.Add($"| {cards:N0} | {sized / sizedClock.Elapsed.TotalSeconds:0} | {sorted[sorted.Count / 2]:0.0} ms | {sorted[(int)(sorted.Count * 0.99)]:0.0} ms | {sizedFailures} |");
+}
+
 var report = new StringBuilder()
     .AppendLine("# Backend benchmark")
     .AppendLine()
@@ -138,6 +182,9 @@ var report = new StringBuilder()
     .AppendLine("|---|---|---|---|");
 rows.ForEach(r => report.AppendLine(r));
 report.AppendLine().AppendLine($"Draws: {draws} succeeded, {failures} failed; {ledgerCheck}.")
+    .AppendLine().AppendLine($"Draws by box size ({Clients} clients, SQLite, one Idempotency-Key per draw):")
+    .AppendLine().AppendLine("| Cards in the box | Draws/s | p50 | p99 | Failed |").AppendLine("|---|---|---|---|---|")
+    .AppendLine(string.Join(Environment.NewLine, sizeRows))
     .AppendLine().AppendLine("Login hashes the password (PBKDF2, as it must), so its ratio to a bare endpoint is expected to be small; the catalogue read's goal is a ratio of at least 0.5.");
 Console.WriteLine(report);
 string readme = Path.Combine(AppContext.BaseDirectory, "../../../README.md");

@@ -63,6 +63,7 @@ public sealed class DesktopApp
         if (_options.CaptureScreen) runtime.Scenes.KeepAlive(new ScreenshotCapture(Path.Combine(paths.PersistentDataPath, "captures")));
         AppScenes.Register(runtime);
         GemShopScene.Register(runtime);
+        GachaScenes.Register(runtime);
         AlarmPagesScene.Register(runtime);
         CallScene.Register(runtime, new CallSceneOptions { CameraFile = _options.CameraFile });
         RedeemScene.Register(runtime, RedeemContext.WithCameraFile(_options.CameraFile));

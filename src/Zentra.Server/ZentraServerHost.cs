@@ -152,6 +152,7 @@ public static class ZentraServerHost
             KeyFile.LoadOrCreate(settings.SandboxStoreSigningKey, nameof(settings.SandboxStoreSigningKey), Path.Combine(keys, SandboxReceipts.KeyFileName)), settings));
         services.AddSingleton<ResponseCache>();
         services.AddSingleton(MailSenders.Create(settings.Mail, settings.DataDir, time));
+        services.AddSingleton<DrawBoxCache>();
         services.AddSingleton<PushHub>();
         services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
         services.AddScoped<SessionService>();
@@ -213,6 +214,7 @@ public static class ZentraServerHost
         app.MapClientConfigApi();
         app.MapProfileApi();
         app.MapDrawsApi();
+        app.MapDrawHistoryApi();
         app.MapPurchaseApi();
         app.MapRedeemApi();
         app.MapPushApi();

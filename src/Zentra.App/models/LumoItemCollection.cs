@@ -57,6 +57,14 @@ public sealed class LumoItemCollection
     /// <summary>"normal" or empty for an ordinary prize box; anything else marks a special box.</summary>
     public string collectionType = "";
 
+    /// <summary>Gems the service charges for one draw; ten draws cost <see cref="price10"/>.</summary>
+    public int price;
+
+    public int price10;
+
+    /// <summary>The service's published chance of each rarity word per drawn card, the same weights it draws with.</summary>
+    public Dictionary<string, double> drawRates = new(StringComparer.Ordinal);
+
     public void ParseFromJSONObject(JsonObject obj)
     {
         id = XJson.ReadString(obj, "id");
@@ -67,6 +75,11 @@ public sealed class LumoItemCollection
         if (Utility.TryParseDatetime(XJson.ReadStringOrNull(obj, "createdOn"), out var created)) createdOn = created;
         if (Utility.TryParseDatetime(XJson.ReadStringOrNull(obj, "updatedOn"), out var updated)) updatedOn = updated;
         collectionType = XJson.ReadString(obj, "collectionType");
+        price = XJson.ReadInt(obj, "price");
+        price10 = XJson.ReadInt(obj, "price10");
+        if (obj["drawRates"] is JsonObject rates)
+            foreach (var (word, value) in rates)
+                if (value is JsonValue number && number.TryGetValue(out double share)) drawRates[word] = share;
     }
 
     public static async Task List(XCore client, Action<IWSResponse>? completion, CancellationToken cancellation = default)

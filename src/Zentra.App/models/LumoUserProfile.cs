@@ -48,14 +48,20 @@ public sealed class LumoUserProfile
         completion?.Invoke(response!);
     }
 
+    /// <summary>The header that makes every repeat of one draw the same draw on the service.</summary>
+    public const string kIdempotencyKeyHeader = "Idempotency-Key";
+
     /// <summary>Asks the service to draw from a collection; the service picks the items and charges the gems.</summary>
+    /// <param name="idempotencyKey">One key per draw the user asked for, the same on every repeat of it: the service
+    /// answers a repeat with the first result and charges once. None sends no key.</param>
     public static async Task DrawGachaponItem(string collectionID, LumoGachaponKeyEnum gachaponKey, XCore client,
-        Action<IWSResponse>? completion, CancellationToken cancellation = default)
+        Action<IWSResponse>? completion, string? idempotencyKey = null, CancellationToken cancellation = default)
     {
         await client.OnFrameThread();
         var form = new XForm().AddField("collectionID", collectionID)
             .AddField("gachaponKey", LumoGachapon.LumoGachaponKeyEnumToString(gachaponKey));
-        await client.POST<LumoGachaponResult>("/api/v1/userprofile/gachaponitem", form, null, completion, XAPITrackCode.None, cancellation);
+        var headers = idempotencyKey is null ? null : new Dictionary<string, string> { [kIdempotencyKeyHeader] = idempotencyKey };
+        await client.POST<LumoGachaponResult>("/api/v1/userprofile/gachaponitem", form, headers, completion, XAPITrackCode.None, cancellation);
     }
 
     /// <summary>Claims the free items of the campaign in the client's settings for the signed-in user.</summary>

@@ -29,7 +29,7 @@ public sealed class MainPageControl : Widget
     [
         new(Texts.Current[TextKey.Alarms], SceneNames.AlarmList),
         new(Texts.Current[TextKey.GemShopEntry], SceneNames.BuyGem),
-        new(Texts.Current[TextKey.DrawCardsEntry], SceneNames.GachaMain),
+        new(Texts.Current[TextKey.DrawCardsEntry], SceneNames.GachaList),
         new(Texts.Current[TextKey.RedeemEntry], SceneNames.GachaByRedeem),
         new(Texts.Current[TextKey.GalleryEntry], SceneNames.Gallery),
     ];

@@ -15,4 +15,6 @@ public static class SceneNames
     public const string BuyGem = "4_2BuyGem";
     public const string GachaByRedeem = "4_3GachaByRedeem";
     public const string Gallery = "5_1Gallery";
+    public const string GachaList = "4_0GachaList";
+    public const string DrawHistory = "4_4DrawHistory";
 }

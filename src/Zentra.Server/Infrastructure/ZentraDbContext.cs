@@ -21,6 +21,7 @@ public abstract class ZentraDbContext(DbContextOptions options) : DbContext(opti
     public DbSet<ClientConfigDocument> ClientConfigs => Set<ClientConfigDocument>();
     public DbSet<OwnedItem> OwnedItems => Set<OwnedItem>();
     public DbSet<GemLedgerEntry> GemLedger => Set<GemLedgerEntry>();
+    public DbSet<DrawRecord> Draws => Set<DrawRecord>();
     public DbSet<IapProduct> IapProducts => Set<IapProduct>();
     public DbSet<PurchaseToken> PurchaseTokens => Set<PurchaseToken>();
     public DbSet<PurchaseRecord> Purchases => Set<PurchaseRecord>();

@@ -51,6 +51,8 @@ public static class ApiErrors
     public static readonly ApiError ConfigNotFound = new(307, 404, "Configuration not found");
     public static readonly ApiError AssetNotFound = new(308, 404, "Asset not found");
     public static readonly ApiError MediaNotOwned = new(309, 403, "This card is not in your collection");
+    public static readonly ApiError IdempotencyKeyInvalid = new(310, 400, "The Idempotency-Key header must be 1 to 64 letters, digits, '-' or '_'");
+    public static readonly ApiError IdempotencyKeyReused = new(311, 409, "This Idempotency-Key was already used for a different draw");
 
     // Purchases
     public static readonly ApiError PurchaseTokenInvalid = new(401, 400, "Invalid or expired purchasing token");

@@ -11,7 +11,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
     public partial class SqliteZentraDbContextModel
     {
         private SqliteZentraDbContextModel()
-            : base(skipDetectChanges: false, modelId: new Guid("6d4d1e0c-5f1e-4994-8455-95cff83ddd2f"), entityTypeCount: 27)
+            : base(skipDetectChanges: false, modelId: new Guid("a74ea63e-f120-4b8b-8bfe-3ab75dfc27da"), entityTypeCount: 28)
         {
         }
 
@@ -23,6 +23,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             var clientAsset = ClientAssetEntityType.Create(this);
             var clientConfigDocument = ClientConfigDocumentEntityType.Create(this);
             var collectionItem = CollectionItemEntityType.Create(this);
+            var drawRecord = DrawRecordEntityType.Create(this);
             var externalLogin = ExternalLoginEntityType.Create(this);
             var gemLedgerEntry = GemLedgerEntryEntityType.Create(this);
             var iapProduct = IapProductEntityType.Create(this);
@@ -47,6 +48,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
 
             CollectionItemEntityType.CreateForeignKey1(collectionItem, itemCollection);
             CollectionItemEntityType.CreateForeignKey2(collectionItem, item);
+            DrawRecordEntityType.CreateForeignKey1(drawRecord, userAccount);
             ExternalLoginEntityType.CreateForeignKey1(externalLogin, userAccount);
             GemLedgerEntryEntityType.CreateForeignKey1(gemLedgerEntry, userAccount);
             OwnedItemEntityType.CreateForeignKey1(ownedItem, item);
@@ -66,6 +68,7 @@ namespace Zentra.Server.Infrastructure.CompiledModels.Sqlite
             ClientAssetEntityType.CreateAnnotations(clientAsset);
             ClientConfigDocumentEntityType.CreateAnnotations(clientConfigDocument);
             CollectionItemEntityType.CreateAnnotations(collectionItem);
+            DrawRecordEntityType.CreateAnnotations(drawRecord);
             ExternalLoginEntityType.CreateAnnotations(externalLogin);
             GemLedgerEntryEntityType.CreateAnnotations(gemLedgerEntry);
             IapProductEntityType.CreateAnnotations(iapProduct);
