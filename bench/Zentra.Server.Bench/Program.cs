@@ -131,18 +131,18 @@ await using (var scope = server.Services.CreateAsyncScope())
 // its own Idempotency-Key as the app sends it; a draw reads only its box's cards (kept per box version) and the
 // user's owned cards among the picked ones, so the rate should hold from 240 to 24,000 cards.
 var sizeRows = new List<string>();
-foreach (int cards in new[] { 240, 2_400, 24_000 })
+foreach (int boxCards in new[] { 240, 2_400, 24_000 })
 {
     string boxId;
     await using (var scope = server.Services.CreateAsyncScope())
     {
         var db = scope.ServiceProvider.GetRequiredService<ZentraDbContext>();
         var now = DateTime.UtcNow;
-        var box = new Zentra.Server.Domain.ItemCollection { Key = $"bench{cards}", Title = $"Bench {cards}", CreatedOn = now, UpdatedOn = now };
+        var box = new Zentra.Server.Domain.ItemCollection { Key = $"bench{boxCards}", Title = $"Bench {boxCards}", CreatedOn = now, UpdatedOn = now };
         db.ItemCollections.Add(box);
-        for (int n = 0; n < cards; n++)
+        for (int n = 0; n < boxCards; n++)
         {
-            var item = new Zentra.Server.Domain.Item { Key = $"bench-b{cards}-{(n % 3) switch { 0 => "normal", 1 => "rare", _ => "superrare" }}-{n:D5}", Rarity = n % 3 + 1, CreatedOn = now, UpdatedOn = now };
+            var item = new Zentra.Server.Domain.Item { Key = $"bench-b{boxCards}-{(n % 3) switch { 0 => "normal", 1 => "rare", _ => "superrare" }}-{n:D5}", Rarity = n % 3 + 1, CreatedOn = now, UpdatedOn = now };
             db.Items.Add(item);
             db.CollectionItems.Add(new Zentra.Server.Domain.CollectionItem { CollectionId = box.Id, ItemId = item.Id, Position = n });
         }
@@ -168,7 +168,7 @@ foreach (int cards in new[] { 240, 2_400, 24_000 })
         }
     }));
     var sorted = latencies.Order().ToList();
-    sizeRows.Add($"| {cards:N0} | {sized / sizedClock.Elapsed.TotalSeconds:0} | {sorted[sorted.Count / 2]:0.0} ms | {sorted[(int)(sorted.Count * 0.99)]:0.0} ms | {sizedFailures} |");
+    sizeRows.Add($"| {boxCards:N0} | {sized / sizedClock.Elapsed.TotalSeconds:0} | {sorted[sorted.Count / 2]:0.0} ms | {sorted[(int)(sorted.Count * 0.99)]:0.0} ms | {sizedFailures} |");
 }
 
 var report = new StringBuilder()

@@ -75,7 +75,7 @@ internal sealed class GalleryWorld : IDisposable
             var result = App.Run(async ct =>
             {
                 IWSResponse? response = null;
-                await LumoUserProfile.DrawGachaponItem(collection.id, LumoGachaponKeyEnum.Gachapon1Item, Core, r => response = r, ct);
+                await LumoUserProfile.DrawGachaponItem(collection.id, LumoGachaponKeyEnum.Gachapon1Item, Core, r => response = r, cancellation: ct);
                 return response!;
             }, "a draw");
             Assert.True(result.Success(), result.ErrorsString());
