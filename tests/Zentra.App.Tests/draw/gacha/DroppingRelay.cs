@@ -49,6 +49,9 @@ public sealed class DroppingRelay : IDisposable
             }
             ctx.Response.StatusCode = (int)answer.StatusCode;
             if (answer.Content.Headers.ContentType is { } contentType) ctx.Response.ContentType = contentType.ToString();
+            // The backend compresses for clients that accept it; the bytes pass as they are, so their encoding must too.
+            if (answer.Content.Headers.ContentEncoding.Count > 0) ctx.Response.Headers.ContentEncoding = answer.Content.Headers.ContentEncoding.ToArray();
+            if (answer.Headers.ETag is { } etag) ctx.Response.Headers.ETag = etag.ToString();
             await ctx.Response.Body.WriteAsync(bytes);
         });
         mApp.StartAsync().GetAwaiter().GetResult();
