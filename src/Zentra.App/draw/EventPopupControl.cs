@@ -79,6 +79,10 @@ public sealed class EventPopupControl : Widget
         Visible = true;
         showingPart.Visible = true;
         BringToFront();
+        // Whichever picture arrives last, the general popup stays on top of a collection's: the user closes them
+        // in the same order every time.
+        if (gachaKey is not null && Parent?.Children.OfType<EventPopupControl>().FirstOrDefault(p => p.gachaKey is null && p.Visible) is { } general)
+            general.BringToFront();
     }
 
     public void ClosePanel()

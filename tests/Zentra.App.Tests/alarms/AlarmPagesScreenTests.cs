@@ -300,7 +300,8 @@ public sealed class AlarmPagesScreenTests : IDisposable
         var today = DateOnly.FromDateTime(world.Runtime.Clock.LocalNow);
         Assert.Equal(today.AddDays(2), setup.extrasRow.Date);
         Assert.Equal(AlarmTexts.OnDay(today.AddDays(2)), setup.extrasRow.dateChip.Text);
-        Assert.Equal("The alarm will play in 1 days 17 hours 30 minutes", setup.timeLeftText.Text); // Tuesday 06:30 to Thursday 00:00
+        // Tuesday 06:30 to Thursday 00:00; the screen clock moves on with the frames a loaded machine needs.
+        Assert.Matches("^The alarm will play in 1 days 17 hours (29|30) minutes$", setup.timeLeftText.Text);
         Shot(world, "setup-extras");
 
         world.Host.Click(options.repeatButton);

@@ -105,7 +105,9 @@ public sealed class AccountScreensTests : IDisposable
         world.Dispose();
         backend.Stop();
         world = Launch(backend, width, height, language);
-        world.DriveUntil(() => world.Login.LastEnd == StartupEnd.NoNetwork, "the no-service end");
+        // The kept main page shows first; the start behind it cannot reach the service and brings the no-service screen.
+        world.DriveUntil(() => world.SceneName == SceneNames.Login && world.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork },
+            "the no-service end");
         shots.Check(world, "no-service");
         world.Host.Click(world.Login.view.continueOfflineButton);
         main = world.UntilMainPage();
