@@ -87,29 +87,12 @@ public sealed class LinkAccountFlows
     public async Task<SignInOutcome> Pellix(XCore core, CancellationToken ct = default)
     {
         var manager = PellixLoginManager.Ensure(mRuntime);
-        var failures = manager.failureCount;
-        manager.OpenLoginPopup();
         var loop = mRuntime.Loop;
-        while (!manager.receivedProfile)
-        {
-            if (manager.failureCount > failures && !manager.alertPopup.Visible)
-            {
-                Log.Info("[LinkAccountControl] the partner login failed; the link is cancelled");
-                return SignInOutcome.Stopped;
-            }
-            await loop.NextFrame(ct);
-        }
-        var partner = manager.GetCurrentProfile() ?? new PellixProfile();
+        if (await manager.LoginForProfile(loop, "[LinkAccountControl] the partner login failed; the link is cancelled", ct) is not { } partner)
+            return SignInOutcome.Stopped;
         IWSResponse? link = null;
         await LoginHelperAPI.PellixLink(core, partner.id, partner.name, partner.lastname, partner.email, partner.source, r => link = r, ct);
-        if (link is not { } answer || !answer.Success())
-        {
-            Log.Info("Pellix link failed: {0}", link?.ErrorsString() ?? "");
-            return SignInOutcome.Stopped;
-        }
-        Log.Info("Pellix link complete!");
-        manager.HandleResult(link);
-        while (!manager.resultReceived) await loop.NextFrame(ct);
+        if (!await manager.CompleteWith(link, loop, ct)) return SignInOutcome.Stopped;
         return await Finish(core, ct);
     }
 

@@ -71,30 +71,13 @@ public sealed class SignInFlows
     public async Task<SignInOutcome> Pellix(XCore core, Action? busy, CancellationToken ct = default)
     {
         var manager = PellixLoginManager.Ensure(mRuntime);
-        var failures = manager.failureCount;
-        manager.OpenLoginPopup();
         var loop = mRuntime.Loop;
-        while (!manager.receivedProfile)
-        {
-            // A failed partner login whose popup the user closed ends the wait: the form is usable again.
-            if (manager.failureCount > failures && !manager.alertPopup.Visible)
-            {
-                Log.Info("[LoginControl] the partner login failed; the sign-in is cancelled");
-                return SignInOutcome.Stopped;
-            }
-            await loop.NextFrame(ct);
-        }
-        var profile = manager.GetCurrentProfile() ?? new PellixProfile();
+        // A failed partner login whose popup the user closed ends the wait: the form is usable again.
+        if (await manager.LoginForProfile(loop, "[LoginControl] the partner login failed; the sign-in is cancelled", ct) is not { } profile)
+            return SignInOutcome.Stopped;
         IWSResponse? auth = null;
         await XUser.PellixAuth(core, profile.id, profile.name, profile.lastname, profile.email, profile.source, r => auth = r, ct);
-        if (auth is not { } answer || !answer.Success())
-        {
-            Log.Info("Pellix link failed: {0}", auth?.ErrorsString() ?? "");
-            return SignInOutcome.Stopped;
-        }
-        Log.Info("Pellix link complete!");
-        manager.HandleResult(auth);
-        while (!manager.resultReceived) await loop.NextFrame(ct);
+        if (!await manager.CompleteWith(auth, loop, ct)) return SignInOutcome.Stopped;
         busy?.Invoke();
         return await Tail.Finish(core, onDispatcher: true, logNameCheck: true, ct, PrefKeys.PellixAccessToken);
     }

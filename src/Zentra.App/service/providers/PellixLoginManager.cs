@@ -137,6 +137,43 @@ public sealed class PellixLoginManager : Widget
         mLibrary.Login(kReceiverName);
     }
 
+    /// <summary>
+    /// Opens the partner login and waits, frame by frame, for its profile; none when a failed login's popup was closed
+    /// (the caller's form is usable again), after logging <paramref name="cancelledLine"/>.
+    /// </summary>
+    public async Task<PellixProfile?> LoginForProfile(FrameLoop loop, string cancelledLine, CancellationToken ct)
+    {
+        var failures = failureCount;
+        OpenLoginPopup();
+        while (!receivedProfile)
+        {
+            if (failureCount > failures && !alertPopup.Visible)
+            {
+                Log.Info(cancelledLine);
+                return null;
+            }
+            await loop.NextFrame(ct);
+        }
+        return GetCurrentProfile() ?? new PellixProfile();
+    }
+
+    /// <summary>
+    /// Takes the service's answer to a partner sign-in or link: false (logged) when it failed; otherwise hands it on and
+    /// waits for the manager's result, after its reward popup if any.
+    /// </summary>
+    public async Task<bool> CompleteWith(IWSResponse? answer, FrameLoop loop, CancellationToken ct)
+    {
+        if (answer is null || !answer.Success())
+        {
+            Log.Info("Pellix link failed: {0}", answer?.ErrorsString() ?? "");
+            return false;
+        }
+        Log.Info("Pellix link complete!");
+        HandleResult(answer);
+        while (!resultReceived) await loop.NextFrame(ct);
+        return true;
+    }
+
     /// <summary>The library's login answer: stores the access token and asks for the profile.</summary>
     public void OnLoginSuccess(string loginResultJSON)
     {
