@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using Zentra.App.Screens;
 using Zentra.App.Service;
 using Zentra.Engine.Input;
@@ -8,19 +9,9 @@ namespace Zentra.App.Tests.Screens;
 /// A guest account cannot be got back once its session ends, so the main page warns a guest before signing out;
 /// driven through the real screens against the real backend.
 /// </summary>
-public sealed class GuestSignOutTests : IDisposable
+public sealed class GuestSignOutTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-guest-signout-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void AGuestIsWarnedCancelOrEscapeKeepsTheSessionAndOnlyConfirmingSignsOut()

@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using Zentra.AlarmAgent;
 using Zentra.AlarmProtocol;
 using Zentra.App.Alarms;
@@ -12,12 +13,10 @@ namespace Zentra.App.Tests.Screens;
 /// Nothing of a user's alarms stays scheduled once they leave this device: driven through the real screens against
 /// the real backend, with a real alarm agent on a real socket holding the schedule.
 /// </summary>
-public sealed class SignOutAlarmTests : IDisposable
+public sealed class SignOutAlarmTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
 
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-signout-alarms-").FullName;
-    private readonly List<IDisposable> mOwned = [];
     private readonly AgentService mAgent;
     private readonly AlarmAgentClient mSchedule;
     private readonly ManualClock mAgentClock = new(new DateTimeOffset(2026, 12, 22, 6, 30, 0, TimeSpan.Zero));
@@ -32,13 +31,6 @@ public sealed class SignOutAlarmTests : IDisposable
         mOwned.Add(mAgent);
         mSchedule = new AlarmAgentClient(mAgent.SocketPath);
         mAgent.Scheduler.Fired += mRang.Add;
-    }
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
     }
 
     [Fact]

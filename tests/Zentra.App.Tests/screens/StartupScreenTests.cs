@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using LumoReminderServer.Models;
 using Zentra.App.Alarms;
 using Zentra.App.Screens;
@@ -8,19 +9,9 @@ using Zentra.Engine;
 namespace Zentra.App.Tests.Screens;
 
 /// <summary>The way from launch to the main page, driven through the real screens against the real backend.</summary>
-public sealed class StartupScreenTests : IDisposable
+public sealed class StartupScreenTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-screens-app-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     private TestBackend Backend(bool start = true, Dictionary<string, string?>? configuration = null)
     {

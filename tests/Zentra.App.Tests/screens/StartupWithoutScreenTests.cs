@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using LumoReminderServer.Models;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Startup;
@@ -10,19 +11,9 @@ namespace Zentra.App.Tests.Screens;
 /// The startup sequence, the sign-in flows and the session restore on their own, with no scene loaded, against the
 /// real backend: what they return, report and record is all a screen gets.
 /// </summary>
-public sealed class StartupWithoutScreenTests : IDisposable
+public sealed class StartupWithoutScreenTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-screens-bare-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     private StartupWorld World(bool backendUp = true, Dictionary<string, string?>? configuration = null, bool tutorialSeen = true)
     {

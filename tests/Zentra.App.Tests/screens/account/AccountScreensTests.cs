@@ -12,20 +12,10 @@ namespace Zentra.App.Tests.Screens.Account;
 /// and at half of it, in English and in Thai: no label is cut off or runs over its box, and in Thai no English is left.
 /// Screenshots go to "screenshots/account" beside the test assembly, or to $ZENTRA_SCREENSHOTS when set.
 /// </summary>
-public sealed class AccountScreensTests : IDisposable
+public sealed class AccountScreensTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
     private const string UserName = "Ploy Dao";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-account-shots-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Theory]
     [InlineData(1080, 1920, "en")]

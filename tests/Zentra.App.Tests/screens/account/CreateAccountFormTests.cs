@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Account;
 using Zentra.Engine.Input;
@@ -8,19 +9,9 @@ namespace Zentra.App.Tests.Screens.Account;
 /// The create-account form over the sign-in screen, driven through the real screens against the real backend: its
 /// checks come in their order before any request, and the service's refusal shows on the form.
 /// </summary>
-public sealed class CreateAccountFormTests : IDisposable
+public sealed class CreateAccountFormTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-create-account-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void EachCheckIsReportedInItsOrderAsTheUserMendsTheFormThenTheAccountIsMade()

@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Account;
 using Zentra.App.Service;
@@ -9,19 +10,9 @@ namespace Zentra.App.Tests.Screens.Account;
 /// A guest becomes a full account through the link-account scene, driven through the real screens against the real
 /// backend: by registering an e-mail, or by each development identity provider; the main page then shows the sign-out.
 /// </summary>
-public sealed class LinkAccountTests : IDisposable
+public sealed class LinkAccountTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-link-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void AGuestLinkedByRegistrationSignsInWithTheNewEmailAndKeepsTheGuestsProfile()

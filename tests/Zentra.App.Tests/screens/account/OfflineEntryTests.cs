@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using Zentra.App.Service;
 using Zentra.App.Screens.Startup;
 using LumoReminderServer.Models;
@@ -14,19 +15,9 @@ namespace Zentra.App.Tests.Screens.Account;
 /// offline with the last known profile, the alarms set before still ring, and once the backend is back the app says so
 /// and goes online. Driven through the real screens against the real backend, stopped and started again.
 /// </summary>
-public sealed class OfflineEntryTests : IDisposable
+public sealed class OfflineEntryTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-offline-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void WithTheServiceDownTheMainPageOpensOfflineItsAlarmRingsAndTheServiceComingBackTakesItOnline()

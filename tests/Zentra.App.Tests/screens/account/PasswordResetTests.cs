@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Account;
@@ -11,20 +12,10 @@ namespace Zentra.App.Tests.Screens.Account;
 /// mailed link (from the backend's outbox) handed to the app's deep-link service as the desktop's handler does, the
 /// new-password scene, and signing in again.
 /// </summary>
-public sealed class PasswordResetTests : IDisposable
+public sealed class PasswordResetTests : ScratchDataTest
 {
     private const string OldPassword = "morning-call-7";
     private const string NewPassword = "evening-call-8";
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-reset-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void TheMailedLinkSetsANewPasswordThatSignsInWhileTheOldOneNoLongerDoes()

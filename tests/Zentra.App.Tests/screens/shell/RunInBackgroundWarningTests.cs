@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using Zentra.AlarmProtocol;
 using Zentra.App.Draw;
 using Zentra.App.Screens;
@@ -10,17 +11,8 @@ namespace Zentra.App.Tests.Screens.Shell;
 /// The warning that alarms may not ring with the app closed: the desktop probe on a real socket and real unit
 /// folder, and the warning on the real main page with a probe whose answers the test sets.
 /// </summary>
-public sealed class RunInBackgroundWarningTests : IDisposable
+public sealed class RunInBackgroundWarningTests : ScratchDataTest
 {
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-bg-warning-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void TheDesktopProbeSeesTheAgentsSocketAndTheEnabledUserUnit()

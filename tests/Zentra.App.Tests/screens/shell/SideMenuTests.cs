@@ -1,3 +1,4 @@
+using Zentra.App.Tests.Fixtures;
 using SkiaSharp;
 using Zentra.App.Draw;
 using Zentra.App.Screens;
@@ -7,19 +8,9 @@ using Zentra.Engine.Input;
 namespace Zentra.App.Tests.Screens.Shell;
 
 /// <summary>The side menu on the real main page, signed in as a guest against the real backend.</summary>
-public sealed class SideMenuTests : IDisposable
+public sealed class SideMenuTests : ScratchDataTest
 {
     private static readonly TimeSpan Slide = TimeSpan.FromSeconds(0.5);
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-side-menu-").FullName;
-    private readonly List<IDisposable> mOwned = [];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Theory]
     [InlineData(-3.5f, SideMenuDragControl.Outcome.Hide)]

@@ -20,15 +20,12 @@ namespace Zentra.App.Tests.Screens.Text;
 /// table, a text fixed for every language, or data; none is cut off. Screenshots go to "screenshots/thai" beside
 /// the test assembly, or to $ZENTRA_SCREENSHOTS when set.
 /// </summary>
-public sealed class ThaiScreensTests : IDisposable
+public sealed class ThaiScreensTests : ScratchDataTest
 {
     private const string Password = "morning-call-7";
     private const string UserName = "Ploy Dao";
 
     private static readonly TextTable Thai = TextTable.For(AppLanguage.Thai);
-
-    private readonly string mData = Directory.CreateTempSubdirectory("zentra-thai-").FullName;
-    private readonly List<IDisposable> mOwned = [];
 
     private static string ShotFolder =>
         Environment.GetEnvironmentVariable("ZENTRA_SCREENSHOTS") is { Length: > 0 } folder
@@ -38,13 +35,6 @@ public sealed class ThaiScreensTests : IDisposable
     // Texts the same in every language that these screens show: the brand, the fixed alarm-page texts.
     private static IEnumerable<string> FixedTexts =>
         ["Zentra", UserName, MainPageText.Guest, MainPageText.UnknownGems, AlarmDayNames.GetDayString([])];
-
-    public void Dispose()
-    {
-        for (var i = mOwned.Count - 1; i >= 0; i--) mOwned[i].Dispose();
-        try { Directory.Delete(mData, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void TheMainPageTheMenuAndTheAlarmPagesSpeakThai()
@@ -71,7 +61,6 @@ public sealed class ThaiScreensTests : IDisposable
         main.guestSignOutPopup.Visible = true;
         Check(world.Runtime, world.Host, "guest-sign-out");
         main.guestSignOutPopup.Visible = false;
-
 
         world.Host.Click(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.AlarmList));
         world.DriveUntil(() => world.Runtime.Scenes.Find<AlarmListControl>() is { Building.IsCompleted: true }, "the alarm list");
