@@ -163,6 +163,8 @@ public sealed class RedrawTests
     public void WorkPostedFromAnotherThreadWakesAWaitingLoop()
     {
         using var screen = Screen(out _, out _);
+        // What the new screen started for itself (loads that post back) is done before the loop counts as idle.
+        screen.Host.Settle();
         var loop = screen.Runtime.Loop;
         Assert.False(loop.WaitForWork(TimeSpan.FromMilliseconds(20)), "an idle loop found work");
 
