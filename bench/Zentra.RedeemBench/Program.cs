@@ -17,9 +17,10 @@ try
     var video = Path.Combine(folder, "camera.mp4");
     FfmpegTool.Run("-f", "lavfi", "-i", FormattableString.Invariant($"testsrc2=s=1280x720:r=30:d={seconds + 5}"),
         "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-an", video);
-    Console.WriteLine("| case | frames | p50 ms | p99 ms | max ms | decodes | pictures skipped |");
-    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+    Console.WriteLine("| case | frames | p50 ms | p99 ms | max ms | loop p50 / p99 ms | whole-screen frames | decodes | pictures skipped |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
     var decoding = Measure("QR page scanning a 1280x720 video", folder, video, seconds, () => new QRDecoder());
+    Measure("same, the whole screen drawn every frame", folder, video, seconds, () => new QRDecoder(), wholeScreen: true);
     // A decoder that never returns: the first decode holds the worker, so the page only shows the camera.
     using var never = new ManualResetEventSlim();
     Measure("same page, camera shown, no decode starting", folder, video, seconds, () => new StuckDecoder(never));
@@ -32,7 +33,7 @@ finally
 }
 return 0;
 
-static double Measure(string name, string folder, string video, int seconds, Func<IQRDecoder> decoder)
+static double Measure(string name, string folder, string video, int seconds, Func<IQRDecoder> decoder, bool wholeScreen = false)
 {
     var run = Path.Combine(folder, "run-" + Guid.NewGuid().ToString("N"));
     var data = Path.Combine(run, "data");
@@ -50,6 +51,8 @@ static double Measure(string name, string folder, string video, int seconds, Fun
     if (scanner.DecodesStarted < 1) throw new InvalidOperationException("the scan did not start");
 
     var times = new List<double>();
+    var loopTimes = new List<double>();
+    var full = 0;
     var frameTime = TimeSpan.FromSeconds(1.0 / 30);
     var decodesBefore = scanner.DecodesStarted;
     var skippedBefore = scanner.PicturesSkipped;
@@ -58,19 +61,32 @@ static double Measure(string name, string folder, string video, int seconds, Fun
     while (end.Elapsed < TimeSpan.FromSeconds(seconds))
     {
         var watch = Stopwatch.StartNew();
-        runtime.Loop.RunFrame();
-        host.Renderer.Render(runtime);
+        if (wholeScreen)
+        {
+            runtime.Loop.RunFrame();
+            loopTimes.Add(watch.Elapsed.TotalMilliseconds);
+            host.Renderer.Render(runtime);
+            full++;
+        }
+        else
+        {
+            // As the window host runs a frame: the loop, then the changed area drawn when something changed.
+            if (host.RenderFrame() && host.Renderer.LastFrameWasFull) full++;
+            loopTimes.Add(double.NaN);
+        }
         times.Add(watch.Elapsed.TotalMilliseconds);
         var wait = frameTime - pace.Elapsed;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         pace.Restart();
     }
     var sorted = times.Order().ToArray();
-    double At(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    var loops = loopTimes.Where(t => !double.IsNaN(t)).Order().ToArray();
+    var loopColumn = loops.Length == 0 ? "" : FormattableString.Invariant($"{At(loops, 0.5):F2} / {At(loops, 0.99):F2}");
+    double At(double[] values, double q) => values[Math.Clamp((int)Math.Ceiling(q * values.Length) - 1, 0, values.Length - 1)];
     Console.WriteLine(FormattableString.Invariant(
-        $"| {name} | {sorted.Length} | {At(0.5):F2} | {At(0.99):F2} | {sorted[^1]:F2} | {scanner.DecodesStarted - decodesBefore} | {scanner.PicturesSkipped - skippedBefore} |"));
+        $"| {name} | {sorted.Length} | {At(sorted, 0.5):F2} | {At(sorted, 0.99):F2} | {sorted[^1]:F2} | {loopColumn} | {full} | {scanner.DecodesStarted - decodesBefore} | {scanner.PicturesSkipped - skippedBefore} |"));
     runtime.Shutdown();
-    return At(0.99);
+    return At(sorted, 0.99);
 }
 
 /// <summary>A decoder whose decode waits until the run ends.</summary>
