@@ -56,7 +56,7 @@ public sealed class FirstRunGuideTests : IDisposable
         var guide = world.MainPage.firstRunGuide;
         Assert.NotNull(guide);
         Assert.Equal("เปิด \"การปลุก\" เพื่อตั้งปลุกครั้งแรก เมื่อถึงเวลา สมาชิกจะโทรมาปลุกคุณ", guide.captionLabel.Text);
-        Assert.Equal("แตะเพื่อไปต่อ", guide.hintLabel.Text);
+        Assert.Equal("คลิกหรือกด Enter เพื่อไปต่อ", guide.hintLabel.Text);
         ShellShots.AtBothSizes(world.Host, "main-guide-th");
         Assert.Empty(ShownTexts.Overflowing(world.Runtime));
     }
