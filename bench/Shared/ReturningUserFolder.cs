@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.Engine;
 using Zentra.Server;
 
@@ -27,6 +28,7 @@ public static class ReturningUserFolder
         var address = ZentraServerHost.Addresses(server)[0].TrimEnd('/');
         var runtime = new Runtime(SystemClock.Instance, new AppPaths(folder, AppPaths.FindAssetsFolder()));
         runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        runtime.Preferences.SetInt(GuideSlideShow.ShownKey, 1);
         runtime.Preferences.SetString(PrefKeys.dataIsCleared01, "true");
         if (signIn)
         {

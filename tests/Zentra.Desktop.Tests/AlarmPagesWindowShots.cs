@@ -58,6 +58,12 @@ public sealed class AlarmPagesWindowShots : IDisposable
             Click(host, clock, login.guestConfirmToggle);
             Click(host, clock, login.view.guestConfirmButton);
             Until(host, clock, () => runtime.Scenes.Current?.Name == SceneNames.MainPage && runtime.Scenes.Find<MainPageControl>() is not null, "the main page");
+            // A new guest's first visit: the guide over the page, clicked through as a user would.
+            var guide = runtime.Scenes.Find<MainPageControl>()!.firstRunGuide;
+            Assert.NotNull(guide);
+            Shot(host, clock, "main-guide-1080");
+            for (var i = 0; i < 3 && guide.IsShown; i++) Click(host, clock, guide);
+            Assert.False(guide.IsShown);
 
             foreach (var (width, height) in new[] { (1080, 1920), (540, 960) })
             {

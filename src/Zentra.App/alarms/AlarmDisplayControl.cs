@@ -9,7 +9,8 @@ namespace Zentra.App.Alarms;
 /// <summary>
 /// The 24-hour day dial: an arc filled to the share of the day gone, a pointer at the current time, a marker for every
 /// enabled alarm and the next alarm's time in the middle. The arc and pointer follow the clock every 15 seconds; the
-/// markers and the next alarm are read once, when the dial is created. Midnight is at the top. Frame thread only.
+/// markers and the next alarm are read once, when the dial is created. It asks for a redraw only when the shown
+/// minute changes. Midnight is at the top. Frame thread only.
 /// </summary>
 public sealed class AlarmDisplayControl : Widget
 {
@@ -33,6 +34,7 @@ public sealed class AlarmDisplayControl : Widget
     public int hour;
 
     private TimeSpan mSinceUpdate;
+    private bool mShown;
 
     public AlarmDisplayControl() : base(nameof(AlarmDisplayControl))
     {
@@ -47,9 +49,14 @@ public sealed class AlarmDisplayControl : Widget
         }.Center(420, 150));
     }
 
+    protected override bool MarksItsChanges => true;
+
     /// <summary>Sets the arc and the pointer for a time of day.</summary>
     public void ShowTime(int h, int m)
     {
+        if (h == hour && m == minutes && mShown) return;
+        mShown = true;
+        Invalidate();
         hour = h;
         minutes = m;
         timerBar = AlarmDialMath.DayFill(h, m);

@@ -20,6 +20,9 @@ public sealed class AlarmIconControl : Widget
 
     public AlarmIconControl() : base(nameof(AlarmIconControl)) => Size = new SKSize(60, 60);
 
+    // Its look is fixed; a new time moves it, which the renderer sees by itself.
+    protected override bool MarksItsChanges => true;
+
     public void AlarmIconSetup(int alarmHour, int alarmMinute)
     {
         hour = alarmHour;

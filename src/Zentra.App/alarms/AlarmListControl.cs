@@ -31,6 +31,9 @@ public sealed class AlarmListControl : Widget
     public readonly ScrollList alarmListGroup;
     public readonly AlarmSetupControl setNewAlarm;
 
+    /// <summary>The one-step setup behind the add button's quick choice.</summary>
+    public readonly SetNewAlarmControl quickAlarm;
+
     /// <summary>The run-in-background warning shown after a save; above the list, so it stays when the setup closes.</summary>
     public readonly RunInBackgroundWarningControl warningControl;
     public readonly Panel loading;
@@ -73,6 +76,8 @@ public sealed class AlarmListControl : Widget
         soundNotice.MinFontSize = 22;
         setNewAlarm = Add(new AlarmSetupControl());
         setNewAlarm.alarmList = this;
+        quickAlarm = Add(new SetNewAlarmControl());
+        quickAlarm.alarmList = this;
 
         (confirmDeletePopup, var card) = Ui.Popup("confirmDeletePopup", 900, 560);
         Add(confirmDeletePopup);
@@ -127,6 +132,13 @@ public sealed class AlarmListControl : Widget
     {
         if (Store.Entries.Count >= alarmLimit) return;
         setNewAlarm.ShowAddPanel();
+    }
+
+    /// <summary>Opens the quick alarm for a new alarm, within the same limit as the add button.</summary>
+    public void ShowQuickAlarm()
+    {
+        if (Store.Entries.Count >= alarmLimit) return;
+        quickAlarm.ShowAddPanel();
     }
 
     public void LoadAlarmData(LumoAlarmEntry entry) => setNewAlarm.LoadAlarmData(entry);
@@ -196,6 +208,7 @@ public sealed class AlarmListControl : Widget
         var room = Store.Entries.Count < alarmLimit;
         var button = addAlarmButton.button;
         button.Interactable.Value = room;
+        addAlarmButton.quickButton.Interactable.Value = room;
         button.Colors = ButtonColors.From(defaultButtonColor);
         button.Label.Color = room ? SKColors.White : new SKColor(0xE0, 0xE0, 0xE0);
         addAlarmButton.reasonLabel.Text = room ? "" : LimitReason(alarmLimit);
@@ -251,6 +264,11 @@ public sealed class AlarmListControl : Widget
         if (setNewAlarm.Visible)
         {
             setNewAlarm.HandleKey(e);
+            return;
+        }
+        if (quickAlarm.Visible)
+        {
+            quickAlarm.HandleKey(e);
             return;
         }
         if (e.Key != Key.Escape) return;

@@ -6,7 +6,9 @@ namespace Zentra.App.Alarms;
 
 /// <summary>
 /// An analogue clock with an optional alarm hand. With <see cref="realTime"/> it follows the runtime's local time
-/// every frame. The hands' artwork points to three o'clock, so the angles put twelve at the top. Frame thread only.
+/// every frame, and asks for a redraw only when the shown second (or the alarm hand) changes, so a still screen with
+/// a clock on it is drawn once a second, and only where the clock is. The hands' artwork points to three o'clock, so
+/// the angles put twelve at the top. Frame thread only.
 /// </summary>
 public sealed class Clock : Widget
 {
@@ -26,15 +28,23 @@ public sealed class Clock : Widget
     /// <summary>The alarm hand's angle, or null while it is hidden.</summary>
     public float? alarmPointer;
 
+    // False until the first time is set: 00:00:00 is a time to show, not the absence of one.
+    private bool mShown;
+
     public Clock() : base(nameof(Clock)) => Size = new SKSize(500, 500);
 
-    public void SetAlarmPointer(int alarmHour, int alarmMinute) => alarmPointer = AlarmDialMath.AlarmHand(alarmHour, alarmMinute);
+    protected override bool MarksItsChanges => true;
 
-    public void HideAlarmPointer() => alarmPointer = null;
+    public void SetAlarmPointer(int alarmHour, int alarmMinute) => SetVisual(ref alarmPointer, AlarmDialMath.AlarmHand(alarmHour, alarmMinute));
+
+    public void HideAlarmPointer() => SetVisual(ref alarmPointer, null);
 
     /// <summary>Sets the hands for a time of day.</summary>
     public void SetTime(int h, int m, int s)
     {
+        if (h == hour && m == minutes && s == seconds && mShown) return;
+        mShown = true;
+        Invalidate();
         hour = h;
         minutes = m;
         seconds = s;

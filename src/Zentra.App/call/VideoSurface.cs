@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Zentra.Engine.Rendering;
 using Zentra.Engine.UI;
@@ -17,6 +18,9 @@ public sealed class VideoSurface : Widget
     // Made on the first draw after loading and freed on unload, so a widget taken out of the tree holds no native paint.
     private SKPaint? _paint;
     private VideoFrame? _frame;
+    // The shown picture's pixels: one pinned buffer reused for every picture, so a 30-a-second video does not ask the
+    // system for (and clear) megabytes of fresh memory per picture.
+    private byte[] _pixels = [];
 
     public VideoSurface(string? name = null) : base(name) => Color = SKColors.Black;
 
@@ -38,6 +42,13 @@ public sealed class VideoSurface : Widget
     /// <summary>The picture shown now, or null before the first one.</summary>
     public Texture? Picture { get; private set; }
 
+    /// <summary>
+    /// The source's picture shown now, as it came (null before the first): others that look at the same pictures read
+    /// it here instead of copying each one out of the source again. Its pixels change with the next picture; read
+    /// them on the frame thread only.
+    /// </summary>
+    public VideoFrame? Frame => Source is null ? null : _frame;
+
     /// <summary>How many pictures have been taken from the source.</summary>
     public long PicturesShown { get; private set; }
 
@@ -56,11 +67,29 @@ public sealed class VideoSurface : Widget
         // Pictures arrive on the source's thread; the surface looks for one on every frame while it has a source.
         Runtime?.Loop.RequestFrame();
         if (!source.TryGetFrame(ref _frame) || _frame is null) return;
-        var next = Texture.FromBgra(_frame.Width, _frame.Height, _frame.Pixels, _frame.Stride);
-        Picture?.Dispose();
-        Picture = next;
+        // Only this surface showed the old picture, and it marks its own area: no whole-screen redraw for it. It goes
+        // before its pixels are overwritten.
+        Picture?.DisposeReplaced();
+        Picture = ShowInBuffer(_frame);
         PicturesShown++;
         Invalidate();
+    }
+
+    private Texture ShowInBuffer(VideoFrame frame)
+    {
+        var rowBytes = frame.Width * 4;
+        var length = rowBytes * frame.Height;
+        if (_pixels.Length != length) _pixels = GC.AllocateUninitializedArray<byte>(length, pinned: true);
+        var source = frame.Pixels;
+        if (frame.Stride == rowBytes) source[..length].CopyTo(_pixels);
+        else
+            for (var y = 0; y < frame.Height; y++)
+                source.Slice(y * frame.Stride, rowBytes).CopyTo(_pixels.AsSpan(y * rowBytes, rowBytes));
+        // Camera and video pictures have no see-through parts: drawn as opaque, they are copied instead of blended.
+        var info = new SKImageInfo(frame.Width, frame.Height, SKColorType.Bgra8888, SKAlphaType.Opaque);
+        var image = SKImage.FromPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(_pixels, 0), rowBytes)
+            ?? throw new InvalidOperationException($"A {frame.Width}x{frame.Height} picture could not be shown.");
+        return Texture.Adopt(image);
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public sealed class QRScanner : Widget
     private readonly Widget mCameraArea;
     private readonly Label mNoCamera;
     private QRDecodeWorker? mWorker;
-    private VideoFrame? mFrame;
+    private long mDecodedFrame;
     private bool mSetUp;
     private bool mShowOnLoad;
     private bool mPending;
@@ -156,7 +156,7 @@ public sealed class QRScanner : Widget
         cameraInitialized = true;
         decodingQRCodeResult = "";
         rawImage.Visible = true;
-        mFrame = null;
+        mDecodedFrame = 0;
         mSetUp = false;
         mWorker = null;
         StartStep(async _ =>
@@ -176,33 +176,34 @@ public sealed class QRScanner : Widget
 
     /// <summary>
     /// One frame of the scan: the first picture sets the page up; after that each new picture under the target
-    /// frame is decoded on a worker, unless a decode still runs, in which case the picture is passed over.
+    /// frame is decoded on a worker, unless a decode still runs, in which case the picture is passed over. The
+    /// pictures are the ones the page shows: only the region is copied out of them, once per decode.
     /// </summary>
     public void FindingQRCode(CameraSource camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
+        if (rawImage.Frame is not { } frame) return;
         if (!mSetUp)
         {
-            if (!camera.TryGetFrame(ref mFrame) || mFrame is null) return;
-            SetUp(camera, mFrame);
+            SetUp(camera, frame);
             // The region is measured on the laid-out rectangles: the fitted size takes effect on the next frame.
             mPending = true;
             return;
         }
         if (mWorker!.IsBusy)
         {
-            if (mFrame is not null && camera.FrameNumber != mFrame.FrameNumber && camera.FrameNumber != mSkippedFrame)
+            if (frame.FrameNumber != mDecodedFrame && frame.FrameNumber != mSkippedFrame)
             {
-                mSkippedFrame = camera.FrameNumber;
+                mSkippedFrame = frame.FrameNumber;
                 PicturesSkipped++;
             }
             return;
         }
-        // The picture is only copied out when a decode can start on it.
-        if (camera.TryGetFrame(ref mFrame) || mPending)
+        if (frame.FrameNumber != mDecodedFrame || mPending)
         {
             mPending = false;
-            StartDecode(mFrame!);
+            mDecodedFrame = frame.FrameNumber;
+            StartDecode(frame);
         }
     }
 

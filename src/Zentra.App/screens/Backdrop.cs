@@ -23,12 +23,12 @@ public sealed class Backdrop : Image
     {
         var width = (int)ReferenceScreen.Width;
         var height = (int)ReferenceScreen.Height;
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        // Opaque, and known to be: drawn behind a screen it is copied row by row instead of blended pixel by pixel.
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Opaque));
         using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height),
-            [colors.Top, colors.Bottom], SKShaderTileMode.Clamp);
+            [colors.Top.WithAlpha(0xFF), colors.Bottom.WithAlpha(0xFF)], SKShaderTileMode.Clamp);
         using var paint = new SKPaint { Shader = shader };
         surface.Canvas.DrawRect(0, 0, width, height, paint);
-        using var image = surface.Snapshot();
-        return Texture.FromImage(image);
+        return Texture.Adopt(surface.Snapshot());
     }
 }

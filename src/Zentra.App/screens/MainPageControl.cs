@@ -10,6 +10,7 @@ using Zentra.App.Service;
 using Zentra.App.Service.Providers;
 using Zentra.Engine;
 using Zentra.Engine.Input;
+using Zentra.Engine.Rendering;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Screens;
@@ -70,10 +71,14 @@ public sealed class MainPageControl : Widget
     public readonly PellixBanner pellixBanner;
     public readonly OfflineServiceWatch offlineWatch;
 
+    /// <summary>The first-run guide over the page, made when a signed-in user is shown; it shows on the first visit only.</summary>
+    public GuideSlideShow? firstRunGuide;
+
     private readonly IReadOnlyList<Entry> mEntries;
     private readonly Panel mEntryArea;
     private readonly Label mEntryCaption;
     private int mShownMinute = -1;
+    private List<Texture> mGuidePictures = [];
 
     public MainPageControl(IReadOnlyList<Entry>? entries = null) : base(nameof(MainPageControl))
     {
@@ -166,6 +171,11 @@ public sealed class MainPageControl : Widget
         TopBarControl.Ensure(runtime);
         RefreshAlarm();
         InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
+        if (!runtime.Preferences.HasKey(GuideSlideShow.ShownKey))
+        {
+            mGuidePictures = MainPageGuide.CreatePictures();
+            firstRunGuide = Add(MainPageGuide.Create(mGuidePictures));
+        }
         Log.Info(kShownLine);
     }
 
@@ -173,6 +183,8 @@ public sealed class MainPageControl : Widget
     {
         base.OnUnload();
         if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+        foreach (var picture in mGuidePictures) picture.Dispose();
+        mGuidePictures = [];
     }
 
     private void ShowProfile(LumoUserProfile profile)

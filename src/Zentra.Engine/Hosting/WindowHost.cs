@@ -35,6 +35,8 @@ public sealed class WindowHost : Host
     private bool _disposed;
     private int _refreshRate;
     private byte[] _uploadBuffer = [];
+    private readonly IdleInputPoll _idlePoll = new(Elapsed());
+    private long _drawnSeen;
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public WindowHost(Runtime runtime, WindowHostOptions? options = null) : base(runtime, Open(options ?? new WindowHostOptions()))
@@ -67,9 +69,12 @@ public sealed class WindowHost : Host
     protected override bool PumpEvents()
     {
         if (Raylib.WindowShouldClose()) return false;
+        var active = DrawnFrames != _drawnSeen;
+        _drawnSeen = DrawnFrames;
         var focused = (bool)Raylib.IsWindowFocused();
         if (focused != _focused)
         {
+            active = true;
             _focused = focused;
             if (!focused) Input.Cancel();
             Runtime.RaiseFocusChanged(focused);
@@ -83,9 +88,11 @@ public sealed class WindowHost : Host
             Raylib.UnloadTexture(_texture);
             _texture = CreateTexture(width, height);
             Runtime.Loop.RequestRedraw();
+            active = true;
         }
-        PumpPointer();
-        PumpKeys();
+        active |= PumpPointer();
+        active |= PumpKeys();
+        if (active) _idlePoll.Activity(Elapsed());
         return true;
     }
 
@@ -134,12 +141,11 @@ public sealed class WindowHost : Host
     // Without a frame to show, the window's events are taken in directly (EndDrawing does it otherwise).
     protected override void PollWithoutPresenting() => Raylib.PollInputEvents();
 
-    // Idle, the window still looks at its input about 30 times a second: the first event after a still spell is at
-    // most a few hundredths of a second late, the ones after it come at the full frame rate (they redraw), and
-    // polling at the display's rate would cost a still window as much again.
-    protected override TimeSpan? InputPollInterval => FrameInterval > IdleInputPoll ? FrameInterval : IdleInputPoll;
+    // Idle, the window still looks at its input (the windowing library has no wait for input that another thread
+    // could wake): often while the user is there, less often once the window has been still a while.
+    protected override TimeSpan? InputPollInterval => _idlePoll.Interval(Elapsed(), FrameInterval);
 
-    private static readonly TimeSpan IdleInputPoll = TimeSpan.FromSeconds(1.0 / 30);
+    private static TimeSpan Elapsed() => TimeSpan.FromTicks(Environment.TickCount64 * TimeSpan.TicksPerMillisecond);
 
     protected override int DisplayRefreshRate => _refreshRate;
 
@@ -153,45 +159,68 @@ public sealed class WindowHost : Host
         base.Dispose();
     }
 
-    private void PumpPointer()
+    // True when anything came in.
+    private bool PumpPointer()
     {
+        var any = false;
         var mouse = Raylib.GetMousePosition();
         var position = Renderer.Letterbox.ToReference(new SKPoint(mouse.X, mouse.Y));
         var mods = RaylibKeys.Modifiers();
         if (mouse != _lastMouse)
         {
+            any = true;
             _lastMouse = mouse;
             Input.PointerMove(position, mods);
         }
         foreach (var (raylib, engine) in s_buttons)
         {
-            if (Raylib.IsMouseButtonPressed(raylib)) Input.PointerDown(position, engine, mods);
-            if (Raylib.IsMouseButtonReleased(raylib)) Input.PointerUp(position, engine, mods);
+            if (Raylib.IsMouseButtonPressed(raylib))
+            {
+                any = true;
+                Input.PointerDown(position, engine, mods);
+            }
+            if (Raylib.IsMouseButtonReleased(raylib))
+            {
+                any = true;
+                Input.PointerUp(position, engine, mods);
+            }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Input.Wheel(position, new SKPoint(wheel.X, wheel.Y), mods);
+        if (wheel == Vector2.Zero) return any;
+        Input.Wheel(position, new SKPoint(wheel.X, wheel.Y), mods);
+        return true;
     }
 
-    private void PumpKeys()
+    // True when anything came in.
+    private bool PumpKeys()
     {
+        var any = false;
         var mods = RaylibKeys.Modifiers();
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)code;
+            any = true;
             _keysDown.Add(key);
             if (RaylibKeys.Map(key) is var mapped and not Key.Unknown) Input.KeyDown(mapped, mods);
         }
         foreach (var key in RaylibKeys.Repeating)
-            if (Raylib.IsKeyPressedRepeat(key)) Input.KeyDown(RaylibKeys.Map(key), mods, isRepeat: true);
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                any = true;
+                Input.KeyDown(RaylibKeys.Map(key), mods, isRepeat: true);
+            }
         foreach (var key in _keysDown.Where(k => Raylib.IsKeyReleased(k)).ToList())
         {
+            any = true;
             _keysDown.Remove(key);
             if (RaylibKeys.Map(key) is var mapped and not Key.Unknown) Input.KeyUp(mapped, mods);
         }
         var text = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
-        if (text.Length > 0) Input.TextInput(text.ToString());
+        if (text.Length == 0) return any;
+        Input.TextInput(text.ToString());
+        return true;
     }
 
     private static SKSizeI Open(WindowHostOptions options)

@@ -20,7 +20,7 @@ internal static class ChangedArea
 
     // Drawing code written outside the engine may show state it changes without marking itself (hands of a dial set
     // each update); such a widget is redrawn, where it shows, on every frame that is drawn, as it was when every
-    // frame drew the whole screen.
+    // frame drew the whole screen, unless it says it marks its changes itself.
     private static readonly ConcurrentDictionary<Type, bool> s_drawsOutsideEngine = new();
 
     private static bool DrawsOutsideEngine(Type type) => s_drawsOutsideEngine.GetOrAdd(type, static t =>
@@ -56,7 +56,7 @@ internal static class ChangedArea
             region.Add(node.ShownSubtreeBounds);
             region.Add(subtree);
         }
-        else if (!covered && (own != node.ShownBounds || (!own.IsEmpty && DrawsOutsideEngine(node.GetType()))))
+        else if (!covered && (own != node.ShownBounds || (!own.IsEmpty && node is Widget { MarksItsChanges: false } && DrawsOutsideEngine(node.GetType()))))
         {
             region.Add(node.ShownBounds);
             region.Add(own);

@@ -50,6 +50,18 @@ public sealed class Texture : IDisposable
         using (image) return FromImage(image);
     }
 
+    /// <summary>
+    /// Takes <paramref name="image"/> as it is, without a copy; the texture owns and disposes it. The image must be in
+    /// the platform colour type. For pictures made anew each frame over a buffer their owner reuses (a video's).
+    /// </summary>
+    public static Texture Adopt(SKImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.ColorType != SKImageInfo.PlatformColorType)
+            throw new ArgumentException($"A {image.ColorType} image is not in the platform colour type.", nameof(image));
+        return new Texture(image);
+    }
+
     /// <summary>A texture of one colour, for placeholders and tests.</summary>
     public static Texture Solid(int width, int height, SKColor color)
     {
@@ -76,5 +88,15 @@ public sealed class Texture : IDisposable
         Image.Dispose();
         // A widget that showed it now shows nothing there: the screen changed.
         Runtime.CurrentOrNull?.Loop.RequestRedraw();
+    }
+
+    /// <summary>
+    /// Disposes a texture its owner has just replaced and marked its own area for (a video's previous picture):
+    /// nothing else shows it, so the whole-screen redraw <see cref="Dispose"/> asks for would only cost a frame.
+    /// </summary>
+    public void DisposeReplaced()
+    {
+        IsDisposed = true;
+        Image.Dispose();
     }
 }

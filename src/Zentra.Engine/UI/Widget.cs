@@ -154,6 +154,13 @@ public class Widget : Node
     /// </summary>
     protected internal virtual SKRect PaintBounds => Rect;
 
+    /// <summary>
+    /// True when the widget's own drawing shows only state it marks with <see cref="Invalidate"/> (or
+    /// <see cref="SetVisual{T}"/>) whenever it changes. Drawing code outside the engine that does not say so is
+    /// redrawn, where it shows, on every drawn frame, in case it changed unmarked.
+    /// </summary>
+    protected internal virtual bool MarksItsChanges => false;
+
     /// <summary>The input system of the runtime this widget lives in, once loaded.</summary>
     protected InputSystem? Input => Runtime is { } runtime ? InputSystem.For(runtime) : null;
 

@@ -214,6 +214,64 @@ public sealed class AlarmPagesScreenTests : IDisposable
     }
 
     [Fact]
+    public void AQuickAlarmIsSetOnTheWheelsInOneStepAndIsScheduledSwitchedOn()
+    {
+        var (world, schedule) = SignedIn();
+        var list = OpenList(world);
+        var quick = list.quickAlarm;
+        world.Host.Click(list.addAlarmButton.quickButton);
+        Assert.True(quick.Visible);
+        Assert.False(list.listPage.Visible);
+        world.Runtime.Pulse(SetNewAlarmControl.CentreDelay * 2);
+        Assert.Equal((0, 0), (quick.timePicker.GetHour(), quick.timePicker.GetMinute()));
+
+        // 06:47 on Tuesdays and Saturdays: the hour wheel has the focus when the screen opens.
+        for (var i = 0; i < 6; i++) world.Host.Key(Key.Down);
+        for (var i = 0; i < 47; i++) world.Host.Wheel(quick.timePicker.minuteGroup.ScreenCenter, -1);
+        var options = quick.optionList;
+        world.Host.Click(options.repeatButton);
+        world.Host.Click(options.listItem[(int)RepeatDayEnum.Tuesday]);
+        world.Host.Click(options.listItem[(int)RepeatDayEnum.Saturday]);
+        world.Host.Key(Key.Escape);
+        Assert.True(quick.Visible);
+        Shot(world, "quick-alarm");
+        world.Host.Key(Key.Enter);
+        world.DriveUntil(() => quick.Saving is { IsCompleted: true } && !quick.Visible, "the quick save");
+        world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
+
+        var entry = Assert.Single(LumoAlarmManager.alarmEntryList);
+        Assert.Equal((6, 47, true, true), (entry.hour, entry.minute, entry.isRepeat, entry.isEnabled));
+        Assert.Equal([RepeatDayEnum.Tuesday, RepeatDayEnum.Saturday], entry.repeatDays);
+        Assert.Equal(options.currentSoundName, entry.voiceFileName);
+        var ids = LumoAlarmManager.mAlarmIDMap[entry.id];
+        Assert.Equal(ids.Order(), schedule.ListAlarms().Select(a => a.AlarmId).Order());
+        Assert.All(schedule.ListAlarms(), a => Assert.Equal((6, 47), (a.Hour, a.Minute)));
+        Assert.True(list.listPage.Visible);
+        Assert.Single(list.allAlarmList);
+
+        // Editing on the same screen: a switched-off alarm moved to 07:47 comes back on, with fresh identifiers;
+        // Escape first closes without saving anything.
+        LumoAlarmManager.DisableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        quick.LoadAlarmData(entry);
+        Assert.Equal((6, 47, true), (quick.timePicker.GetHour(), quick.timePicker.GetMinute(), quick.isLoaded));
+        world.Host.Key(Key.Down);
+        world.Host.Key(Key.Escape);
+        Assert.False(quick.Visible);
+        Assert.Equal((6, false), (entry.hour, entry.isEnabled));
+        quick.LoadAlarmData(entry);
+        world.Host.Key(Key.Down);
+        world.Host.Click(quick.doneButton);
+        world.DriveUntil(() => quick.Saving is { IsCompleted: true } && !quick.Visible, "the quick edit");
+        var edited = Assert.Single(LumoAlarmManager.alarmEntryList);
+        Assert.Equal((7, 47, true), (edited.hour, edited.minute, edited.isEnabled));
+        var again = LumoAlarmManager.mAlarmIDMap[edited.id];
+        Assert.Empty(again.Intersect(ids));
+        Assert.All(schedule.ListAlarms(), a => Assert.Equal((7, 47), (a.Hour, a.Minute)));
+        Assert.Equal(again.Count, schedule.ListAlarms().Count);
+    }
+
+    [Fact]
     public void TheListAtTheLimitOfTwentyAlarms()
     {
         var (world, schedule) = SignedIn();
@@ -229,6 +287,7 @@ public sealed class AlarmPagesScreenTests : IDisposable
         world.DriveUntil(() => list.Building is { IsCompleted: true }, "the rebuilt list");
         Assert.Equal(20, list.alarmLimit);
         Assert.False(list.addAlarmButton.button.Interactable.Value);
+        Assert.False(list.addAlarmButton.quickButton.Interactable.Value);
         Assert.Equal("You can set up to 20 alarms. Delete one to add another.", list.addAlarmButton.reasonLabel.Text);
         Assert.Equal(20, schedule.ListAlarms().Count);
         Shot(world, "list-limit");

@@ -1,5 +1,6 @@
 using Zentra.App.Redeem;
 using Zentra.Engine.Video;
+using Zentra.Testing;
 
 namespace Zentra.App.Tests.Redeem;
 
@@ -54,6 +55,37 @@ public sealed class QRScannerTests : IDisposable
         if (asVideo) Assert.True(manager.qrScanner.DecodesStarted > 1, "the frames before the code appeared were decoded too");
         Assert.False(world.App.LogLines.Contains("Unable to find back camera"));
         world.App.DriveUntil(() => world.Profile.Gems == 30);
+    }
+
+    [Fact]
+    public void EachNewCameraPictureRedrawsOnlyTheCameraArea()
+    {
+        var video = Path.Combine(mFolder, "moving.mp4");
+        FfmpegTool.Run("-f", "lavfi", "-i", "testsrc2=s=1280x720:r=30:d=4", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-an", video);
+        var world = World(() => RedeemCameras.From(video)());
+        var manager = world.Open(RedeemManager.QRPage);
+        var surface = manager.qrScanner.rawImage;
+        var checkedPictures = 0;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (checkedPictures < 10 && DateTime.UtcNow < deadline)
+        {
+            var before = surface.PicturesShown;
+            var drew = world.Host.RenderFrame();
+            // The first pictures size the surface to the camera's shape, a change of their own.
+            if (surface.PicturesShown > before && before >= 3)
+            {
+                Assert.True(drew, "a new picture was not drawn");
+                Assert.False(world.Host.Renderer.LastFrameWasFull, "a new picture redrew the whole screen");
+                var area = surface.WorldMatrix.MapRect(surface.Rect);
+                area.Inflate(4, 4);
+                Assert.All(world.Host.Renderer.LastDrawnArea, r => Assert.True(area.Contains(r), $"{r} drawn outside the camera's {area}"));
+                checkedPictures++;
+            }
+            Thread.Sleep(5);
+        }
+        Assert.Equal(10, checkedPictures);
+        // The scan reads the shown pictures: it decoded some of them.
+        Assert.True(manager.qrScanner.DecodesStarted > 0);
     }
 
     [Fact]

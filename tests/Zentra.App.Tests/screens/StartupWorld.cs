@@ -5,6 +5,7 @@ using Zentra.App.Alarms.Notifications;
 using Zentra.App.Draw;
 using Zentra.App.Platform;
 using Zentra.App.Screens;
+using Zentra.App.Screens.Shell;
 using Zentra.App.Service;
 using Zentra.App.Service.Providers;
 using Zentra.App.Tests.Fixtures;
@@ -48,7 +49,16 @@ internal sealed class StartupWorld : IDisposable
         }
         else Runtime.Scenes.Register(SceneNames.AlarmCall, _ => CallScenesOpened++);
         Host = new HeadlessHost(Runtime, width, height);
+        // As a user who has seen the first-run guide, so the tests reach the page beneath it; a sign-in of a new user
+        // clears the preferences, so the mark is set again before each scene is built.
+        Runtime.Scenes.SceneUnloading += _ =>
+        {
+            if (!ShowsFirstRunGuide) Runtime.Preferences.SetInt(GuideSlideShow.ShownKey, 1);
+        };
     }
+
+    /// <summary>When set, the main page shows its first-run guide as on a new install.</summary>
+    public bool ShowsFirstRunGuide { get; set; }
 
     public TestBackend Backend { get; }
 

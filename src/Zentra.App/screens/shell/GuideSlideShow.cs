@@ -16,6 +16,9 @@ public sealed class GuideSlideShow : ButtonBase
 
     public readonly Image displayImg;
     public readonly Label captionLabel;
+
+    /// <summary>Says how to go on, under the caption; empty when none was given.</summary>
+    public readonly Label hintLabel;
     public readonly IReadOnlyList<Texture> allImages;
     public int index;
 
@@ -23,7 +26,8 @@ public sealed class GuideSlideShow : ButtonBase
 
     /// <param name="images">The pictures, in order; the guide does not own them.</param>
     /// <param name="captions">A caption per picture, or none.</param>
-    public GuideSlideShow(IReadOnlyList<Texture> images, IReadOnlyList<string>? captions = null) : base(nameof(GuideSlideShow))
+    /// <param name="hint">A line under every caption on how to go on, or none.</param>
+    public GuideSlideShow(IReadOnlyList<Texture> images, IReadOnlyList<string>? captions = null, string? hint = null) : base(nameof(GuideSlideShow))
     {
         allImages = images;
         mCaptions = captions ?? [];
@@ -32,6 +36,8 @@ public sealed class GuideSlideShow : ButtonBase
         displayImg = Add(new Image(null, "guideImage") { PreserveAspect = true, BlocksInput = false }.Center(900, 900, 0.5f, 0.4f));
         captionLabel = Add(Ui.Text("", "guideCaption", 50, AppLook.Text, wrap: true).Center(940, 260, 0.5f, 0.4f, 0, 620));
         captionLabel.BlocksInput = false;
+        hintLabel = Add(Ui.Text(hint ?? "", "guideHint", 40, AppLook.TextMuted).Center(940, 80, 0.5f, 0.4f, 0, 800));
+        hintLabel.BlocksInput = false;
         Clicked += OnImageClick;
     }
 

@@ -164,8 +164,14 @@ public enum TextKey
     VoiceCaption,
     EveryDay,
     [ErrorText] AlarmNotSaved,
+    QuickAlarm,
+    QuickAlarmTitle,
 
     // The shell: the run-in-background warning and the tutorial.
+    GuideAlarms,
+    GuideMenu,
+    GuideGems,
+    GuideTapHint,
     BackgroundWarningTitle,
     AgentRunsNotWithSession,
     AgentNotRunning,
