@@ -230,24 +230,7 @@ public sealed class AlarmScheduler
     private void RingFollowUp(FollowUpRing ring)
     {
         Log.Info("[AlarmAgent] {0} of alarmID {1} is due", ring.Kind, ring.AlarmId);
-        var sound = SoundFor(ring.AlarmId, ring.AudioFileName);
-        lock (_gate) _ringing = (ring.AlarmId, sound, _clock.UtcNow);
-        try
-        {
-            _player.Play(sound);
-        }
-        catch (Exception e)
-        {
-            Log.Error("[AlarmAgent] alarmID {0}: the ringtone {1} could not be played: {2}", ring.AlarmId, sound, e.Message);
-        }
-        try
-        {
-            _launcher.Launch(ring);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        PlayAndLaunch(ring.AlarmId, ring.AudioFileName, () => _launcher.Launch(ring));
     }
 
     private void Persist() => _file.Save(_alarms.Values.OrderBy(a => a.AlarmId), _book.Rings, _book.Missed);
@@ -269,8 +252,14 @@ public sealed class AlarmScheduler
     private void Ring(ScheduledAlarm alarm)
     {
         Log.Info("[AlarmAgent] alarmID {0} is due", alarm.AlarmId);
-        var sound = SoundFor(alarm.AlarmId, alarm.AudioFileName);
-        lock (_gate) _ringing = (alarm.AlarmId, sound, _clock.UtcNow);
+        PlayAndLaunch(alarm.AlarmId, alarm.AudioFileName, () => _launcher.Launch(alarm.AlarmId));
+    }
+
+    // Rings the alarm's sound, then brings the app up with its call; each step's failure is logged, never the other's end.
+    private void PlayAndLaunch(int alarmId, string? audioFileName, Action launch)
+    {
+        var sound = SoundFor(alarmId, audioFileName);
+        lock (_gate) _ringing = (alarmId, sound, _clock.UtcNow);
         try
         {
             _player.Play(sound);
@@ -278,11 +267,11 @@ public sealed class AlarmScheduler
         catch (Exception e)
         {
             // The app is still brought up: the call it opens is the alarm the user cares about.
-            Log.Error("[AlarmAgent] alarmID {0}: the ringtone {1} could not be played: {2}", alarm.AlarmId, sound, e.Message);
+            Log.Error("[AlarmAgent] alarmID {0}: the ringtone {1} could not be played: {2}", alarmId, sound, e.Message);
         }
         try
         {
-            _launcher.Launch(alarm.AlarmId);
+            launch();
         }
         catch (Exception e)
         {
