@@ -1,11 +1,15 @@
 using SkiaSharp;
 using Zentra.App.Screens;
 using Zentra.App.Screens.Text;
+using Zentra.Engine.Input;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Draw;
 
-/// <summary>A dimmed popup with one text label (<c>displayText</c>) and a close button, shown or hidden as a whole.</summary>
+/// <summary>
+/// A dimmed popup with one text label (<c>displayText</c>) and a close button, shown or hidden as a whole; Escape
+/// closes it as the button does, since it covers the whole page and the keyboard must be able to leave it.
+/// </summary>
 public class MessagePopup : Widget
 {
     public readonly Label displayText;
@@ -40,4 +44,22 @@ public class MessagePopup : Widget
     }
 
     public void HidePopup() => Visible = false;
+
+    protected override void OnLoad()
+    {
+        base.OnLoad();
+        InputSystem.For(Runtime!).UnhandledKey += OnUnhandledKey;
+    }
+
+    protected override void OnUnload()
+    {
+        base.OnUnload();
+        if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+    }
+
+    private void OnUnhandledKey(KeyEventArgs e)
+    {
+        if (e.Key != Key.Escape || !IsShown) return;
+        HidePopup();
+    }
 }

@@ -1,9 +1,13 @@
 using Zentra.App.Screens.Text;
+using Zentra.Engine.Input;
 using Zentra.Engine.UI;
 
 namespace Zentra.App.Screens.Account;
 
-/// <summary>What a full account keeps that a guest account does not; shown over the screen that opened it.</summary>
+/// <summary>
+/// What a full account keeps that a guest account does not; shown over the screen that opened it. Its button or
+/// Escape closes it, as the app's other popups close.
+/// </summary>
 public sealed class AboutLumoAccountPopup : Panel
 {
     public readonly Button closeButton;
@@ -32,4 +36,21 @@ public sealed class AboutLumoAccountPopup : Panel
     }
 
     public void HidePopup() => Visible = false;
+
+    protected override void OnLoad()
+    {
+        base.OnLoad();
+        InputSystem.For(Runtime!).UnhandledKey += OnUnhandledKey;
+    }
+
+    protected override void OnUnload()
+    {
+        base.OnUnload();
+        if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+    }
+
+    private void OnUnhandledKey(KeyEventArgs e)
+    {
+        if (e.Key == Key.Escape && IsShown) HidePopup();
+    }
 }

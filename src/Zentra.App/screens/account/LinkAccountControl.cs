@@ -49,7 +49,7 @@ public sealed class LinkAccountControl : Widget
         Add(new Backdrop());
         userInfo = Add(new UserInfoControl().Center(1000, 100, 0.5f, 0, 0, 90));
         Add(Ui.Text(t[TextKey.LinkAccountTitle], "LinkTitle", 60, AppLook.Text, bold: true, wrap: true).Center(1000, 100, 0.5f, 0, 0, 210));
-        Add(Ui.Text(t[TextKey.LinkAccountBody], "LinkBody", 38, AppLook.TextMuted, wrap: true).Center(960, 110, 0.5f, 0, 0, 320));
+        Add(Ui.Text(t[TextKey.LinkAccountBody], "LinkBody", 38, AppLook.TextMuted, wrap: true).Center(960, 120, 0.5f, 0, 0, 320));
         aboutButton = Add(Ui.SecondaryButton(t[TextKey.AboutAccountButton], "aboutButton").Center(560, 86, 0.5f, 0, 0, 430));
         aboutButton.Label.FontSize = 38;
 
