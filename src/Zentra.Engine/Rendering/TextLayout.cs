@@ -2,8 +2,8 @@ namespace Zentra.Engine.Rendering;
 
 /// <summary>
 /// Breaks text into lines that fit a width and ends over-long text with an ellipsis. Lines break at '\n', after
-/// spaces, and between Thai clusters (Thai has no spaces between words; without a dictionary the break falls between
-/// syllable parts that may stand apart). Thread-safe.
+/// spaces, and in Thai (which has no spaces between words) between words, as the system's ICU line breaker finds them
+/// with its dictionary; without ICU, between syllable parts that may stand apart. Thread-safe.
 /// </summary>
 public static class TextLayout
 {
@@ -61,6 +61,8 @@ public static class TextLayout
             yield return paragraph;
             yield break;
         }
+        // Only text with Thai needs the dictionary; elsewhere spaces are the breaks.
+        var wordBreaks = paragraph.Any(IsThai) ? IcuLineBreaks.Find(paragraph) : null;
         var start = 0;
         while (start < paragraph.Length)
         {
@@ -76,7 +78,7 @@ public static class TextLayout
                     break;
                 }
                 lastStop = i;
-                if (i < paragraph.Length && CanBreakBefore(paragraph, i)) lastBreak = i;
+                if (i < paragraph.Length && (wordBreaks is null ? CanBreakBefore(paragraph, i) : wordBreaks[i])) lastBreak = i;
             }
             yield return paragraph[start..end].TrimEnd();
             start = end;

@@ -47,6 +47,34 @@ public class TextLayoutTests
     }
 
     [Theory]
+    [InlineData("กรอกอีเมลของบัญชี แล้วเราจะส่งลิงก์สำหรับตั้งรหัสผ่านใหม่ไปให้", new[] { "อีเมล", "บัญชี", "ลิงก์", "สำหรับ", "รหัส", "ผ่าน", "ใหม่" })]
+    [InlineData("เปิด \"การปลุก\" เพื่อตั้งปลุกครั้งแรก เมื่อถึงเวลาสมาชิกจะโทรมาปลุกคุณ", new[] { "ครั้ง", "แรก", "เมื่อ", "เวลา", "สมาชิก", "โทร", "ปลุก", "คุณ" })]
+    [InlineData("เก็บเพชร การ์ด และนาฬิกาปลุกไว้ในบัญชีของคุณ", new[] { "เพชร", "การ์ด", "นาฬิกา", "ปลุก", "บัญชี", "ของ", "คุณ" })]
+    public void ThaiLinesNeverEndInsideAWord(string text, string[] words)
+    {
+        // Every width from a few words to nearly the whole text: wherever the lines end, no word is split (a compound
+        // such as "รหัสผ่าน" may part between its words, as Thai print does).
+        var whole = Width(text);
+        for (var max = whole * 0.25f; max < whole; max += whole * 0.02f)
+        {
+            using var block = TextLayout.Build(text, 40, false, max, wrap: true, ellipsis: false);
+            var cuts = new List<int>();
+            var at = 0;
+            foreach (var line in block.Lines.Take(block.Lines.Count - 1))
+            {
+                at = text.IndexOf(line.Text, at, StringComparison.Ordinal) + line.Text.Length;
+                cuts.Add(at);
+            }
+            foreach (var word in words)
+            {
+                for (var start = text.IndexOf(word, StringComparison.Ordinal); start >= 0; start = text.IndexOf(word, start + 1, StringComparison.Ordinal))
+                    Assert.False(cuts.Any(c => c > start && c < start + word.Length),
+                        $"at {max:0} px \"{word}\" is split: {string.Join(" | ", block.Lines.Select(l => l.Text))}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("Good morning, it is time to get up", false)]
     [InlineData("อรุณสวัสดิ์ ได้เวลาตื่นแล้วนะ วันนี้อากาศดี", false)]
     [InlineData("short", true)]
