@@ -88,9 +88,15 @@ public sealed class StorePagesWindowShots : IDisposable
         var guide = main.firstRunGuide!;
         Assert.True(guide.IsShown);
         Look(run, "main-guide-" + code, guide);
+        // The top bar's menu button is under the guide too: a click where it is turns the guide's page.
+        var bar = run.Runtime.Scenes.Find<TopBarControl>(TopBarControl.ObjectName)!;
+        run.ClickAt(bar.menuButton.ScreenCenter);
+        Assert.False(main.sideMenu.isShown);
+        Assert.Equal(1, guide.index);
         for (var i = 0; i < MainPageGuide.Captions.Count && guide.IsShown; i++) run.Click(guide);
         Assert.False(guide.IsShown);
         Look(run, "main-" + code, main.entryButtons[0]);
+        run.ClickablePoint(bar.menuButton);
     }
 
     private void GemShop(AppWindowRun run, string code)

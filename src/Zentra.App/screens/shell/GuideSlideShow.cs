@@ -7,7 +7,8 @@ namespace Zentra.App.Screens.Shell;
 /// <summary>
 /// The first-run guide over a screen: its pictures one at a time, each with an optional caption, a click (or Enter,
 /// Space, the right arrow) for the next, gone after the last. It shows once per install: the first time it appears it
-/// stores "showMainGuide", and later it hides itself at once. Escape closes it early. Frame thread only.
+/// stores "showMainGuide", and later it hides itself at once. Escape closes it early. While it shows, the top bar
+/// above the scene hides, so its menu button cannot open the menu over the guide. Frame thread only.
 /// </summary>
 public sealed class GuideSlideShow : ButtonBase
 {
@@ -55,12 +56,15 @@ public sealed class GuideSlideShow : ButtonBase
         runtime.Preferences.SetInt(ShownKey, 1);
         BringToFront();
         InputSystem.For(runtime).UnhandledKey += OnUnhandledKey;
+        TopBarControl.SetCovered(runtime, true);
     }
 
     protected override void OnUnload()
     {
         base.OnUnload();
-        if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+        if (Runtime is not { } runtime) return;
+        InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+        if (Visible) TopBarControl.SetCovered(runtime, false);
     }
 
     /// <summary>Shows the next picture; past the last one the guide goes.</summary>
@@ -74,7 +78,9 @@ public sealed class GuideSlideShow : ButtonBase
     private void Close()
     {
         Visible = false;
-        if (Runtime is { } runtime) InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+        if (Runtime is not { } runtime) return;
+        InputSystem.For(runtime).UnhandledKey -= OnUnhandledKey;
+        TopBarControl.SetCovered(runtime, false);
     }
 
     private void ShowPicture()

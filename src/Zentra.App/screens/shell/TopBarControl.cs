@@ -6,7 +6,8 @@ namespace Zentra.App.Screens.Shell;
 
 /// <summary>
 /// The bar across the top of the screen with the menu button. One lives for the whole run (a second one removes
-/// itself); it shows on scenes that have a side menu and toggles that menu. Frame thread only.
+/// itself); it shows on scenes that have a side menu and toggles that menu, except while a first-run guide covers the
+/// scene: the guide takes every click until it closes. Frame thread only.
 /// </summary>
 public sealed class TopBarControl : Widget
 {
@@ -19,6 +20,7 @@ public sealed class TopBarControl : Widget
     public readonly Button menuButton;
 
     private bool mIsTheOne;
+    private bool mCovered;
 
     public TopBarControl() : base(ObjectName)
     {
@@ -32,6 +34,14 @@ public sealed class TopBarControl : Widget
         for (var i = 0; i < 3; i++)
             menuButton.Add(new Panel(AppLook.Text, "menuBar" + i) { CornerRadius = 3, BlocksInput = false }.Place(26, 30 + i * 17, 48, 7));
         menuButton.Clicked += () => Menu()?.ToggleMenu();
+    }
+
+    /// <summary>Hides the bar while something covers the whole scene (<paramref name="covered"/>), shows it again after.</summary>
+    public static void SetCovered(Runtime runtime, bool covered)
+    {
+        if (runtime.Scenes.Find(ObjectName) is not TopBarControl bar) return;
+        bar.mCovered = covered;
+        bar.Visible = !covered && bar.Menu() is not null;
     }
 
     /// <summary>Makes the run's top bar unless it exists already.</summary>
@@ -52,7 +62,7 @@ public sealed class TopBarControl : Widget
         if (Parent != runtime.Scenes.Survivors) runtime.Scenes.KeepAlive(this);
         Log.Info("SetDontDestroy");
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        Visible = Menu() is not null;
+        Visible = !mCovered && Menu() is not null;
     }
 
     protected override void OnUnload()
@@ -63,7 +73,7 @@ public sealed class TopBarControl : Widget
         if (Runtime is { } runtime) runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
-    private void OnSceneLoaded(Scene scene) => Visible = scene.Root.Find<SideMenuControl>() is not null;
+    private void OnSceneLoaded(Scene scene) => Visible = !mCovered && scene.Root.Find<SideMenuControl>() is not null;
 
     private SideMenuControl? Menu() => Runtime?.Scenes.Current?.Root.Find<SideMenuControl>();
 }

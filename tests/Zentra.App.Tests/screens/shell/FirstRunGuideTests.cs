@@ -3,6 +3,7 @@ using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Text;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Engine.Input;
+using Zentra.Engine.UI;
 
 namespace Zentra.App.Tests.Screens.Shell;
 
@@ -47,6 +48,31 @@ public sealed class FirstRunGuideTests : IDisposable
         world.Runtime.Scenes.Load(SceneNames.MainPage);
         world.UntilMainPage();
         Assert.Null(world.MainPage.firstRunGuide);
+    }
+
+    [Fact]
+    public void TheTopBarsMenuButtonIsCoveredByTheGuideUntilItCloses()
+    {
+        var world = SignedIn();
+        var main = world.MainPage;
+        var guide = main.firstRunGuide!;
+        var bar = world.Runtime.Scenes.Find<TopBarControl>(TopBarControl.ObjectName)!;
+        var button = bar.menuButton.ScreenCenter;
+
+        // Where the menu button would be, the guide takes the click: its page turns and the menu stays shut.
+        Assert.False(bar.menuButton.IsShown);
+        Assert.Same(guide, UiTree.HitTest(world.Runtime, button));
+        world.Host.Click(button);
+        world.Host.Settle();
+        Assert.False(main.sideMenu.isShown);
+        Assert.Equal(1, guide.index);
+
+        world.Host.Key(Key.Escape);
+        Assert.False(guide.IsShown);
+        Assert.True(bar.menuButton.IsShown);
+        world.Host.Click(bar.menuButton);
+        world.Host.Settle();
+        Assert.True(main.sideMenu.isShown);
     }
 
     [Fact]
