@@ -28,6 +28,15 @@ public sealed class AlarmPagesWindowShots : IDisposable
         catch (IOException) { }
     }
 
+    private readonly List<string> mCut = [];
+
+    // Shoots the screen and notes every text on it that is cut or runs out of its box.
+    private void Shot(AppWindowRun run, string name)
+    {
+        using var frame = run.Shot(name);
+        mCut.AddRange(ScreenCheck.CutTexts(run.Runtime).Select(line => $"{name}: {line}"));
+    }
+
     [DisplayFact]
     public void TheAlarmPagesTheMenuAndTheTutorialInTheWindow()
     {
@@ -38,7 +47,7 @@ public sealed class AlarmPagesWindowShots : IDisposable
         // A new guest's first visit: the guide over the page, clicked through as a user would.
         var guide = runtime.Scenes.Find<MainPageControl>()!.firstRunGuide;
         Assert.NotNull(guide);
-        run.Shot("main-guide-1080");
+        Shot(run, "main-guide-1080");
         for (var i = 0; i < 3 && guide.IsShown; i++) run.Click(guide);
         Assert.False(guide.IsShown);
 
@@ -65,27 +74,28 @@ public sealed class AlarmPagesWindowShots : IDisposable
                 run.Until(() => list.Building is { IsCompleted: true }, "the rebuilt list");
             }
             Assert.Equal(3, list.allAlarmList.Count);
-            run.Shot("alarm-list-3" + size);
+            Shot(run, "alarm-list-3" + size);
 
             run.Click(list.addAlarmButton.button);
             Assert.True(list.setNewAlarm.Visible);
-            run.Shot("alarm-setup" + size);
+            Shot(run, "alarm-setup" + size);
             run.Click(list.setNewAlarm.timeCard);
-            run.Shot("alarm-setup-wheel" + size);
+            Shot(run, "alarm-setup-wheel" + size);
             run.Key(Key.Escape);
             run.Key(Key.Escape);
             run.Key(Key.Escape);
             main = run.WaitForMainPage();
 
             main.sideMenu.ShowMenu();
-            run.Shot("side-menu" + size);
+            Shot(run, "side-menu" + size);
             main.sideMenu.HideMenu();
 
             var slides = run.Load<SlideControl>(SceneNames.Tutorial);
-            run.Shot("tutorial-first" + size);
+            Shot(run, "tutorial-first" + size);
             for (var i = 1; i < slides.allSlide.Count; i++) slides.ButtonNextAction();
-            run.Shot("tutorial-last" + size);
+            Shot(run, "tutorial-last" + size);
             run.Load<MainPageControl>(SceneNames.MainPage);
         }
+        Assert.True(mCut.Count == 0, string.Join("\n", mCut));
     }
 }

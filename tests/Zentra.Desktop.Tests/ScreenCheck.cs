@@ -29,7 +29,8 @@ internal static class ScreenCheck
                 found.Add(what + ": cut to \"" + Short(drawn) + "\"");
             else if (label.Overflow != TextOverflow.Clip && block.Width > label.Rect.Width + 2)
                 found.Add($"{what}: {block.Width:0} wide in a box of {label.Rect.Width:0}");
-            else if (label.Wrap && block.Height > label.Rect.Height + 2)
+            // A line's box holds the font's full descent; a tenth of the size beyond its own box shows as nothing.
+            else if (label.Wrap && block.Height > label.Rect.Height + Math.Max(2, label.EffectiveFontSize / 10))
                 found.Add($"{what}: {block.Lines.Count} lines, {block.Height:0} high in a box of {label.Rect.Height:0}");
             var box = WorldRect(label);
             box.Inflate(-1, -1);

@@ -47,7 +47,10 @@ public sealed class AlarmCardControl : ButtonBase
         alarmSwitch.timeLabel = timeLabel;
         for (var d = 0; d < 7; d++)
             dayLabel[d] = Add(Ui.Text(AlarmDayNames.ShortTexts[d], "day" + d, 25, SKColors.Gray).Place(50 + d * 95, 180, 95, 90));
-        deleteButton = Add(Ui.SecondaryButton(Texts.Current[TextKey.Delete], "deleteButton").Place(810, 180, 150, 90));
+        // As wide as the room right of the days allows, and its word shrinks rather than being cut in a longer language.
+        deleteButton = Add(Ui.SecondaryButton(Texts.Current[TextKey.Delete], "deleteButton").Place(760, 180, 200, 90));
+        deleteButton.Label.ShrinkToFit = true;
+        deleteButton.Label.MinFontSize = 28;
         deleteButton.Clicked += RemoveThisAlarm;
         statusLabel = Add(Ui.Text("", "statusLabel", 28, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(50, 146, 420, 38));
         statusLabel.ShrinkToFit = true;

@@ -71,7 +71,7 @@ public sealed class CallShare : Panel
         loading = Add(new Label(Texts.Current[TextKey.PreparingVideo], "loading")
         {
             Color = AppLook.TextMuted, FontSize = AppLook.BodySize, HorizontalAlignment = HorizontalAlignment.Center,
-        }.Center(820, 260, 0.5f, 0, 0, 780));
+        }.Center(820, 440, 0.5f, 0, 0, 780)); // Room for the longer "no recording" text, still inside the frame.
         statusLabel = Add(new Label("", "statusLabel")
         {
             Color = AppLook.AccentSoft, FontSize = 38, HorizontalAlignment = HorizontalAlignment.Center, Wrap = true,
