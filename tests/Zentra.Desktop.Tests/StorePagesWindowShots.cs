@@ -185,8 +185,10 @@ public sealed class StorePagesWindowShots : IDisposable
         Look(run, "gallery-" + code, gallery.membersTab);
         var owned = gallery.mediaGroupControl.cardGroup.ShownCells.Select(c => c.Cell).First(c => c.isUnlocked);
         run.Click(owned);
-        run.Until(() => gallery.bigImg.IsShown && !gallery.bigImg.loading.IsShown, "the card's preview");
-        Look(run, "gallery-preview-" + code, gallery.bigImg.closeBtn);
+        run.Until(() => gallery.bigImg.Loading.IsCompleted, "the card's preview");
+        Assert.True(gallery.bigImg.IsReady, "the preview shows no photo and no play button");
+        Assert.NotNull(gallery.bigImg.previewImg.Texture);
+        Look(run, "gallery-preview-" + code, gallery.bigImg.playSoundBtn);
         run.Click(gallery.bigImg.closeBtn);
         run.Click(gallery.membersTab);
         Look(run, "gallery-members-" + code, gallery.cardsTab);
@@ -255,6 +257,7 @@ public sealed class StorePagesWindowShots : IDisposable
         AlarmChecker.Of(runtime)?.RefreshAlarm();
         run.Until(() => runtime.Scenes.Find<IncomingCallControl>() is { IsRinging: true }, "the alarm's call");
         var ringing = runtime.Scenes.Find<IncomingCallControl>()!;
+        run.Until(() => ringing.profilePic.Texture is not null, "the caller's picture");
         Look(run, "call-ringing-" + code, ringing.answerButton);
         // The clip is short: the call is looked at while it runs.
         run.Click(ringing.answerButton, settle: false);
