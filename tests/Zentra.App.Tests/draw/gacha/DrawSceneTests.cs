@@ -4,6 +4,7 @@ using Zentra.App.Draw;
 using Zentra.App.Media;
 using Zentra.App.Platform.Store;
 using Zentra.App.Screens;
+using Zentra.Engine.Input;
 
 namespace Zentra.App.Tests.Draw.Gacha;
 
@@ -34,6 +35,11 @@ public sealed class DrawSceneTests
         Assert.Contains("Super rare  5%", group.oddsPanel.displayText.Text, StringComparison.Ordinal);
         draw.Screenshot(shot + "odds");
         draw.World.Host.Click(group.oddsPanel.closeButton);
+        Assert.False(group.oddsPanel.IsShowing);
+        // Escape closes it as well, as it closes the app's other popups.
+        draw.World.Host.Click(group.thisBox.oddsButton);
+        draw.World.Host.Key(Key.Escape);
+        Assert.False(group.oddsPanel.IsShowing);
 
         // Too few gems: the popup says so, nothing is drawn, and its button leads to the gem shop.
         draw.World.Host.Click(group.thisBox.btnOpen);
