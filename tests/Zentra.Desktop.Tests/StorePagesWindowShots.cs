@@ -11,6 +11,7 @@ using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Text;
 using Zentra.Engine;
+using Zentra.Server.Admin;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
 
@@ -55,10 +56,11 @@ public sealed class StorePagesWindowShots : IDisposable
             GemShop(run, code);
             Draw(run, code);
             Collection(run, code);
-            Redeem(run, code);
+            Redeem(run, code, data);
             LinkAccount(run, code);
             NewPassword(run, code);
-            Call(run, code);
+            Call(run, code, video: false);
+            Call(run, code, video: true);
         }
         // The service gone: the next start offers the way in offline, with the profile the guest had.
         using (var offline = AppWindowRun.Start(data, serverUrl: "http://127.0.0.1:" + ClosedPort(), language: language))
@@ -195,7 +197,10 @@ public sealed class StorePagesWindowShots : IDisposable
         run.Click(gallery.btnBackPage.IsShown ? gallery.btnBackPage : gallery.btnBackMember);
     }
 
-    private void Redeem(AppWindowRun run, string code)
+    // A card with a video, handed out by a code made with the operator's command on the app's own backend.
+    private const string VideoCard = "kaito-dawn-superrare-004";
+
+    private void Redeem(AppWindowRun run, string code, string data)
     {
         var main = run.WaitForMainPage();
         run.Click(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.GachaByRedeem));
@@ -207,9 +212,26 @@ public sealed class StorePagesWindowShots : IDisposable
         run.Click(redeem.codeControl.SubmitButton);
         run.Until(() => redeem.codeControl.Submitting.IsCompleted, "the code's answer");
         Look(run, "redeem-code-refused-" + code, redeem.codeControl.SubmitButton);
+
+        var given = "WINDOW" + code.ToUpperInvariant() + "VIDEO";
+        using (var error = new StringWriter())
+        {
+            var exit = AdminCommand.RunAsync(["redeem-create", "--data-dir", data, "--code", given, "--gems", "50", "--items", VideoCard],
+                new StringWriter(), error).GetAwaiter().GetResult();
+            Assert.True(exit == 0, error.ToString());
+        }
         run.Key(Key.Escape);
-        run.Key(Key.Escape);
-        if (run.Runtime.Scenes.Current?.Name != SceneNames.MainPage) run.Click(redeem.BackButton);
+        if (run.Runtime.Scenes.Current?.Name != SceneNames.GachaByRedeem || !redeem.codeControl.IsShown)
+        {
+            redeem = run.Runtime.Scenes.Find<RedeemManager>() ?? redeem;
+            if (!redeem.codeControl.IsShown) run.Click(redeem.selector.TextButton);
+        }
+        redeem.codeControl.codeInput.Text = "";
+        run.Type(redeem.codeControl.codeInput, given);
+        run.Click(redeem.codeControl.SubmitButton);
+        run.Until(() => redeem.codeControl.Submitting.IsCompleted && redeem.AnotherButton.IsShown, "the code's reward");
+        Look(run, "redeem-received-" + code, redeem.AnotherButton);
+        run.Click(redeem.BackButton);
     }
 
     private void LinkAccount(AppWindowRun run, string code)
@@ -241,13 +263,14 @@ public sealed class StorePagesWindowShots : IDisposable
         run.Click(form.backButton);
     }
 
-    private void Call(AppWindowRun run, string code)
+    private void Call(AppWindowRun run, string code, bool video)
     {
         var runtime = run.Runtime;
         if (runtime.Scenes.Current?.Name != SceneNames.MainPage) run.Load<MainPageControl>(SceneNames.MainPage);
         run.WaitForMainPage();
         var profile = (runtime.Scenes.Find(ProfileHolder.ObjectName) as ProfileHolder)!.profile!;
-        var card = profile.ItemList().First(i => !i.isVideo);
+        var card = profile.ItemList().First(i => i.isVideo == video);
+        code = (video ? "video-" : "") + code;
         // An alarm for the coming minute on a card the guest owns; the app's clock then walks to it.
         var at = runtime.Clock.LocalNow.AddMinutes(1);
         var entry = LumoAlarmManager.CreateNewAlarmEntry(card.key, []);
@@ -262,9 +285,13 @@ public sealed class StorePagesWindowShots : IDisposable
         // The clip is short: the call is looked at while it runs.
         run.Click(ringing.answerButton, settle: false);
         var calling = runtime.Scenes.Find<CallingControl>()!;
-        run.Until(() => calling.callPanel.IsShown, "the call", settle: false);
-        Look(run, "call-talking-" + code, calling.callPanel.Find<Button>("callEndButton")!, settle: false);
-        run.Click(calling.callPanel.Find<Button>("callEndButton")!, settle: false);
+        var panel = video ? calling.videoCallPanel : calling.callPanel;
+        run.Until(() => panel.IsShown, "the call", settle: false);
+        // A video call is looked at once its first frames are on the screen.
+        if (video) run.Until(() => calling.videoSurface.Frame is not null, "the video", settle: false);
+        var hangUp = panel.Find<Button>(video ? "videoCallEndButton" : "callEndButton")!;
+        Look(run, "call-talking-" + code, hangUp, settle: false);
+        run.Click(hangUp, settle: false);
         run.Until(() => UiTree.Widgets(runtime).OfType<CallShare>().Any(s => s.IsShown), "the share page");
         var share = UiTree.Widgets(runtime).OfType<CallShare>().Single(s => s.IsShown);
         Look(run, "call-share-" + code, share.leaveButton);
