@@ -294,6 +294,8 @@ public sealed class StorePagesWindowShots : IDisposable
         run.Click(hangUp, settle: false);
         run.Until(() => UiTree.Widgets(runtime).OfType<CallShare>().Any(s => s.IsShown), "the share page");
         var share = UiTree.Widgets(runtime).OfType<CallShare>().Single(s => s.IsShown);
+        run.Until(() => !share.IsLoading && (share.HasNoRecording || share.playBtn.IsShown || share.statusLabel.Text.Length > 0),
+            "the recording's preview or what became of it");
         Look(run, "call-share-" + code, share.leaveButton);
         run.Click(share.leaveButton);
         run.WaitForMainPage();
