@@ -11,9 +11,9 @@ using Zentra.App.Screens.Account;
 using Zentra.App.Screens.Shell;
 using Zentra.App.Screens.Text;
 using Zentra.Engine;
-using Zentra.Server.Admin;
 using Zentra.Engine.Input;
 using Zentra.Engine.UI;
+using Zentra.Server.Admin;
 
 namespace Zentra.Desktop.Tests;
 
@@ -26,13 +26,13 @@ namespace Zentra.Desktop.Tests;
 /// is where a click reaches it, and no text is cut or runs out of its box.
 /// </summary>
 [Collection(DesktopCollection.Name)]
-public sealed class StorePagesWindowShots : IDisposable
+public sealed class BehindTheMainPageWindowShots : IDisposable
 {
     private readonly string mFolder = Directory.CreateTempSubdirectory("zentra-window-pages-").FullName;
     private readonly ITestOutputHelper mOutput;
     private readonly List<string> mProblems = [];
 
-    public StorePagesWindowShots(ITestOutputHelper output) => mOutput = output;
+    public BehindTheMainPageWindowShots(ITestOutputHelper output) => mOutput = output;
 
     public void Dispose()
     {
@@ -303,14 +303,18 @@ public sealed class StorePagesWindowShots : IDisposable
 
     private void Offline(AppWindowRun run, string code)
     {
-        var login = run.Runtime.Scenes.Find<LoginControl>();
         run.Until(() => run.Runtime.Scenes.Find<LoginControl>() is { view.offlinePanel.IsShown: true }, "the offer to go on offline");
-        login = run.Runtime.Scenes.Find<LoginControl>()!;
+        var login = run.Runtime.Scenes.Find<LoginControl>()!;
         Look(run, "offline-offer-" + code, login.view.continueOfflineButton);
         run.Click(login.view.continueOfflineButton);
         var main = run.WaitForMainPage();
         run.Until(() => main.offlineMode.IsApplied, "the offline page");
+        Assert.Equal(1, run.Runtime.Preferences.GetInt(PrefKeys.isOffline));
         Look(run, "offline-main-" + code, main.offlineWatch);
+        // What needs the service is greyed and takes no click; the alarms stay open.
+        Assert.False(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem).Interactable.Value);
+        run.Click(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.AlarmList));
+        run.WaitFor<AlarmListControl>(SceneNames.AlarmList);
     }
 
     // Shoots the page (once all is still, unless told), then checks it: the key control is shown where a click
