@@ -1,4 +1,5 @@
 using LumoReminderServer.Models;
+using SkiaSharp;
 using Xunit.Abstractions;
 using Zentra.App.Alarms;
 using Zentra.App.Call;
@@ -177,6 +178,11 @@ public sealed class BehindTheMainPageWindowShots : IDisposable
     {
         // This time through the side menu, opened from the top bar's button.
         var main = run.WaitForMainPage();
+        // Each entry of the page can be clicked, the partner banner shown below them.
+        run.Until(() => main.pellixBanner.StatusKnown, "the linked-status check");
+        Assert.True(main.pellixBanner.bannerButton.IsShown);
+        foreach (var entry in main.entryButtons) run.ClickablePoint(entry);
+        AssertApart(main);
         var bar = run.Runtime.Scenes.Find<TopBarControl>(TopBarControl.ObjectName)!;
         run.Click(bar.menuButton);
         run.Until(() => main.sideMenu.Openness >= 1, "the side menu");
@@ -311,6 +317,7 @@ public sealed class BehindTheMainPageWindowShots : IDisposable
         run.Until(() => main.offlineMode.IsApplied, "the offline page");
         Assert.Equal(1, run.Runtime.Preferences.GetInt(PrefKeys.isOffline));
         Look(run, "offline-main-" + code, main.offlineWatch);
+        AssertApart(main);
         // What needs the service is greyed and takes no click; the alarms stay open.
         Assert.False(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem).Interactable.Value);
         run.Click(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.AlarmList));
@@ -335,4 +342,18 @@ public sealed class BehindTheMainPageWindowShots : IDisposable
         listener.Start();
         return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
+
+    /// <summary>The main page's entries, banners, notices and sign-out button, where shown, each clear of the others.</summary>
+    private static void AssertApart(MainPageControl main)
+    {
+        var parts = main.entryButtons.Cast<Widget>()
+            .Concat([main.pellixBanner.bannerButton, main.offlineWatch, main.logoutButton, main.btnLinkAccount])
+            .Concat(main.alarmNotices.lines.Where(l => l.Text.Length > 0))
+            .Where(w => w.IsShown).ToList();
+        for (var i = 0; i < parts.Count; i++)
+            for (var j = i + 1; j < parts.Count; j++)
+                Assert.False(OnScreen(parts[i]).IntersectsWith(OnScreen(parts[j])), $"{parts[i].Name} overlaps {parts[j].Name}");
+    }
+
+    private static SKRect OnScreen(Widget widget) => widget.WorldMatrix.MapRect(widget.Rect);
 }

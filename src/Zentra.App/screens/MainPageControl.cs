@@ -103,24 +103,26 @@ public sealed class MainPageControl : Widget
         clockLabel = Add(Ui.Text("", "clockLabel", 200, AppLook.Text, bold: true).Center(1000, 240, 0.5f, 0, 0, 460));
         dateLabel = Add(Ui.Text("", "dateLabel", 48, AppLook.TextMuted).Center(1000, 80, 0.5f, 0, 0, 610));
 
-        var alarm = Add(new Panel(AppLook.Card, "NextAlarmCard") { CornerRadius = 40 }.Center(1000, 330, 0.5f, 0, 0, 850));
+        var alarm = Add(new Panel(AppLook.Card, "NextAlarmCard") { CornerRadius = 40 }.Center(1000, 330, 0.5f, 0, 0, 835));
         alarm.Add(Ui.Text(Texts.Current[TextKey.NextAlarmCaption], "NextAlarmCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Place(60, 30, 600, 70));
         nextAlarmDayLabel = alarm.Add(Ui.Text("", "nextAlarmDayLabel", 44, AppLook.TextMuted, align: HorizontalAlignment.Right).Place(560, 30, 380, 70));
         nextAlarmLabel = alarm.Add(Ui.Text("", "nextAlarmLabel", 110, AppLook.Text, bold: true, align: HorizontalAlignment.Left).Place(60, 100, 880, 140));
         nextAlarmLabel.ShrinkToFit = true;
         alarmCountLabel = alarm.Add(Ui.Text("", "alarmCountLabel", 38, AppLook.TextMuted, align: HorizontalAlignment.Left).Place(60, 246, 880, 60));
 
-        mEntryCaption = Add(Ui.Text(Texts.Current[TextKey.ExploreCaption], "EntryCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Center(960, 70, 0.5f, 0, 0, 1100));
-        mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1360));
-        alarmNotices = Add(new AlarmNoticeControl().Center(1000, 144, 0.5f, 0, 0, 1632));
+        mEntryCaption = Add(Ui.Text(Texts.Current[TextKey.ExploreCaption], "EntryCaption", 44, AppLook.AccentSoft, align: HorizontalAlignment.Left).Center(960, 70, 0.5f, 0, 0, 1040));
+        mEntryArea = Add(new Panel(SKColors.Transparent, "EntryArea") { BlocksInput = false }.Center(1000, 420, 0.5f, 0, 0, 1300));
+        alarmNotices = Add(new AlarmNoticeControl().Center(1000, 144, 0.5f, 0, 0, 1620));
         logoutButton = Add(Ui.SecondaryButton(Texts.Current[TextKey.SignOut], "logoutButton").Center(600, 110, 0.5f, 1, 0, -150));
         btnLinkAccount = Add(Ui.SecondaryButton(Texts.Current[TextKey.LinkAccount], "btnLinkAccount").Center(600, 110, 0.5f, 1, 0, -150));
         logoutButton.Clicked += SignOutRequested;
         btnLinkAccount.Clicked += () => Runtime!.Scenes.Load(SceneNames.LinkAccount);
         sideMenu = Add(new SideMenuControl([new SideMenuEntry(Texts.Current[TextKey.SignOut], Action: SignOutRequested)]));
 
-        pellixBanner = Add(new PellixBanner().Center(1000, 110, 0.5f, 0, 0, 1505));
-        offlineWatch = Add(new OfflineServiceWatch().Center(1000, 150, 0.5f, 1, 0, -310));
+        // Below the entries (two rows at most), the partner banner or, offline, the service watch in its place;
+        // the alarm notices under them.
+        pellixBanner = Add(new PellixBanner().Center(1000, 110, 0.5f, 0, 0, 1440));
+        offlineWatch = Add(new OfflineServiceWatch().Center(1000, 150, 0.5f, 0, 0, 1460));
         offlineMode = Add(new OfflineModeControl());
         // Offline, what needs the service is greyed; the alarms and their pages stay as they are.
         offlineMode.textToDisable = () => [gemLabel];
@@ -231,6 +233,9 @@ public sealed class MainPageControl : Widget
         if (e.Key == Key.Escape && guestSignOutPopup.Visible) guestSignOutPopup.Visible = false;
     }
 
+    private const int EntriesPerRow = 3;
+    private const float EntryGap = 20;
+
     private void BuildEntries(Runtime runtime)
     {
         var shown = mEntries.Where(e => runtime.Scenes.IsRegistered(e.Scene)).ToList();
@@ -238,10 +243,14 @@ public sealed class MainPageControl : Widget
         for (var i = 0; i < shown.Count; i++)
         {
             var entry = shown[i];
-            // Two to a row; an entry alone on the last row takes the whole row.
-            var alone = i == shown.Count - 1 && i % 2 == 0;
+            // Three to a row, so that five entries take two rows and leave room for the banner and the notices
+            // below; the last row's entries share its width.
+            var inRow = Math.Min(EntriesPerRow, shown.Count - i / EntriesPerRow * EntriesPerRow);
+            var width = (mEntryArea.Size.Width - (inRow - 1) * EntryGap) / inRow;
             var button = mEntryArea.Add(Ui.PrimaryButton(entry.Text, "entry_" + entry.Scene)
-                .Place(i % 2 * 510, i / 2 * 150, alone ? 1000 : 490, 130));
+                .Place(i % EntriesPerRow * (width + EntryGap), i / EntriesPerRow * 150, width, 130));
+            button.Label.ShrinkToFit = true;
+            button.Label.MinFontSize = 34;
             button.Clicked += () => runtime.Scenes.Load(entry.Scene);
             entryButtons.Add(button);
         }
