@@ -32,7 +32,7 @@ public static class RedeemApi
         if (redeem.Check(now, 0) == RedeemCheck.Expired) return Api.Error(ApiErrors.RedeemCodeExpired);
         string userId = CurrentUser.Of(request.HttpContext).User.Id;
 
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await db.BeginWriteTransactionAsync(ct);
         int usedByUser = await db.Redemptions.CountAsync(r => r.RedeemCodeId == redeem.Id && r.UserId == userId, ct);
         if (redeem.Check(now, usedByUser) == RedeemCheck.UsedByUser) return Api.Error(ApiErrors.RedeemCodeAlreadyUsed);
         int taken = await db.RedeemCodes

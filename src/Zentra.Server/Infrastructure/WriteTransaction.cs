@@ -1,0 +1,60 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
+
+namespace Zentra.Server.Infrastructure;
+
+/// <summary>
+/// A transaction that writes. On SQLite it first waits for its turn at the file's <see cref="SqliteWriteGate"/>,
+/// then begins as a writer at once (BEGIN IMMEDIATE, the driver's default), so no statement in it can find the
+/// lock taken half-way; the turn ends with the transaction, committed, rolled back or disposed. On PostgreSQL it is
+/// a plain transaction. Callers do the reads that need no lock before beginning it, so the turn stays short.
+/// </summary>
+public sealed class WriteTransaction : IAsyncDisposable
+{
+    private readonly IDbContextTransaction mTransaction;
+    private readonly IDisposable? mTurn;
+
+    private WriteTransaction(IDbContextTransaction transaction, IDisposable? turn) => (mTransaction, mTurn) = (transaction, turn);
+
+    /// <summary>Begins a write transaction on <paramref name="db"/>, after waiting for the write turn on SQLite.</summary>
+    public static async Task<WriteTransaction> BeginAsync(DbContext db, CancellationToken ct)
+    {
+        var turn = SqliteWriteGate.Of(db) is { } gate ? await gate.EnterAsync(ct) : null;
+        try
+        {
+            return new WriteTransaction(await db.Database.BeginTransactionAsync(ct), turn);
+        }
+        catch
+        {
+            turn?.Dispose();
+            await SqliteWriteGate.LeaveServingThreadAsync();
+            throw;
+        }
+    }
+
+    // A commit or rollback that throws leaves the turn to DisposeAsync, which ends the transaction first.
+    public async Task CommitAsync(CancellationToken ct)
+    {
+        await mTransaction.CommitAsync(ct);
+        await EndTurnAsync();
+    }
+
+    public async Task RollbackAsync(CancellationToken ct)
+    {
+        await mTransaction.RollbackAsync(ct);
+        await EndTurnAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await mTransaction.DisposeAsync(); }
+        finally { await EndTurnAsync(); }
+    }
+
+    private async ValueTask EndTurnAsync()
+    {
+        if (mTurn is null) return;
+        mTurn.Dispose();
+        await SqliteWriteGate.LeaveServingThreadAsync();
+    }
+}
