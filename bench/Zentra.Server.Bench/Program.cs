@@ -99,15 +99,18 @@ string collectionId;
 using (var doc = JsonDocument.Parse(await http.GetStringAsync("api/v1/itemcollections")))
     collectionId = doc.RootElement.GetProperty("data").GetProperty("collections")[0].GetProperty("id").GetString()!;
 long draws = 0, failures = 0;
-foreach (int clients in drawClients)
+// A second of draws first, not reported: the first draws of a process pay for compiling the draw's code and
+// queries, which would land in the 8-client row's tail.
+foreach (var (clients, warmUp) in drawClients.Select(c => (c, false)).Prepend((8, true)))
 {
     var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
     long before = draws;
+    double length = warmUp ? 1 : seconds;
     var stopAt = Stopwatch.StartNew();
     await Task.WhenAll(users.Take(clients).Select(async u =>
     {
         using var client = new HttpClient();
-        while (stopAt.Elapsed.TotalSeconds < seconds)
+        while (stopAt.Elapsed.TotalSeconds < length)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/userprofile/gachaponitem") { Content = Form(("collectionID", collectionId), ("gachaponKey", "gacha1")) };
             request.Headers.Add("X-Session-Token", u.Token);
@@ -121,6 +124,7 @@ foreach (int clients in drawClients)
     }));
     double rate = (draws - before) / stopAt.Elapsed.TotalSeconds;
     var sorted = latencies.Order().ToList();
+    if (warmUp) continue;
     rows.Add($"| POST /api/v1/userprofile/gachaponitem, {clients} clients, SQLite | {rate:0}, p50 {sorted[sorted.Count / 2]:0} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0} ms, worst {sorted[^1]:0} ms | | |");
 }
 string ledgerCheck;

@@ -11,10 +11,19 @@ namespace Zentra.Server.Infrastructure;
 /// </summary>
 public sealed class WriteTransaction : IAsyncDisposable
 {
+    private readonly DbContext mDb;
     private readonly IDbContextTransaction mTransaction;
     private readonly IDisposable? mTurn;
+    private readonly bool mSavepoints;
 
-    private WriteTransaction(IDbContextTransaction transaction, IDisposable? turn) => (mTransaction, mTurn) = (transaction, turn);
+    private WriteTransaction(DbContext db, IDbContextTransaction transaction, IDisposable? turn)
+    {
+        (mDb, mTransaction, mTurn) = (db, transaction, turn);
+        // A save inside the transaction would otherwise set and release a savepoint, two more statements in the
+        // turn; a failed save here rolls the whole transaction back, so nothing needs one.
+        mSavepoints = db.Database.AutoSavepointsEnabled;
+        db.Database.AutoSavepointsEnabled = false;
+    }
 
     /// <summary>Begins a write transaction on <paramref name="db"/>, after waiting for the write turn on SQLite.</summary>
     public static async Task<WriteTransaction> BeginAsync(DbContext db, CancellationToken ct)
@@ -22,7 +31,7 @@ public sealed class WriteTransaction : IAsyncDisposable
         var turn = SqliteWriteGate.Of(db) is { } gate ? await gate.EnterAsync(ct) : null;
         try
         {
-            return new WriteTransaction(await db.Database.BeginTransactionAsync(ct), turn);
+            return new WriteTransaction(db, await db.Database.BeginTransactionAsync(ct), turn);
         }
         catch
         {
@@ -53,6 +62,7 @@ public sealed class WriteTransaction : IAsyncDisposable
 
     private async ValueTask EndTurnAsync()
     {
+        mDb.Database.AutoSavepointsEnabled = mSavepoints;
         if (mTurn is null) return;
         mTurn.Dispose();
         await SqliteWriteGate.LeaveServingThreadAsync();
