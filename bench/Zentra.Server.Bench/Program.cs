@@ -14,10 +14,13 @@ using Zentra.Server.Infrastructure;
 // Backend throughput, in one run: requests per second and p99 of the catalogue read (and of its 304 refresh) and of
 // login against a bare minimal-API endpoint that returns the same bytes, and draws per second and p99 on SQLite under
 // 8, 32 and 128 concurrent clients with a check that no gem update was lost.
-// Usage: dotnet run -c Release --project bench/Zentra.Server.Bench [seconds] [seed folder]
-// A seed folder from tools/seed/Scale.cs (--no-media is enough here) gives the catalogue its size.
+// Usage: dotnet run -c Release --project bench/Zentra.Server.Bench [seconds] [seed folder or -] [--draws-only]
+// A seed folder from tools/seed/Scale.cs (--no-media is enough here) gives the catalogue its size; --draws-only
+// measures the draws at 8, 32 and 128 clients and nothing else (for before-and-after runs side by side).
+bool drawsOnly = args.Contains("--draws-only");
+args = args.Where(a => a != "--draws-only").ToArray();
 double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
-string? seedDir = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
+string? seedDir = args.Length > 1 && args[1] != "-" ? Path.GetFullPath(args[1]) : null;
 const int Clients = 32;
 int[] drawClients = [8, 32, 128];
 string dataDir = Path.Combine(Path.GetTempPath(), "zentra-server-bench-" + Guid.NewGuid().ToString("N"));
@@ -60,6 +63,8 @@ await bareApp.StartAsync();
 string bareUrl = bareApp.Urls.First();
 
 var rows = new List<string>();
+if (!drawsOnly)
+{
 // Rounds alternate between the two servers and the medians are compared, so a busy moment of the machine
 // does not land on one side only.
 var (itemsRate, bareItemsRate) = await CompareAsync(() => MeasureAsync(baseUrl + "/api/v1/items", null), () => MeasureAsync(bareUrl + "/items", null));
@@ -70,6 +75,7 @@ var (loginRate, bareLoginRate) = await CompareAsync(
 rows.Add($"| GET /api/v1/items ({cards} cards, {itemsBody.Length / 1024.0:0} KB) | {itemsRate.Rate:0}, p99 {itemsRate.P99:0} ms | {bareItemsRate.Rate:0}, p99 {bareItemsRate.P99:0} ms | {itemsRate.Rate / bareItemsRate.Rate:0.00} |");
 rows.Add($"| GET /api/v1/items, If-None-Match: 304 (bare: a 304) | {refreshRate.Rate:0}, p99 {refreshRate.P99:0.0} ms | {bareRefreshRate.Rate:0}, p99 {bareRefreshRate.P99:0.0} ms | {refreshRate.Rate / bareRefreshRate.Rate:0.00} |");
 rows.Add($"| POST api/v1/auth/login | {loginRate.Rate:0} | {bareLoginRate.Rate:0} | {loginRate.Rate / bareLoginRate.Rate:0.000} |");
+}
 
 // Draws: up to 128 users with plenty of gems, each drawing one card at a time.
 var users = new List<(string Id, string Token)>();
@@ -93,27 +99,33 @@ string collectionId;
 using (var doc = JsonDocument.Parse(await http.GetStringAsync("api/v1/itemcollections")))
     collectionId = doc.RootElement.GetProperty("data").GetProperty("collections")[0].GetProperty("id").GetString()!;
 long draws = 0, failures = 0;
-foreach (int clients in drawClients)
+// A second of draws first, not reported: the first draws of a process pay for compiling the draw's code and
+// queries, which would land in the 8-client row's tail.
+foreach (var (clients, warmUp) in drawClients.Select(c => (c, false)).Prepend((8, true)))
 {
     var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
     long before = draws;
+    double length = warmUp ? 1 : seconds;
     var stopAt = Stopwatch.StartNew();
     await Task.WhenAll(users.Take(clients).Select(async u =>
     {
         using var client = new HttpClient();
-        while (stopAt.Elapsed.TotalSeconds < seconds)
+        while (stopAt.Elapsed.TotalSeconds < length)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/userprofile/gachaponitem") { Content = Form(("collectionID", collectionId), ("gachaponKey", "gacha1")) };
             request.Headers.Add("X-Session-Token", u.Token);
+            request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
             var one = Stopwatch.StartNew();
             using var response = await client.SendAsync(request);
+            await response.Content.ReadAsByteArrayAsync();
             latencies.Add(one.Elapsed.TotalMilliseconds);
             if (response.IsSuccessStatusCode) Interlocked.Increment(ref draws); else Interlocked.Increment(ref failures);
         }
     }));
     double rate = (draws - before) / stopAt.Elapsed.TotalSeconds;
     var sorted = latencies.Order().ToList();
-    rows.Add($"| POST /api/v1/userprofile/gachaponitem, {clients} clients, SQLite | {rate:0}, p99 {sorted[(int)(sorted.Count * 0.99)]:0} ms, worst {sorted[^1]:0} ms | | |");
+    if (warmUp) continue;
+    rows.Add($"| POST /api/v1/userprofile/gachaponitem, {clients} clients, SQLite | {rate:0}, p50 {sorted[sorted.Count / 2]:0} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0} ms, worst {sorted[^1]:0} ms | | |");
 }
 string ledgerCheck;
 await using (var scope = server.Services.CreateAsyncScope())
@@ -131,7 +143,7 @@ await using (var scope = server.Services.CreateAsyncScope())
 // its own Idempotency-Key as the app sends it; a draw reads only its box's cards (kept per box version) and the
 // user's owned cards among the picked ones, so the rate should hold from 240 to 24,000 cards.
 var sizeRows = new List<string>();
-foreach (int boxCards in new[] { 240, 2_400, 24_000 })
+foreach (int boxCards in drawsOnly ? [] : new[] { 240, 2_400, 24_000 })
 {
     string boxId;
     await using (var scope = server.Services.CreateAsyncScope())
@@ -186,9 +198,18 @@ report.AppendLine().AppendLine($"Draws: {draws} succeeded, {failures} failed; {l
     .AppendLine().AppendLine("| Cards in the box | Draws/s | p50 | p99 | Failed |").AppendLine("|---|---|---|---|---|")
     .AppendLine(string.Join(Environment.NewLine, sizeRows))
     .AppendLine().AppendLine("Login hashes the password (PBKDF2, as it must), so its ratio to a bare endpoint is expected to be small; the catalogue read's goal is a ratio of at least 0.5.");
-Console.WriteLine(report);
-string readme = Path.Combine(AppContext.BaseDirectory, "../../../README.md");
-File.WriteAllText(readme, report.ToString());
+if (drawsOnly)
+{
+    Console.WriteLine($"Draws only, {seconds.ToString(CultureInfo.InvariantCulture)} s per client count, {cards} cards, one Idempotency-Key per draw:");
+    rows.ForEach(Console.WriteLine);
+    Console.WriteLine($"Draws: {draws} succeeded, {failures} failed; {ledgerCheck}.");
+}
+else
+{
+    Console.WriteLine(report);
+    string readme = Path.Combine(AppContext.BaseDirectory, "../../../README.md");
+    File.WriteAllText(readme, report.ToString());
+}
 await bareApp.StopAsync();
 await server.StopAsync();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }

@@ -170,8 +170,8 @@ public static class AuthApi
         await s.Db.SaveChangesAsync(ct);
         // Other devices sign in again with the new password; this session stays.
         string keep = CurrentUser.Of(request.HttpContext).Session.Id;
-        await s.Db.Sessions.Where(x => x.UserId == user.Id && x.RevokedOn == null && x.Id != keep)
-            .ExecuteUpdateAsync(u => u.SetProperty(x => x.RevokedOn, s.Now), ct);
+        await s.Db.InWriteTurnAsync(c => s.Db.Sessions.Where(x => x.UserId == user.Id && x.RevokedOn == null && x.Id != keep)
+            .ExecuteUpdateAsync(u => u.SetProperty(x => x.RevokedOn, s.Now), c), ct);
         return Api.Ok(new { });
     }
 
@@ -220,20 +220,22 @@ public static class AuthApi
         // An attempt is taken by one conditional update before its one-time password is judged, so requests that
         // arrive together cannot all pass a count read before any of them wrote it: at most the cap are judged.
         // A right password counts too; the reset is used up by it anyway.
-        int taken = await s.Db.PasswordResets.Where(r => r.Id == reset.Id && r.FailedAttempts < maxAttempts)
-            .ExecuteUpdateAsync(u => u.SetProperty(r => r.FailedAttempts, r => r.FailedAttempts + 1), ct);
+        int taken = await s.Db.InWriteTurnAsync(c => s.Db.PasswordResets.Where(r => r.Id == reset.Id && r.FailedAttempts < maxAttempts)
+            .ExecuteUpdateAsync(u => u.SetProperty(r => r.FailedAttempts, r => r.FailedAttempts + 1), c), ct);
         if (taken == 0) return Api.Error(ApiErrors.InvalidResetToken);
         if (!Tokens.FixedTimeEquals(reset.OtpHash, OtpHash(token, otp))) return Api.Error(ApiErrors.WrongOneTimePassword);
         if (AccountRules.CheckPassword(newPassword) is { } invalid) return Api.Error(invalid);
 
-        await using var tx = await s.Db.Database.BeginTransactionAsync(ct);
+        var user = await s.Db.Users.FirstAsync(u => u.Id == reset.UserId, ct);
+        // The hash takes a while by design: made before the transaction, it does not hold the write lock.
+        string passwordHash = s.Hasher.HashPassword(user, newPassword);
+        await using var tx = await s.Db.BeginWriteTransactionAsync(ct);
         // Only one confirmation can use the reset, even when two arrive at once.
         var now = s.Now;
         int claimed = await s.Db.PasswordResets.Where(r => r.Id == reset.Id && r.UsedOn == null)
             .ExecuteUpdateAsync(u => u.SetProperty(r => r.UsedOn, now), ct);
         if (claimed == 0) return Api.Error(ApiErrors.InvalidResetToken);
-        var user = await s.Db.Users.FirstAsync(u => u.Id == reset.UserId, ct);
-        user.PasswordHash = s.Hasher.HashPassword(user, newPassword);
+        user.PasswordHash = passwordHash;
         user.UpdatedOn = now;
         await s.Db.SaveChangesAsync(ct);
         await s.Sessions.RevokeAllAsync(user.Id, ct);

@@ -51,9 +51,11 @@ public static class DrawsApi
 
         int cost = collection.DrawPrice * count;
         string reference = $"{collection.Key}:{gachaponKey}";
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        // Everything above only reads; from here the draw holds the write turn (SQLite) or the user's row
+        // (PostgreSQL), so what follows is the write and the few reads it depends on.
+        await using var tx = await db.BeginWriteTransactionAsync(ct);
         bool spent = await gems.TrySpendAsync(userId, cost, "draw", reference, ct);
-        // A copy of this request that committed while this one waited for the user's row: answer its result.
+        // A copy of this request that committed while this one waited for its turn or the user's row: answer its result.
         if (idempotencyKey is not null && await DrawIdempotency.FindAsync(db, userId, idempotencyKey, ct) is { } raced)
         {
             await tx.RollbackAsync(ct);

@@ -90,7 +90,7 @@ public static class ProviderAuthApi
         {
             if (await s.Db.ExternalLogins.AnyAsync(l => l.UserId == user.Id && l.Provider == provider, ct))
                 return Api.Error(Format(ApiErrors.ProviderAlreadyLinkedToAccount, provider));
-            await using var tx = await s.Db.Database.BeginTransactionAsync(ct);
+            await using var tx = await s.Db.BeginWriteTransactionAsync(ct);
             s.Db.ExternalLogins.Add(new ExternalLogin { UserId = user.Id, Provider = provider, Subject = claims.Subject, CreatedOn = s.Now });
             if (user.IsGuest)
             {

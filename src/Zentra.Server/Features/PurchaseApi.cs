@@ -100,7 +100,7 @@ public static class PurchaseApi
 
         var now = time.GetUtcNow().UtcDateTime;
         string tokenHash = Tokens.Hash(payload.Token);
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await db.BeginWriteTransactionAsync(ct);
         int claimed = await db.PurchaseTokens
             .Where(t => t.TokenHash == tokenHash && t.UserId == userId && t.UsedOn == null && t.ExpiresOn > now)
             .ExecuteUpdateAsync(u => u.SetProperty(t => t.UsedOn, now), ct);

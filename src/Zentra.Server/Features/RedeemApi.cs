@@ -32,12 +32,15 @@ public static class RedeemApi
         if (redeem.Check(now, 0) == RedeemCheck.Expired) return Api.Error(ApiErrors.RedeemCodeExpired);
         string userId = CurrentUser.Of(request.HttpContext).User.Id;
 
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
-        int usedByUser = await db.Redemptions.CountAsync(r => r.RedeemCodeId == redeem.Id && r.UserId == userId, ct);
-        if (redeem.Check(now, usedByUser) == RedeemCheck.UsedByUser) return Api.Error(ApiErrors.RedeemCodeAlreadyUsed);
+        await using var tx = await db.BeginWriteTransactionAsync(ct);
+        // The use is taken first: on PostgreSQL the update holds the code's row to the end of the transaction, so the
+        // user's count read after it sees every redemption committed before it, and parallel redemptions of one user
+        // do not all count the same number and all but one fail on the sequence. A refusal rolls the use back.
         int taken = await db.RedeemCodes
             .Where(c => c.Id == redeem.Id && (c.MaxUses == null || c.UseCount < c.MaxUses))
             .ExecuteUpdateAsync(u => u.SetProperty(c => c.UseCount, c => c.UseCount + 1), ct);
+        int usedByUser = await db.Redemptions.CountAsync(r => r.RedeemCodeId == redeem.Id && r.UserId == userId, ct);
+        if (redeem.Check(now, usedByUser) == RedeemCheck.UsedByUser) return Api.Error(ApiErrors.RedeemCodeAlreadyUsed);
         if (taken == 0) return Api.Error(ApiErrors.RedeemCodeUsedUp);
         db.Redemptions.Add(new Redemption { RedeemCodeId = redeem.Id, UserId = userId, Sequence = usedByUser + 1, CreatedOn = now });
         await gems.CreditAsync(userId, redeem.GemReward, "redeem", redeem.Code, ct);

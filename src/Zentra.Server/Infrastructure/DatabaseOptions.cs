@@ -35,7 +35,8 @@ public static class DatabaseOptions
     {
         string connection = settings.Database;
         if (string.IsNullOrWhiteSpace(connection))
-            // A generous busy timeout: writers queue on SQLite's single write lock instead of failing.
+            // This process's writers queue for the file at SqliteWriteGate; the generous busy time-out is for
+            // another process writing the same file (the admin command), which polls for the lock meanwhile.
             return $"Data Source={Path.Combine(settings.DataDir, "zentra.db")};Default Timeout=60";
         return IsPostgres(connection) ? WithPoolLimit(connection, settings.DatabaseMaxPoolSize) : connection;
     }

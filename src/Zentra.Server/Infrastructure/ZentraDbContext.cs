@@ -38,6 +38,40 @@ public abstract class ZentraDbContext(DbContextOptions options) : DbContext(opti
     public DbSet<PurchaseRefund> PurchaseRefunds => Set<PurchaseRefund>();
     public DbSet<UserAlarmList> AlarmLists => Set<UserAlarmList>();
 
+    /// <summary>Begins a transaction that writes; see <see cref="WriteTransaction"/>.</summary>
+    public Task<WriteTransaction> BeginWriteTransactionAsync(CancellationToken ct) => WriteTransaction.BeginAsync(this, ct);
+
+    /// <summary>
+    /// Saves outside a transaction in the write turn of <see cref="SqliteWriteGate"/> on SQLite, as the save is a
+    /// transaction of its own; inside one, the transaction already holds the turn.
+    /// </summary>
+    public override async Task<int> SaveChangesAsync(bool acceptAllChangesOnSuccess, CancellationToken cancellationToken = default)
+    {
+        if (Database.CurrentTransaction is not null || SqliteWriteGate.Of(this) is not { } gate || !ChangeTracker.HasChanges())
+            return await base.SaveChangesAsync(acceptAllChangesOnSuccess, cancellationToken);
+        try
+        {
+            using var turn = await gate.EnterAsync(cancellationToken);
+            return await base.SaveChangesAsync(acceptAllChangesOnSuccess, cancellationToken);
+        }
+        finally { await SqliteWriteGate.LeaveServingThreadAsync(); }
+    }
+
+    /// <summary>
+    /// Runs a write that is a statement of its own (ExecuteUpdate, raw SQL) in the write turn of
+    /// <see cref="SqliteWriteGate"/> on SQLite; inside a transaction, which holds the turn already, it just runs.
+    /// </summary>
+    public async Task<T> InWriteTurnAsync<T>(Func<CancellationToken, Task<T>> write, CancellationToken ct)
+    {
+        if (Database.CurrentTransaction is not null || SqliteWriteGate.Of(this) is not { } gate) return await write(ct);
+        try
+        {
+            using var turn = await gate.EnterAsync(ct);
+            return await write(ct);
+        }
+        finally { await SqliteWriteGate.LeaveServingThreadAsync(); }
+    }
+
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(ZentraDbContext).Assembly);
 

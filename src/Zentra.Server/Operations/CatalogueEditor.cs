@@ -50,7 +50,7 @@ public sealed class CatalogueEditor(ZentraDbContext db, ContentSeeder seeder, Au
     private async Task<Item> AddCardRecordsAsync(string actor, string key, CardFiles files, string thumbnail, int rarity,
         ItemCollection collection, bool free, DateTime now, CancellationToken ct)
     {
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await db.BeginWriteTransactionAsync(ct);
         var item = new Item { Key = key, Rarity = rarity, IsVideo = files.Video is not null, IsFree = free, CreatedOn = now, UpdatedOn = now };
         db.Items.Add(item);
         collection.Items.Add(new CollectionItem { CollectionId = collection.Id, ItemId = item.Id, Position = collection.Items.Count });

@@ -17,7 +17,7 @@ public sealed class GemAdjuster(ZentraDbContext db, GemService gems, AuditLog au
         if (reason.Length > 200) throw new OperationRefusedException("the reason has at most 200 characters");
         var user = await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Id == userId, ct) ?? throw new OperationRefusedException("no such user");
         string reference = reason.Length == 0 ? "grant" : reason;
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await db.BeginWriteTransactionAsync(ct);
         int before = await gems.BalanceAsync(userId, ct);
         if (delta > 0) await gems.CreditAsync(userId, delta, "admin", reference, ct);
         else if (!await gems.TrySpendAsync(userId, -delta, "admin", reference, ct))

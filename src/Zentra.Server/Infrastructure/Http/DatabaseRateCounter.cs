@@ -28,16 +28,16 @@ public sealed class DatabaseRateCounter(TimeProvider time, ServerSettings settin
         string hashed = Security.Tokens.Hash(key);
         // One statement on both databases: a new key starts at one hit, a finished window starts again at one, a
         // window with room counts one more; a full window matches no row to update, so nothing is returned.
-        var counted = await db.Database.SqlQuery<int>($"""
+        var counted = await db.InWriteTurnAsync(c => db.Database.SqlQuery<int>($"""
             INSERT INTO rate_limit_counters ("Key", "WindowStart", "Hits") VALUES ({hashed}, {start}, 1)
             ON CONFLICT ("Key") DO UPDATE SET
                 "Hits" = CASE WHEN rate_limit_counters."WindowStart" < excluded."WindowStart" THEN 1 ELSE rate_limit_counters."Hits" + 1 END,
                 "WindowStart" = excluded."WindowStart"
             WHERE rate_limit_counters."WindowStart" < excluded."WindowStart" OR rate_limit_counters."Hits" < {permits}
             RETURNING "Hits" AS "Value"
-            """).ToListAsync(ct);
+            """).ToListAsync(c), ct);
         if (Interlocked.Increment(ref mHits) % 200 == 0)
-            await db.Database.ExecuteSqlAsync($"DELETE FROM rate_limit_counters WHERE \"WindowStart\" < {now - mKeepSeconds}", ct);
+            await db.InWriteTurnAsync(c => db.Database.ExecuteSqlAsync($"DELETE FROM rate_limit_counters WHERE \"WindowStart\" < {now - mKeepSeconds}", c), ct);
         return counted.Count > 0;
     }
 }

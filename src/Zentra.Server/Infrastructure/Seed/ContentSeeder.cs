@@ -67,7 +67,7 @@ public sealed class ContentSeeder(ZentraDbContext db, ServerSettings settings, I
     private async Task LoadRecordsAsync(SeedCatalogue catalogue, string dir, CancellationToken ct)
     {
         var now = time.GetUtcNow().UtcDateTime;
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await db.BeginWriteTransactionAsync(ct);
         var items = new Dictionary<string, Item>();
         foreach (var s in catalogue.Items)
         {
