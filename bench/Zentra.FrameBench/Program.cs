@@ -58,6 +58,7 @@ RedeemScene.Register(runtime, RedeemContext.WithCameraFile(null));
 GalleryScene.Register(runtime);
 var host = new HeadlessHost(runtime);
 var results = new List<FrameTimes>();
+var parts = new List<string>();
 try
 {
     runtime.Scenes.LoadNow(SceneNames.Splash);
@@ -83,6 +84,12 @@ try
     var ticks = Case("main page: the clock's minute changing");
     for (var i = 0; i < frames; i++)
         if (!ticks.Step(host, () => clock.Advance(TimeSpan.FromMinutes(1)))) throw new InvalidOperationException("a new minute was not drawn");
+
+    // What a minute's frame does besides drawing, and the whole page drawn, for scale.
+    Part("main page: the minute's alarm refresh (next alarm, notices)", () => page.RefreshAlarm());
+    Part("main page: of which the notices (missed calls from the agent, problems)", () => page.alarmNotices.Refresh());
+    Part("main page: the whole screen drawn", () => host.Renderer.Render(runtime));
+    Settle();
 
     // A tap's highlight on the first entry: hovered, pressed, then released beside it (no click).
     var entryButton = page.entryButtons[0];
@@ -138,8 +145,19 @@ try
         var wasOn = alarmSwitch.isOn;
         Step(toggle, () => Click(alarmSwitch.ScreenCenter));
         if (alarmSwitch.isOn == wasOn) throw new InvalidOperationException("the switch did not toggle");
-        while (alarmSwitch.KnobProgress is > 0 and < 1) Step(toggle, () => { });
+        var end = alarmSwitch.isOn ? 1 : 0;
+        for (var i = 0; i < 100 && alarmSwitch.KnobProgress != end; i++) Step(toggle, () => { });
+        if (alarmSwitch.KnobProgress != end) throw new InvalidOperationException("the switch's knob did not arrive");
     }
+    Settle();
+    var toggled = list.allAlarmList[0].alarmData!;
+    Part("alarm list: the store switching an alarm off and on (agent calls)", () =>
+    {
+        LumoAlarmManager.DisableAlarmEntry(toggled);
+        LumoAlarmManager.EnableAlarmEntry(toggled);
+    });
+    Part("alarm list: the store's save", () => LumoAlarmManager.Save());
+    Part("alarm list: the whole screen drawn", () => host.Renderer.Render(runtime));
     Settle();
 
     // Back to the main page, and signed out to the sign-in form.
@@ -173,6 +191,9 @@ try
     Console.WriteLine(FrameTimes.TableHead);
     foreach (var result in results) Console.WriteLine(result.Row());
     Console.WriteLine();
+    Console.WriteLine("| part, outside the frames | mean ms | p50 ms |\n|---|---:|---:|");
+    foreach (var part in parts) Console.WriteLine(part);
+    Console.WriteLine();
     var missed = results.Where(r => r.P99 >= 4).ToList();
     Console.WriteLine(missed.Count == 0 ? "Goal p99 < 4 ms: met in every case"
         : "Goal p99 < 4 ms: NOT met in " + string.Join("; ", missed.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Name} ({r.P99:F2} ms)"))));
@@ -197,6 +218,21 @@ FrameTimes Case(string name)
     var times = new FrameTimes(name);
     results.Add(times);
     return times;
+}
+
+// The time of one piece of a frame's work, run on its own 50 times after a few unmeasured runs.
+void Part(string name, Action work)
+{
+    for (var i = 0; i < 5; i++) work();
+    var ms = new double[50];
+    for (var i = 0; i < ms.Length; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        work();
+        ms[i] = watch.Elapsed.TotalMilliseconds;
+    }
+    Array.Sort(ms);
+    parts.Add(string.Create(CultureInfo.InvariantCulture, $"| {name} | {ms.Average():F2} | {ms[ms.Length / 2]:F2} |"));
 }
 
 // One frame of a case: 16 ms of clock, the input, the loop and its drawing.
