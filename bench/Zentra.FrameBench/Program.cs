@@ -89,6 +89,9 @@ try
     Part("main page: the minute's alarm refresh (next alarm, notices)", () => page.RefreshAlarm());
     Part("main page: of which the notices (missed calls from the agent, problems)", () => page.alarmNotices.Refresh());
     Part("main page: the whole screen drawn", () => host.Renderer.Render(runtime));
+    // The next-alarm search logs each alarm it looks at; the app's log file takes each line with its stack.
+    Part("one log line (the log file's line with its stack, the console's part left out)", () => Log.Info("[FrameBench] a line"));
+    Split("main page: a new minute", () => clock.Advance(TimeSpan.FromMinutes(1)));
     Settle();
 
     // A tap's highlight on the first entry: hovered, pressed, then released beside it (no click).
@@ -135,6 +138,12 @@ try
             scroller.ScrollOffset += 25 * direction;
         });
     }
+    Split("alarm list: a scroll step", () =>
+    {
+        if (scroller.ScrollOffset >= scroller.MaxScrollOffset) direction = -1;
+        if (scroller.ScrollOffset <= 0) direction = 1;
+        scroller.ScrollOffset += 25 * direction;
+    });
     scroller.ScrollOffset = 0;
     Settle();
     // An alarm switched off and on by its card's switch, every frame of the knob's slide.
@@ -233,6 +242,31 @@ void Part(string name, Action work)
     }
     Array.Sort(ms);
     parts.Add(string.Create(CultureInfo.InvariantCulture, $"| {name} | {ms.Average():F2} | {ms[ms.Length / 2]:F2} |"));
+}
+
+// A frame's two halves timed apart, 100 frames: the loop (input, timers, scene update) and the drawing of what it
+// changed, the host's RenderFrame taken apart; with the share of the screen the drawing covered.
+void Split(string name, Action input)
+{
+    var loop = new double[100];
+    var draw = new double[100];
+    double covered = 0;
+    for (var i = 0; i < loop.Length; i++)
+    {
+        clock.Advance(TimeSpan.FromMilliseconds(16));
+        var watch = Stopwatch.StartNew();
+        input();
+        runtime.Loop.RunFrame();
+        loop[i] = watch.Elapsed.TotalMilliseconds;
+        watch.Restart();
+        if (runtime.Loop.TakeRedrawRequest(out var full)) host.Renderer.RenderChanges(runtime, full);
+        draw[i] = watch.Elapsed.TotalMilliseconds;
+        covered += host.Renderer.LastDrawnArea.Sum(r => (double)r.Width * r.Height) / (host.Renderer.Width * host.Renderer.Height);
+    }
+    Array.Sort(loop);
+    Array.Sort(draw);
+    parts.Add(string.Create(CultureInfo.InvariantCulture, $"| {name}: the loop | {loop.Average():F2} | {loop[50]:F2} |"));
+    parts.Add(string.Create(CultureInfo.InvariantCulture, $"| {name}: the drawing ({100 * covered / loop.Length:F0}% of the screen a frame) | {draw.Average():F2} | {draw[50]:F2} |"));
 }
 
 // One frame of a case: 16 ms of clock, the input, the loop and its drawing.
