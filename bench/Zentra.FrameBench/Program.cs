@@ -30,7 +30,10 @@ var seedDir = args.Length > 1 && args[1] != "-" ? Path.GetFullPath(args[1]) : nu
 var core = args.Length > 2 && int.TryParse(args[2], out var c) && c >= 0 && c < Environment.ProcessorCount ? c : Environment.ProcessorCount - 1;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
     Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << core);
-Log.Handler = new QuietLog();
+// ZENTRA_BENCH_SLOW=MS prints what was logged during each frame slower than that, to see what such frames did.
+var slowMs = double.TryParse(Environment.GetEnvironmentVariable("ZENTRA_BENCH_SLOW"), CultureInfo.InvariantCulture, out var slow) ? slow : double.MaxValue;
+var logTap = new LogTap(new QuietLog());
+Log.Handler = logTap;
 
 var root = Directory.CreateTempSubdirectory("zentra-framebench-").FullName;
 var folder = Path.Combine(root, "data");
@@ -270,11 +273,18 @@ void Split(string name, Action input)
 }
 
 // One frame of a case: 16 ms of clock, the input, the loop and its drawing.
-void Step(FrameTimes times, Action input) => times.Step(host, () =>
+void Step(FrameTimes times, Action input)
 {
-    clock.Advance(TimeSpan.FromMilliseconds(16));
-    input();
-});
+    logTap.Clear();
+    var watch = Stopwatch.StartNew();
+    times.Step(host, () =>
+    {
+        clock.Advance(TimeSpan.FromMilliseconds(16));
+        input();
+    });
+    if (watch.Elapsed.TotalMilliseconds > slowMs)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame in \"{times.Name}\": {watch.Elapsed.TotalMilliseconds:F1} ms, gen0/1/2 collections so far {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; logged: {string.Join(" | ", logTap.Lines)}"));
+}
 
 void Click(SKPoint at)
 {
@@ -339,3 +349,30 @@ static void StopAgent(string folder)
 }
 
 static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+/// <summary>Passes every line on, keeping the messages since the last <see cref="Clear"/>.</summary>
+internal sealed class LogTap(ILogHandler next) : ILogHandler
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines) return _lines.ToList();
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
+    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
+    {
+        lock (_lines) _lines.Add(Log.Format(format, args));
+        next.LogFormat(logType, context, format, args);
+    }
+
+    public void LogException(Exception exception, object? context) => next.LogException(exception, context);
+}
