@@ -37,7 +37,7 @@ public static class AlarmLaunchMode
         var runs = args.Count > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var app = args.Count > 1 && args[1] != "-" ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Zentra.Desktop.dll");
         var sizes = new List<(string Name, string? Seed)> { ("24 (seed)", null) };
-        sizes.AddRange(args.Skip(2).Select(s => (Path.GetFileName(Path.GetFullPath(s).TrimEnd('/')), (string?)Path.GetFullPath(s))));
+        sizes.AddRange(args.Skip(2).Select(s => (CardCount(s), (string?)Path.GetFullPath(s))));
         var root = Directory.CreateTempSubdirectory("zentra-alarmlaunch-").FullName;
         try
         {
@@ -173,6 +173,12 @@ public static class AlarmLaunchMode
         if (done != all)
             throw new InvalidOperationException($"the app ended before \"{string.Join("\", \"", markers)}\":\n" + string.Join("\n", tail));
         return all.Result;
+    }
+
+    private static string CardCount(string seed)
+    {
+        var catalogue = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(seed, "catalogue.json")))!;
+        return catalogue["items"]!.AsArray().Count.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     private static double Median(List<double> ms) => ms.Order().ElementAt(ms.Count / 2);
