@@ -69,10 +69,10 @@ try
         && !StartupRefresh.Of(runtime).IsRefreshing, "the main page with the restored session");
     var page = runtime.Scenes.Find<MainPageControl>()!;
 
-    // Several alarms through the window's own store, over the hours the clock case passes.
+    // Several alarms through the window's own store, over the hours the clock case passes; half ring with a card's clip.
     for (var i = 0; i < 8; i++)
     {
-        var entry = LumoAlarmManager.CreateNewAlarmEntry("", i % 3 == 0 ? [] : [RepeatDayEnum.Monday, RepeatDayEnum.Tuesday, RepeatDayEnum.Thursday]);
+        var entry = LumoAlarmManager.CreateNewAlarmEntry(i % 2 == 0 ? "mira-dawn-normal-001" : "", i % 3 == 0 ? [] : [RepeatDayEnum.Monday, RepeatDayEnum.Tuesday, RepeatDayEnum.Thursday]);
         entry.SetAlarmTime(7 + i * 2 % 17, i * 13 % 60);
         entry.isRepeat = i % 3 != 0;
         LumoAlarmManager.EnableAlarmEntry(entry);
@@ -177,7 +177,7 @@ try
     DriveUntil(() => runtime.Scenes.Current?.Name == SceneNames.MainPage && runtime.Scenes.Find<MainPageControl>() is not null, "the main page again");
     page = runtime.Scenes.Find<MainPageControl>()!;
     Click(page.logoutButton.ScreenCenter);
-    DriveUntil(() => runtime.Scenes.Find<LoginControl>() is { loadingScreen.Visible: false, userField.IsShown: true } && !Busy(), "the sign-in form");
+    DriveUntil(() => runtime.Scenes.Find<LoginControl>() is { loadingScreen.Visible: false, userField.IsShown: true } && runtime.Scenes.Current?.Name == SceneNames.Login, "the sign-in form");
     var login = runtime.Scenes.Find<LoginControl>()!;
 
     // Typing an e-mail address into the focused field and erasing it again, with the caret blinking between words.
@@ -308,8 +308,6 @@ void DismissAgentWarning(Zentra.App.Screens.Shell.RunInBackgroundWarningControl 
     Settle();
     if (warning.popup.Visible) throw new InvalidOperationException("the agent warning stayed");
 }
-
-bool Busy() => runtime.Scenes.Current?.Name != SceneNames.Login;
 
 // Runs frames until nothing is pending and the screen is drawn, so a case starts from a still screen.
 void Settle()
