@@ -84,9 +84,11 @@ try
     DismissAgentWarning(page.runInBackgroundWarning);
 
     // The clock ticking: each frame is the next minute, with the next alarm's time and day moving as alarms pass.
-    var ticks = Case("main page: the clock's minute changing");
-    for (var i = 0; i < frames; i++)
-        if (!ticks.Step(host, () => clock.Advance(TimeSpan.FromMinutes(1)))) throw new InvalidOperationException("a new minute was not drawn");
+    Measure("main page: the clock's minute changing", (ticks, count) =>
+    {
+        for (var i = 0; i < count; i++)
+            if (!ticks.Step(host, () => clock.Advance(TimeSpan.FromMinutes(1)))) throw new InvalidOperationException("a new minute was not drawn");
+    });
 
     // What a minute's frame does besides drawing, and the whole page drawn, for scale.
     Part("main page: the minute's alarm refresh (next alarm, notices)", () => page.RefreshAlarm());
@@ -100,27 +102,31 @@ try
     // A tap's highlight on the first entry: hovered, pressed, then released beside it (no click).
     var entryButton = page.entryButtons[0];
     var beside = new SKPoint(540, 470);
-    var tap = Case("main page: an entry's hover and press highlight");
-    while (tap.Frames < frames)
+    Measure("main page: an entry's hover and press highlight", (tap, count) =>
     {
-        Step(tap, () => host.Input.PointerMove(entryButton.ScreenCenter));
-        Step(tap, () => host.Input.PointerDown(entryButton.ScreenCenter, PointerButton.Primary));
-        Step(tap, () => host.Input.PointerMove(beside));
-        Step(tap, () => host.Input.PointerUp(beside, PointerButton.Primary));
-    }
+        while (tap.Frames < count)
+        {
+            Step(tap, () => host.Input.PointerMove(entryButton.ScreenCenter));
+            Step(tap, () => host.Input.PointerDown(entryButton.ScreenCenter, PointerButton.Primary));
+            Step(tap, () => host.Input.PointerMove(beside));
+            Step(tap, () => host.Input.PointerUp(beside, PointerButton.Primary));
+        }
+    });
     if (runtime.Scenes.Current?.Name != SceneNames.MainPage) throw new InvalidOperationException("a highlight opened a page");
 
     // The side menu opened with the top bar's button and closed with a click beside it, every frame of the slides.
     var menu = page.sideMenu;
     var menuButton = runtime.Scenes.Find<Zentra.App.Screens.Shell.TopBarControl>()!.menuButton;
-    var slide = Case("main page: the side menu opening and closing");
-    while (slide.Frames < frames)
+    Measure("main page: the side menu opening and closing", (slide, count) =>
     {
-        Step(slide, () => Click(menuButton.ScreenCenter));
-        while (menu.Openness < 1) Step(slide, () => { });
-        Step(slide, () => Click(new SKPoint(950, 960)));
-        while (menu.menuPanel.Visible) Step(slide, () => { });
-    }
+        while (slide.Frames < count)
+        {
+            Step(slide, () => Click(menuButton.ScreenCenter));
+            while (menu.Openness < 1) Step(slide, () => { });
+            Step(slide, () => Click(new SKPoint(950, 960)));
+            while (menu.menuPanel.Visible) Step(slide, () => { });
+        }
+    });
     Settle();
 
     // The alarm list, opened from its entry on the main page.
@@ -131,16 +137,18 @@ try
     var scroller = list.alarmListGroup;
     if (scroller.MaxScrollOffset <= 0) throw new InvalidOperationException("the list of alarms does not scroll");
     var direction = 1;
-    var scroll = Case("alarm list: scrolling the cards");
-    while (scroll.Frames < frames)
+    Measure("alarm list: scrolling the cards", (scroll, count) =>
     {
-        Step(scroll, () =>
+        while (scroll.Frames < count)
         {
-            if (scroller.ScrollOffset >= scroller.MaxScrollOffset) direction = -1;
-            if (scroller.ScrollOffset <= 0) direction = 1;
-            scroller.ScrollOffset += 25 * direction;
-        });
-    }
+            Step(scroll, () =>
+            {
+                if (scroller.ScrollOffset >= scroller.MaxScrollOffset) direction = -1;
+                if (scroller.ScrollOffset <= 0) direction = 1;
+                scroller.ScrollOffset += 25 * direction;
+            });
+        }
+    });
     Split("alarm list: a scroll step", () =>
     {
         if (scroller.ScrollOffset >= scroller.MaxScrollOffset) direction = -1;
@@ -150,17 +158,19 @@ try
     scroller.ScrollOffset = 0;
     Settle();
     // An alarm switched off and on by its card's switch, every frame of the knob's slide.
-    var toggle = Case("alarm list: an alarm's switch toggled");
     var alarmSwitch = list.allAlarmList[0].alarmSwitch;
-    while (toggle.Frames < frames)
+    Measure("alarm list: an alarm's switch toggled", (toggle, count) =>
     {
-        var wasOn = alarmSwitch.isOn;
-        Step(toggle, () => Click(alarmSwitch.ScreenCenter));
-        if (alarmSwitch.isOn == wasOn) throw new InvalidOperationException("the switch did not toggle");
-        var end = alarmSwitch.isOn ? 1 : 0;
-        for (var i = 0; i < 100 && alarmSwitch.KnobProgress != end; i++) Step(toggle, () => { });
-        if (alarmSwitch.KnobProgress != end) throw new InvalidOperationException("the switch's knob did not arrive");
-    }
+        while (toggle.Frames < count)
+        {
+            var wasOn = alarmSwitch.isOn;
+            Step(toggle, () => Click(alarmSwitch.ScreenCenter));
+            if (alarmSwitch.isOn == wasOn) throw new InvalidOperationException("the switch did not toggle");
+            var end = alarmSwitch.isOn ? 1 : 0;
+            for (var i = 0; i < 100 && alarmSwitch.KnobProgress != end; i++) Step(toggle, () => { });
+            if (alarmSwitch.KnobProgress != end) throw new InvalidOperationException("the switch's knob did not arrive");
+        }
+    });
     Settle();
     var toggled = list.allAlarmList[0].alarmData!;
     Part("alarm list: the store switching an alarm off and on (agent calls)", () =>
@@ -183,17 +193,21 @@ try
     // Typing an e-mail address into the focused field and erasing it again, with the caret blinking between words.
     Click(login.userField.ScreenCenter);
     const string address = "someone.typing@example.com";
-    var typing = Case("sign-in form: typing into the e-mail field");
-    while (typing.Frames < frames)
+    Measure("sign-in form: typing into the e-mail field", (typing, count) =>
     {
-        foreach (var ch in address) Step(typing, () => host.Input.TextInput(ch.ToString()));
-        for (var i = 0; i < 40; i++) Step(typing, () => { });
-        foreach (var _ in address) Step(typing, () => Press(Key.Backspace));
-        for (var i = 0; i < 40; i++) Step(typing, () => { });
-    }
+        while (typing.Frames < count)
+        {
+            foreach (var ch in address) Step(typing, () => host.Input.TextInput(ch.ToString()));
+            for (var i = 0; i < 40; i++) Step(typing, () => { });
+            foreach (var _ in address) Step(typing, () => Press(Key.Backspace));
+            for (var i = 0; i < 40; i++) Step(typing, () => { });
+        }
+    });
     // The focus moved between the e-mail and the password field and on through the form with Tab.
-    var focus = Case("sign-in form: the focus moving with Tab");
-    while (focus.Frames < frames) Step(focus, () => Press(Key.Tab));
+    Measure("sign-in form: the focus moving with Tab", (focus, count) =>
+    {
+        while (focus.Frames < count) Step(focus, () => Press(Key.Tab));
+    });
 
     Console.WriteLine();
     Console.WriteLine(seedDir is null ? "seed catalogue (24 cards)" : $"catalogue of {seedDir}, every card owned");
@@ -221,6 +235,18 @@ finally
     else Directory.Delete(root, recursive: true);
 }
 return 0;
+
+// A case run first unmeasured for 120 frames and a pause, so the runtime's optimising compiler, which recompiles hot
+// code behind the frames on the same core, has done so; then measured. ZENTRA_BENCH_COLD=1 measures it cold.
+void Measure(string name, Action<FrameTimes, int> body)
+{
+    if (Environment.GetEnvironmentVariable("ZENTRA_BENCH_COLD") != "1")
+    {
+        body(new FrameTimes(name), 120);
+        Thread.Sleep(500);
+    }
+    body(Case(name), frames);
+}
 
 FrameTimes Case(string name)
 {
@@ -276,6 +302,7 @@ void Split(string name, Action input)
 void Step(FrameTimes times, Action input)
 {
     logTap.Clear();
+    var collections = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
     var watch = Stopwatch.StartNew();
     times.Step(host, () =>
     {
@@ -283,7 +310,7 @@ void Step(FrameTimes times, Action input)
         input();
     });
     if (watch.Elapsed.TotalMilliseconds > slowMs)
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame in \"{times.Name}\": {watch.Elapsed.TotalMilliseconds:F1} ms, gen0/1/2 collections so far {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; logged: {string.Join(" | ", logTap.Lines)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame in \"{times.Name}\": {watch.Elapsed.TotalMilliseconds:F1} ms, collections in it (gen 0/1/2) {GC.CollectionCount(0) - collections.Item1}/{GC.CollectionCount(1) - collections.Item2}/{GC.CollectionCount(2) - collections.Item3}; logged: {string.Join(" | ", logTap.Lines)}"));
 }
 
 void Click(SKPoint at)
