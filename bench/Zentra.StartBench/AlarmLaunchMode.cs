@@ -32,8 +32,8 @@ public static class AlarmLaunchMode
 
     public static async Task RunAsync(IReadOnlyList<string> args)
     {
-        // The bench's own runtimes set the alarm between runs; their log lines are not the app's.
-        Log.Handler = new QuietLog();
+        // The bench's own runtimes set the alarm between runs, with no agent to tell; their lines are not the app's.
+        Log.Handler = new Unheard();
         var runs = args.Count > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var app = args.Count > 1 && args[1] != "-" ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Zentra.Desktop.dll");
         var sizes = new List<(string Name, string? Seed)> { ("24 (seed)", null) };
@@ -185,4 +185,11 @@ public static class AlarmLaunchMode
 
     private static string Summary(List<double> ms) => string.Create(CultureInfo.InvariantCulture,
         $"p50 {Median(ms):0} ms ({string.Join(", ", ms.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))})");
+
+    private sealed class Unheard : ILogHandler
+    {
+        public void LogFormat(LogType logType, object? context, string format, params object?[] args) { }
+
+        public void LogException(Exception exception, object? context) => Console.Error.WriteLine(exception);
+    }
 }
