@@ -11,6 +11,7 @@ using Zentra.App.Gallery;
 using Zentra.App.Media;
 using Zentra.App.Screens;
 using Zentra.App.Service;
+using Zentra.Bench.Shared;
 using Zentra.Engine;
 using Zentra.Engine.Hosting;
 
@@ -218,14 +219,4 @@ internal sealed class CatalogueServer : IAsyncDisposable
         await mApp.StopAsync();
         await mApp.DisposeAsync();
     }
-}
-
-internal sealed class QuietLog : ILogHandler
-{
-    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
-    {
-        if (logType is LogType.Error or LogType.Exception) Console.Error.WriteLine(Log.Format(format, args));
-    }
-
-    public void LogException(Exception exception, object? context) => Console.Error.WriteLine(exception);
 }

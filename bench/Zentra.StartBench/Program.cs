@@ -7,6 +7,12 @@ using Zentra.Bench.Shared;
 // form being usable (no saved session), to the main page drawn (from the kept state of the previous run), and to the
 // main page holding the restored session's profile.
 // Usage: [runs] [app dll or "-"] [seed folder from tools/seed/Scale.cs: the account then owns every card]
+// or: alarm-launch [runs] [app dll or "-"] [seed folder]... for the alarm that starts the app (AlarmLaunchMode.cs).
+if (args.Length > 0 && args[0] == Zentra.StartBench.AlarmLaunchMode.Name)
+{
+    await Zentra.StartBench.AlarmLaunchMode.RunAsync(args[1..]);
+    return;
+}
 var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 // A second argument names another build of the app (a published one, say); by default the one built beside this.
 var app = args.Length > 1 && args[1] != "-" ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Zentra.Desktop.dll");

@@ -107,7 +107,8 @@ public sealed class UISwitch : ButtonBase
             Apply(to);
             return;
         }
-        mTween = Tween.Value(this, from, to, length, Apply, Ease.OutQuad);
+        // Apply moves the knob and fades widgets, which mark where they change: only the switch and its label redraw.
+        mTween = Tween.Value(this, from, to, length, Apply, Ease.OutQuad, widgetPropertiesOnly: true);
     }
 
     private void Apply(float progress)

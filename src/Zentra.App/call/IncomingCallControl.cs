@@ -19,6 +19,12 @@ public sealed class IncomingCallControl : Widget
     public const string MainPageScene = SceneNames.MainPage;
     public static readonly TimeSpan RingLimit = TimeSpan.FromSeconds(30);
 
+    /// <summary>Logged when the call starts ringing (the alarm start-up benchmark waits for it).</summary>
+    public const string kRingingLine = "[IncomingCallControl] the call rings";
+
+    /// <summary>Logged when the call's picture and clip are decoded, so an answer plays the clip at once.</summary>
+    public const string kCallReadyLine = "[IncomingCallControl] the call's picture and clip are ready";
+
     /// <summary>
     /// The entry the next call scene of the current run rings for (kept by the run's alarm store); survives scene
     /// changes and is never cleared.
@@ -183,6 +189,7 @@ public sealed class IncomingCallControl : Widget
         mRinging = true;
         loading.Visible = false;
         SetRingControls(true);
+        Log.Info(kRingingLine);
         _ = StartStep(async ct =>
         {
             await Runtime!.Loop.Delay(RingLimit, ct);
@@ -259,9 +266,11 @@ public sealed class IncomingCallControl : Widget
             Log.Info("[IncomingCallControl::_LoadVideoCallData] {0} has no video; it rings as a voice call", key);
             isVideo = false;
             callingPage?.CallSetup(picture, voice ?? Fallback(key, name), name);
+            Log.Info(kCallReadyLine);
             return;
         }
         callingPage?.VideoCallSetup(path, name, key, voice);
+        Log.Info(kCallReadyLine);
     }
 
     /// <summary>Prepares a voice call.</summary>
@@ -273,6 +282,7 @@ public sealed class IncomingCallControl : Widget
         nameLabel.Text = name;
         profilePic.Texture = picture;
         callingPage?.CallSetup(picture, voice ?? Fallback(key, name), name);
+        Log.Info(kCallReadyLine);
     }
 
     /// <summary>True when the call's clip could not be played and the ringtone stands in for it.</summary>
