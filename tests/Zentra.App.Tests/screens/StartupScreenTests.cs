@@ -1,5 +1,6 @@
 using Zentra.App.Tests.Fixtures;
 using LumoReminderServer.Models;
+using Zentra.App;
 using Zentra.App.Alarms;
 using Zentra.App.Screens;
 using Zentra.App.Service;
@@ -174,6 +175,59 @@ public sealed class StartupScreenTests : ScratchDataTest
             second.Screenshot("main-page-kept-offline");
             backend.Start();
             second.DriveUntil(() => second.Runtime.Scenes.Find<MainPageControl>()?.offlineWatch.goOnlineButton.Visible == true, "the offer to go online");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSplashLeavesBeforeTheServiceClientExistsOnlyForTheKeptMainPage(bool returning)
+    {
+        var backend = Backend();
+        if (returning)
+        {
+            var first = Launch(backend);
+            var login = first.UntilForm();
+            first.Host.Click(login.guestLoginButton);
+            first.Host.Click(login.guestConfirmToggle);
+            first.Host.Click(login.view.guestConfirmButton);
+            first.UntilMainPage();
+            Close(first);
+        }
+        var world = new StartupWorld(backend, mData);
+        mOwned.Add(world);
+        world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        // The backend the desktop brings along is still starting: no service client yet.
+        var ready = false;
+        AppServices.Of(world.Runtime).ServiceReady = () => ready;
+        world.LaunchFromSplash();
+        if (returning)
+        {
+            var kept = world.UntilMainPage();
+            Assert.True(kept.refreshingLabel.Visible);
+            Assert.Equal(MainPageText.Guest, kept.usernameLabel.Text);
+            // The start behind the page waits for the client before its first request.
+            world.DriveUntil(() => world.Logs.Texts(LogType.Log).Contains("[LoginControl] waiting for the service client"), "the wait for the client");
+            world.Host.Frames(20);
+            Assert.DoesNotContain("Restore Finish", world.Logs.Texts(LogType.Log));
+            Assert.True(world.MainPage.refreshingLabel.Visible);
+        }
+        else
+        {
+            // Nothing to show without the service: the splash plays on.
+            var frames = 0;
+            world.DriveUntil(() => ++frames > 60, "three seconds of splash");
+            Assert.Equal(SceneNames.Splash, world.SceneName);
+        }
+        ready = true;
+        if (returning)
+        {
+            world.DriveUntil(() => world.Logs.Texts(LogType.Log).Contains(LoginControl.kRefreshedLine), "the refresh behind the main page");
+            Assert.Equal(SceneNames.MainPage, world.SceneName);
+        }
+        else
+        {
+            world.UntilForm();
         }
     }
 
