@@ -57,7 +57,8 @@ public sealed class DesktopApp
         if (_options.Language is { } language) Texts.Use(runtime, language);
 
         runtime.Audio.Open(_options.Headless ? AudioOutputMode.Silent : AudioOutputMode.Auto);
-        // The backend starts beside the splash; the splash waits for the service client before it leaves.
+        // The backend starts beside the splash; the splash waits for the service client before it leaves, unless the
+        // main page can be drawn from the kept state (the start behind that page waits for the client instead).
         AppComposition.Compose(runtime, service, Path.GetFullPath(_options.DataDir));
 
         if (_options.CaptureScreen) runtime.Scenes.KeepAlive(new ScreenshotCapture(Path.Combine(paths.PersistentDataPath, "captures")));

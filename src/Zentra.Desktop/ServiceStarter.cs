@@ -7,10 +7,11 @@ using Zentra.Server;
 namespace Zentra.Desktop;
 
 /// <summary>
-/// Starts the embedded backend off the frame thread while the splash plays, then, on the frame thread, makes the
-/// service client (the "XCoreManager") and the push channel for its address. With --server-url no backend starts
-/// and the client is made at once. When the backend cannot start, the client still points at the usual address and
-/// the sign-in screen reports the unreachable service with its retry.
+/// Starts the embedded backend off the frame thread while the splash (or the main page drawn from the kept state)
+/// shows, then, on the frame thread, makes the service client (the "XCoreManager") and the push channel for its
+/// address. With --server-url no backend starts and the client is made at once. When the backend cannot start, the
+/// client still points at the usual address and the start reports the unreachable service (the sign-in screen with
+/// its retry, or the kept main page offline).
 /// </summary>
 public sealed class ServiceStarter : Node, IDisposable
 {

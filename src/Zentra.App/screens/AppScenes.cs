@@ -30,7 +30,10 @@ public static class AppScenes
         AccountScenes.Register(runtime);
     }
 
-    /// <summary>The splash; it leaves once the host says the service client exists (<see cref="AppServices.ServiceReady"/>).</summary>
+    /// <summary>
+    /// The splash; it leaves once the host says the service client exists (<see cref="AppServices.ServiceReady"/>), or at
+    /// once when the sign-in screen will open the main page from the kept state.
+    /// </summary>
     private static void BuildSplash(Runtime runtime, Scene scene)
     {
         scene.Root.Add(new Backdrop());
@@ -39,7 +42,8 @@ public static class AppScenes
         scene.Root.Add(new SplashPlayer(image, SplashFrames.Create())
         {
             startSound = () => runtime.Audio.PlayOneShot(chime, 0.8f),
-            canLeave = () => AppServices.Of(runtime).ServiceReady(),
+            // The main page drawn from the kept state needs no service: the start behind it waits for the client.
+            canLeave = () => Startup.StartupRefresh.CanOpenBeforeTheService(runtime) || AppServices.Of(runtime).ServiceReady(),
         });
     }
 }

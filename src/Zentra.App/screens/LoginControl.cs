@@ -149,6 +149,12 @@ public sealed class LoginControl : Widget
         base.OnUpdate(deltaTime);
         if (mStarted) return;
         mStarted = true;
+        // A call that started the app and ended before the start behind it: that start goes on, and no other runs.
+        if (StartBehind.Of(Runtime!).IsRunning)
+        {
+            JoinStartBehind();
+            return;
+        }
         if (OpenMainPageAtOnce()) return;
         StartSequence();
     }
@@ -161,26 +167,70 @@ public sealed class LoginControl : Widget
     private bool OpenMainPageAtOnce()
     {
         var runtime = Runtime!;
-        var refresh = StartupRefresh.Of(runtime);
-        if (refresh.OpenedAtOnce || StartupSequence.IsAlarmLaunch(runtime) || !runtime.Scenes.IsRegistered(mainPage)) return false;
-        if (string.IsNullOrEmpty(SignInRecord.SavedToken(runtime)) || Prefs.GetInt(PrefKeys.tutorialPlayed) != 1) return false;
+        if (StartupRefresh.Of(runtime).OpenedAtOnce || StartupSequence.IsAlarmLaunch(runtime) || !StartupRefresh.HasKeptPage(runtime, mainPage)) return false;
         // The start's data clearing comes first, as in the sequence, so nothing it removes is shown.
         StartupSequence.ClearDataOnce(Prefs);
         // The page itself needs no catalogue: the kept one (megabytes for a large catalogue) is read by the start
         // behind it, and the restored profile brings the owned cards' list.
         if (KeptProfile.Load(runtime) is not { } kept) return false;
+        ShowKeptMainPage(runtime, kept);
+        StartSequence();
+        return true;
+    }
+
+    /// <summary>Opens the main page from the kept profile, marked as refreshing; the start runs (or is about to run) behind it.</summary>
+    private void ShowKeptMainPage(Runtime runtime, LumoUserProfile kept)
+    {
+        var refresh = StartupRefresh.Of(runtime);
         refresh.OpenedAtOnce = true;
         refresh.IsRefreshing = true;
-        // The main page shows the next alarm: the stored alarms are read now rather than after the restore.
-        DataManager.CheckDirectory();
-        LumoAlarmManager.Initialize();
-        AlarmStore.Of(runtime).AddCallHandler();
-        LumoAlarmManager.Load();
+        // The main page shows the next alarm: the stored alarms are read now rather than after the restore (an
+        // alarm that started the app read them already; reading them again would schedule them anew).
+        var alarms = AlarmStore.Of(runtime);
+        if (!alarms.IsLoaded)
+        {
+            DataManager.CheckDirectory();
+            LumoAlarmManager.Initialize();
+            alarms.AddCallHandler();
+            LumoAlarmManager.Load();
+        }
         ProfileHolderAccess.Of(runtime).SetProfile(kept);
         Log.Info("[LoginControl] the main page opens from the kept state; the start goes on behind it");
-        StartSequence();
         runtime.Scenes.Load(mainPage);
-        return true;
+    }
+
+    /// <summary>
+    /// The start already runs behind the screens (a call that started the app ended before it): the kept main page
+    /// is shown as a returning start would show it, or, with nothing kept, the loading view until that start ends,
+    /// which this screen then shows as its own.
+    /// </summary>
+    private void JoinStartBehind()
+    {
+        var runtime = Runtime!;
+        if (!StartupRefresh.Of(runtime).OpenedAtOnce && StartupRefresh.HasKeptPage(runtime, mainPage) && KeptProfile.Load(runtime) is { } kept)
+        {
+            ShowKeptMainPage(runtime, kept);
+            return;
+        }
+        Log.Info("[LoginControl] the start runs behind the screen already; waiting for it");
+        ShowLoading(true);
+        var running = StartBehind.Of(runtime).Running!;
+        StartStep(async ct =>
+        {
+            StartupRunEnd end;
+            try
+            {
+                end = await running.WaitAsync(ct);
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                // Stopped by a sign-out, which opens this screen anew.
+                return;
+            }
+            LastEnd = end.Sequence.End;
+            ShowSequenceEnd(end.Sequence);
+            if (end.Restore is { } restore) ShowRestoreEnd(restore);
+        });
     }
 
     /// <summary>Escape closes the topmost panel the user opened: the identity dialog, the guest popup, the new-account form.</summary>
@@ -199,40 +249,69 @@ public sealed class LoginControl : Widget
     {
         SequenceRuns++;
         LastEnd = null;
-        // A due alarm that started the app takes the window for its call at once; the rest of the start goes on
-        // behind the call, so it runs on an object that outlives this scene.
-        var behind = StartupSequence.IsAlarmLaunch(Runtime!) || StartupRefresh.Of(Runtime!).IsRefreshing;
-        var owner = behind ? BehindTheCall(Runtime!) : this;
-        owner.StartStep(async ct => LastEnd = await RunStartupSequence(owner, Runtime!, ct));
+        var runtime = Runtime!;
+        // A due alarm that started the app takes the window for its call at once, and a returning user's main page is
+        // drawn from the kept state; the rest of the start goes on behind them, on an object that outlives this scene.
+        if (StartupSequence.IsAlarmLaunch(runtime) || StartupRefresh.Of(runtime).IsRefreshing)
+        {
+            StartBehind.Of(runtime).Begin(runtime, ct => RunStartBehind(runtime, ct), end => EndBehind(runtime, end));
+            return;
+        }
+        StartStep(async ct => LastEnd = await RunStartupSequence(runtime, ct));
     }
 
-    private static Node BehindTheCall(Runtime runtime) =>
-        runtime.Scenes.Find(kBehindTheCallName) is { } node ? node : runtime.Scenes.KeepAlive(new Node(kBehindTheCallName));
-
-    private const string kBehindTheCallName = "startupBehindTheCall";
-
     /// <summary>Runs the startup sequence and shows how it ended; a full run hands over to the session restore.</summary>
-    private async Task<StartupEnd> RunStartupSequence(Node owner, Runtime runtime, CancellationToken ct)
+    private async Task<StartupEnd> RunStartupSequence(Runtime runtime, CancellationToken ct)
     {
-        // Step 2: where the platform offers no Apple sign-in, the guest button takes the Apple button's place.
-        if (!offersAppleSignIn)
+        PlaceGuestButton();
+        var result = await new StartupSequence(runtime, appVersion).Run(c => WaitForServiceClient(runtime, c), new LoadingProgress(this), ct);
+        ShowSequenceEnd(result);
+        // Step 24: the restore is a step of its own; the sequence ends here.
+        if (result.End == StartupEnd.RestoreStarted && ServiceClient() is { } core) _ = StartStep(c => RestoreSession(core, runtime, c));
+        return result.End;
+    }
+
+    /// <summary>The whole start behind the call or the kept main page: the sequence, then the restore.</summary>
+    private async Task<StartupRunEnd> RunStartBehind(Runtime runtime, CancellationToken ct)
+    {
+        PlaceGuestButton();
+        var result = await new StartupSequence(runtime, appVersion).Run(c => WaitForServiceClient(runtime, c), new LoadingProgress(this), ct);
+        LastEnd = result.End;
+        if (result.End != StartupEnd.RestoreStarted || ServiceClient() is not { } core) return new StartupRunEnd(result);
+        var outcome = await new SessionRestore(runtime, mFlows?.Tail ?? new SignInTail(runtime)).Run(core, ct);
+        return new StartupRunEnd(result, outcome);
+    }
+
+    /// <summary>
+    /// The request engine once the service client exists: the backend the desktop brings along may still be starting
+    /// when the kept main page shows, and the first request of the start waits for it.
+    /// </summary>
+    private async Task<XCore?> WaitForServiceClient(Runtime runtime, CancellationToken ct)
+    {
+        var hooks = AppServices.Of(runtime);
+        if (!hooks.ServiceReady())
         {
-            guestLoginButton.Position = appleLoginButton.Position;
-            guestLoginButton.AnchorMin = appleLoginButton.AnchorMin;
-            guestLoginButton.AnchorMax = appleLoginButton.AnchorMax;
-            guestLoginButton.Pivot = appleLoginButton.Pivot;
-            guestLoginButton.Size = appleLoginButton.Size;
-            appleLoginButton.Visible = false;
+            Log.Info("[LoginControl] waiting for the service client");
+            await runtime.Loop.WaitUntil(hooks.ServiceReady, ct);
         }
-        var core = ServiceClient();
-        var result = await new StartupSequence(runtime, appVersion).Run(core, new LoadingProgress(this), ct);
-        // The call or the main page took the window: only the restore goes on; for the other ends the sign-in
-        // screen comes back where the main page was drawn from the kept state, and says what stopped the start.
-        if ((!IsLoaded || StartupRefresh.Of(runtime).IsRefreshing) && result.End != StartupEnd.RestoreStarted)
-        {
-            EndRefresh(runtime, signedIn: false, notice: null);
-            return result.End;
-        }
+        return ServiceClient();
+    }
+
+    // Step 2: where the platform offers no Apple sign-in, the guest button takes the Apple button's place.
+    private void PlaceGuestButton()
+    {
+        if (offersAppleSignIn) return;
+        guestLoginButton.Position = appleLoginButton.Position;
+        guestLoginButton.AnchorMin = appleLoginButton.AnchorMin;
+        guestLoginButton.AnchorMax = appleLoginButton.AnchorMax;
+        guestLoginButton.Pivot = appleLoginButton.Pivot;
+        guestLoginButton.Size = appleLoginButton.Size;
+        appleLoginButton.Visible = false;
+    }
+
+    /// <summary>Shows how the sequence ended on this screen; the restore that follows a full run shows its own end.</summary>
+    private void ShowSequenceEnd(StartupResult result)
+    {
         switch (result.End)
         {
             case StartupEnd.DeviceWarning:
@@ -251,12 +330,7 @@ public sealed class LoginControl : Widget
                 updatePopup.Visible = true;
                 updatePopup.BringToFront();
                 break;
-            case StartupEnd.RestoreStarted:
-                // Step 24: the restore is a step of its own; the sequence ends here.
-                _ = owner.StartStep(c => RestoreSession(core!, runtime, c));
-                break;
         }
-        return result.End;
     }
 
     /// <summary>Shows the sequence's reports on the loading screen; called on the frame thread as the steps run.</summary>
@@ -264,12 +338,12 @@ public sealed class LoginControl : Widget
     {
         public void Report(StartupProgress value)
         {
-            // Behind a call the sign-in screen is gone; nothing of it is shown.
-            if (!screen.IsLoaded) return;
+            // Behind a call or the kept main page the sign-in screen is gone; nothing of it is shown.
+            if (!screen.IsLoaded || screen.Runtime is not { } runtime || StartupRefresh.Of(runtime).IsRefreshing) return;
             switch (value.Stage)
             {
                 case StartupStage.TutorialDue:
-                    if (screen.Runtime is { } runtime && runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Load(SceneNames.Tutorial);
+                    if (runtime.Scenes.IsRegistered(SceneNames.Tutorial)) runtime.Scenes.Load(SceneNames.Tutorial);
                     break;
                 case StartupStage.Loading:
                     screen.ShowLoading(true);
@@ -354,17 +428,13 @@ public sealed class LoginControl : Widget
 
     // ---- session restore ----
 
-    private async Task RestoreSession(XCore core, Runtime runtime, CancellationToken ct)
+    private async Task RestoreSession(XCore core, Runtime runtime, CancellationToken ct) =>
+        ShowRestoreEnd(await new SessionRestore(runtime, mFlows?.Tail ?? new SignInTail(runtime)).Run(core, ct));
+
+    /// <summary>Signed in: the main page; otherwise the form is usable, with the notice of a failed restore behind the main page.</summary>
+    private void ShowRestoreEnd(SignInOutcome outcome)
     {
-        var outcome = await new SessionRestore(runtime, mFlows?.Tail ?? new SignInTail(runtime)).Run(core, ct);
-        if (!IsLoaded || StartupRefresh.Of(runtime).IsRefreshing)
-        {
-            // Restored behind a call, which goes to the main page when it ends (or to this form without a profile),
-            // or behind the main page drawn from the kept state.
-            Log.Info("[LoginControl] the start finished behind the screen: {0}", outcome.End);
-            EndRefresh(runtime, outcome.End == SignInEnd.SignedIn, Texts.Of(runtime)[TextKey.SessionRestoreFailed]);
-            return;
-        }
+        var runtime = Runtime!;
         if (outcome.End == SignInEnd.SignedIn)
         {
             runtime.Scenes.Load(mainPage);
@@ -380,20 +450,25 @@ public sealed class LoginControl : Widget
     }
 
     /// <summary>
-    /// Ends the main page's refreshing mark after the start behind it: signed in, the page shows the fresh profile;
-    /// otherwise the sign-in screen comes back (its own start says what is wrong, <paramref name="notice"/> on the form).
+    /// The start behind the call or the kept main page ended. Behind the kept page: signed in, the page shows the
+    /// fresh profile; with the service unreachable the page stays, offline, as "Continue offline" would open it; any
+    /// other end (the session refused, an update required) brings the sign-in screen back, whose own start says what
+    /// is wrong. Behind a call nothing is shown: the call's end leads on, and a sign-in screen that opened meanwhile
+    /// shows this end itself.
     /// </summary>
-    private static void EndRefresh(Runtime runtime, bool signedIn, string? notice)
+    private static void EndBehind(Runtime runtime, StartupRunEnd end)
     {
         var refresh = StartupRefresh.Of(runtime);
+        Log.Info("[LoginControl] the start finished behind the screen: {0}, {1}", end.Sequence.End, end.Restore?.End.ToString() ?? "no restore");
         if (!refresh.IsRefreshing) return;
         refresh.IsRefreshing = false;
-        if (signedIn)
+        if (end.SignedIn)
         {
             Log.Info(kRefreshedLine);
             return;
         }
-        refresh.FailureNotice = notice;
+        if (end.ServiceUnreachable && OfflineEntry.StayOffline(runtime)) return;
+        refresh.FailureNotice = end.Restore is null ? null : Texts.Of(runtime)[TextKey.SessionRestoreFailed];
         ProfileHolderAccess.Of(runtime).SetProfile(null);
         Log.Info("[LoginControl] the start behind the main page did not sign in; back to the sign-in screen");
         runtime.Scenes.Load(SceneNames.Login);

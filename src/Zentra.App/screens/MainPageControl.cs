@@ -274,6 +274,14 @@ public sealed class MainPageControl : Widget
     /// <summary>The sign-out: every alarm goes, the service session ends, and the sign-in screen opens.</summary>
     public void LogoutButtonClicked()
     {
+        // Drawn from the kept state, the restore behind the page may not have signed in yet: the sign-out stops it.
+        if (Startup.StartupRefresh.Of(Runtime!).IsRefreshing)
+        {
+            loadingScreen.Visible = true;
+            loadingScreen.BringToFront();
+            StartStep(ct => Startup.RefreshingSignOut.Run(Runtime!, ServiceClient(), ct));
+            return;
+        }
         if (ServiceClient() is not { } core) return;
         StartStep(async ct =>
         {

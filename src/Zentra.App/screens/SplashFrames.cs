@@ -8,7 +8,11 @@ public static class SplashFrames
 {
     public const int Size = 480;
 
-    public static List<Texture> Create(int count = 36)
+    /// <summary>
+    /// The frames of one sweep, in playing order. The splash shows one per rendered frame, so the default sweep is
+    /// 0.3 s at 60 frames a second: a returning user's main page, drawn from the kept state, comes right after it.
+    /// </summary>
+    public static List<Texture> Create(int count = 18)
     {
         var frames = new List<Texture>(count);
         var info = new SKImageInfo(Size, Size, SKImageInfo.PlatformColorType, SKAlphaType.Premul);

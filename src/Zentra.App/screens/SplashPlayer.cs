@@ -28,8 +28,8 @@ public sealed class SplashPlayer : Node
     public int count { get; private set; }
 
     /// <summary>
-    /// Whether the sign-in scene may load yet: the service client must exist before its first request, so the splash
-    /// holds its last frame until this says so. None: leave at once.
+    /// Whether the sign-in scene may load yet: the service client must exist before its first request (unless that
+    /// scene first shows what needs no service), so the splash plays on until this says so. None: leave at once.
     /// </summary>
     public Func<bool>? canLeave { get; set; }
 

@@ -68,6 +68,56 @@ public sealed class SignOutAlarmTests : ScratchDataTest
     }
 
     [Fact]
+    public void SigningOutWhileTheKeptMainPageRefreshesStopsTheRestoreAndCancelsEveryScheduledAlarm()
+    {
+        var backend = Backend();
+        var first = Launch(backend);
+        var email = first.CreateAccount(Password, "Ploy Dao");
+        SignIn(first, email);
+        var ids = ScheduleThreeAlarms();
+        var token = first.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken);
+        Close(first);
+
+        // The service is slow to answer the restore: the kept main page is still refreshing when the user signs out.
+        using var slowRestore = backend.Hold("/api/v1/auth/validatesession/" + token);
+        var second = Launch(backend);
+        var kept = second.UntilMainPage();
+        second.DriveUntil(() => slowRestore.IsHolding, "the restore waiting for the service");
+        Assert.True(kept.refreshingLabel.Visible);
+        Assert.Null(XUserOf());
+        var scenesBefore = SceneLoads(second).Count;
+        second.Host.Click(kept.logoutButton);
+        second.DriveUntil(() => second.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.RestoreStarted, loadingScreen.Visible: false }, "the sign-in form");
+        Assert.Equal([SceneNames.Login], SceneLoads(second).Skip(scenesBefore));
+        Assert.Empty(mSchedule.ListAlarms());
+        Assert.Empty(LumoAlarmManager.alarmEntryList);
+
+        // The service answers the stopped restore at last: it signs no one in and opens nothing.
+        slowRestore.Release();
+        var frames = 0;
+        second.DriveUntil(() => ++frames > 40, "two seconds of frames after the answer");
+        Assert.Equal([SceneNames.Login], SceneLoads(second).Skip(scenesBefore));
+        Assert.Null(XUserOf());
+        Assert.Empty(second.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken));
+        Assert.False(Zentra.App.Screens.Account.OfflineEntry.IsPossible(second.Runtime));
+        Assert.DoesNotContain(LoginControl.kRefreshedLine, second.Logs.Texts(LogType.Log));
+        Assert.DoesNotContain("Restore Finish", second.Logs.Texts(LogType.Log));
+        Assert.Empty(mSchedule.ListAlarms());
+        Assert.Equal("[]", second.Runtime.Preferences.GetString(LumoAlarmManager.kAlarmListKey));
+
+        // The account keeps its alarms for the next sign-in, as after any sign-out.
+        SignIn(second, email);
+        second.DriveUntil(() => LumoAlarmManager.alarmEntryList.Count == 3, "the account's alarms back");
+        Assert.DoesNotContain(mSchedule.ListAlarms(), a => ids.Contains(a.AlarmId));
+    }
+
+    private static Zentra.App.Service.XUser? XUserOf() => Zentra.App.Service.XUser.CurrentUser;
+
+    private static List<string> SceneLoads(StartupWorld world) =>
+        world.Logs.Texts(LogType.Log).Where(t => t.StartsWith("[SceneManager] loaded scene ", StringComparison.Ordinal))
+            .Select(t => t["[SceneManager] loaded scene ".Length..]).ToList();
+
+    [Fact]
     public void ADifferentUserSigningInCancelsThePreviousUsersAlarmsThisRunNeverLoaded()
     {
         var backend = Backend();

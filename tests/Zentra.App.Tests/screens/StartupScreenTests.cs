@@ -1,5 +1,6 @@
 using Zentra.App.Tests.Fixtures;
 using LumoReminderServer.Models;
+using Zentra.App;
 using Zentra.App.Alarms;
 using Zentra.App.Screens;
 using Zentra.App.Service;
@@ -142,9 +143,11 @@ public sealed class StartupScreenTests : ScratchDataTest
         Close(first);
 
         var second = Launch(backend);
+        second.UntilMainPage();
+        Assert.Contains("[LoginControl] the main page opens from the kept state; the start goes on behind it", second.Logs.Texts(LogType.Log));
         if (serviceUp)
         {
-            var kept = second.UntilMainPage();
+            var kept = second.MainPage;
             Assert.True(kept.refreshingLabel.Visible);
             Assert.Equal((name, gems, "07:45"), (kept.usernameLabel.Text, kept.gemLabel.Text, kept.nextAlarmLabel.Text));
             second.Screenshot("main-page-refreshing");
@@ -155,11 +158,76 @@ public sealed class StartupScreenTests : ScratchDataTest
         }
         else
         {
-            // Unreachable at once: the sign-in screen's no-service answer replaces the kept page before it is drawn.
-            second.DriveUntil(() => second.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork, SequenceRuns: 1 }
-                && second.Logs.Texts(LogType.Log).Contains("[LoginControl] the start behind the main page did not sign in; back to the sign-in screen"), "the no-service end");
-            Assert.Contains("[LoginControl] the main page opens from the kept state; the start goes on behind it", second.Logs.Texts(LogType.Log));
-            Assert.True(second.Login.view.offlinePanel.Visible);
+            // No service: the page stays, offline, as "Continue offline" opens it; the alarms ring from the vault.
+            second.DriveUntil(() => second.Runtime.Scenes.Find<MainPageControl>() is { offlineMode.IsApplied: true }, "the offline main page");
+            var offline = second.MainPage;
+            Assert.Equal(SceneNames.MainPage, second.SceneName);
+            Assert.Equal(1, second.Runtime.Preferences.GetInt(PrefKeys.isOffline));
+            Assert.Equal((name, MainPageText.UnknownGems, "07:45"), (offline.usernameLabel.Text, offline.gemLabel.Text, offline.nextAlarmLabel.Text));
+            Assert.False(offline.refreshingLabel.Visible);
+            Assert.True(offline.offlineWatch.Visible);
+            Assert.False(offline.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem).Interactable.Value);
+            Assert.Contains(Zentra.App.Screens.Account.OfflineEntry.kEnteredLine, second.Logs.Texts(LogType.Log));
+            // The sign-in screen never came back after the kept page.
+            Assert.DoesNotContain("[SceneManager] loaded scene " + SceneNames.Login,
+                second.Logs.Texts(LogType.Log).SkipWhile(t => t != "[SceneManager] loaded scene " + SceneNames.MainPage));
+            Assert.Single(LumoAlarmManager.alarmEntryList);
+            second.Screenshot("main-page-kept-offline");
+            backend.Start();
+            second.DriveUntil(() => second.Runtime.Scenes.Find<MainPageControl>()?.offlineWatch.goOnlineButton.Visible == true, "the offer to go online");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSplashLeavesBeforeTheServiceClientExistsOnlyForTheKeptMainPage(bool returning)
+    {
+        var backend = Backend();
+        if (returning)
+        {
+            var first = Launch(backend);
+            var login = first.UntilForm();
+            first.Host.Click(login.guestLoginButton);
+            first.Host.Click(login.guestConfirmToggle);
+            first.Host.Click(login.view.guestConfirmButton);
+            first.UntilMainPage();
+            Close(first);
+        }
+        var world = new StartupWorld(backend, mData);
+        mOwned.Add(world);
+        world.Runtime.Preferences.SetInt(PrefKeys.tutorialPlayed, 1);
+        // The backend the desktop brings along is still starting: no service client yet.
+        var ready = false;
+        AppServices.Of(world.Runtime).ServiceReady = () => ready;
+        world.LaunchFromSplash();
+        if (returning)
+        {
+            var kept = world.UntilMainPage();
+            Assert.True(kept.refreshingLabel.Visible);
+            Assert.Equal(MainPageText.Guest, kept.usernameLabel.Text);
+            // The start behind the page waits for the client before its first request.
+            world.DriveUntil(() => world.Logs.Texts(LogType.Log).Contains("[LoginControl] waiting for the service client"), "the wait for the client");
+            world.Host.Frames(20);
+            Assert.DoesNotContain("Restore Finish", world.Logs.Texts(LogType.Log));
+            Assert.True(world.MainPage.refreshingLabel.Visible);
+        }
+        else
+        {
+            // Nothing to show without the service: the splash plays on.
+            var frames = 0;
+            world.DriveUntil(() => ++frames > 60, "three seconds of splash");
+            Assert.Equal(SceneNames.Splash, world.SceneName);
+        }
+        ready = true;
+        if (returning)
+        {
+            world.DriveUntil(() => world.Logs.Texts(LogType.Log).Contains(LoginControl.kRefreshedLine), "the refresh behind the main page");
+            Assert.Equal(SceneNames.MainPage, world.SceneName);
+        }
+        else
+        {
+            world.UntilForm();
         }
     }
 
@@ -400,6 +468,80 @@ public sealed class StartupScreenTests : ScratchDataTest
         second.DriveUntil(() => calling.mediaAudioPlayer!.IsPlaying, "the vault clip playing");
         Assert.False(backend.IsRunning);
         Assert.DoesNotContain("Restore Finish", second.Logs.Texts(LogType.Log));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACallThatEndsBeforeTheStartBehindItLeadsToThatStartAndNoSecondOne(bool profileKept)
+    {
+        const string card = "mira-dawn-normal-001";
+        var backend = Backend();
+        var first = Launch(backend);
+        var login = first.UntilForm();
+        first.Host.Click(login.guestLoginButton);
+        first.Host.Click(login.guestConfirmToggle);
+        first.Host.Click(login.view.guestConfirmButton);
+        var main = first.UntilMainPage();
+        var name = main.usernameLabel.Text;
+        first.Run(async ct =>
+        {
+            await CardMediaFetch.Fetch(first.Core, card, CardMediaKinds.All, null, ct);
+            return true;
+        }, "the card's media fetch");
+        var entry = LumoAlarmManager.CreateNewAlarmEntry(card, null);
+        entry.SetAlarmTime(6, 30);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        var alarmID = LumoAlarmManager.mAlarmIDMap[entry.id][0];
+        var token = first.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken);
+        if (!profileKept) Zentra.App.Screens.Startup.KeptProfile.Save(first.Runtime, null);
+        Close(first);
+
+        // The restore behind the call waits for a slow service while the user declines the call.
+        using var slowRestore = backend.Hold("/api/v1/auth/validatesession/" + token);
+        var second = new StartupWorld(backend, mData, realCall: true);
+        mOwned.Add(second);
+        Zentra.App.Platform.LaunchExtras.Current = Zentra.App.Platform.LaunchExtras.Parse(
+            ["--startReason", "receivedAlarm", "--alarmID", alarmID.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        second.Launch();
+        second.DriveUntil(() => second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>() is { IsRinging: true }, "the ringing call");
+        second.DriveUntil(() => slowRestore.IsHolding, "the restore waiting for the service");
+        second.Host.Click(second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>()!.declineButton);
+
+        string[] VersionChecks() => second.Logs.Texts(LogType.Log).Where(l => l.StartsWith("Check Version ", StringComparison.Ordinal)).ToArray();
+        if (profileKept)
+        {
+            // As a returning start shows it: the kept main page, refreshing, with the start behind it.
+            var kept = second.UntilMainPage();
+            second.DriveUntil(() => second.Runtime.Scenes.Find<MainPageControl>() is { refreshingLabel.Visible: true }, "the refreshing mark");
+            Assert.Equal(name, second.MainPage.usernameLabel.Text);
+        }
+        else
+        {
+            // Nothing to draw the page from: the sign-in screen's loading view waits for the start behind the call.
+            second.DriveUntil(() => second.Runtime.Scenes.Find<LoginControl>() is { loadingScreen.Visible: true }, "the loading view");
+            second.Host.Frames(5);
+            Assert.Equal(SceneNames.Login, second.SceneName);
+            Assert.Equal(0, second.Login.SequenceRuns);
+            Assert.True(second.Login.loadingScreen.Visible);
+        }
+        Assert.Single(VersionChecks());
+
+        slowRestore.Release();
+        if (profileKept)
+        {
+            second.DriveUntil(() => second.Logs.Texts(LogType.Log).Contains(LoginControl.kRefreshedLine), "the refresh behind the main page");
+            second.DriveUntil(() => !second.MainPage.refreshingLabel.Visible, "the refreshing mark gone");
+        }
+        else
+        {
+            second.UntilMainPage();
+        }
+        Assert.Equal(name, second.MainPage.usernameLabel.Text);
+        Assert.NotNull(XUser.CurrentUser);
+        Assert.Single(VersionChecks());
+        Assert.Single(second.Logs.Texts(LogType.Log), l => l == "Restore Finish");
     }
 
     [Fact]

@@ -91,6 +91,13 @@ internal sealed class StartupWorld : IDisposable
         return this;
     }
 
+    /// <summary>Starts the app at its splash, as the desktop does; the splash leaves as the app's hooks allow.</summary>
+    public StartupWorld LaunchFromSplash()
+    {
+        Runtime.Scenes.LoadNow(SceneNames.Splash);
+        return this;
+    }
+
     /// <summary>Runs frames, moving the clock one frame each, until <paramref name="condition"/> holds.</summary>
     public void DriveUntil(Func<bool> condition, string what, int maxSeconds = 60)
     {

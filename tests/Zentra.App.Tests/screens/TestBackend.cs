@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zentra.App.Tests.Fixtures;
 using Zentra.Server;
@@ -13,6 +14,7 @@ public sealed class TestBackend : IDisposable
 {
     private readonly Dictionary<string, string?> mConfiguration;
     private readonly Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? mServices;
+    private readonly RequestHolds mHolds = new();
     private WebApplication? mApp;
 
     /// <param name="services">Adds services to the backend (a request recorder, say).</param>
@@ -46,6 +48,9 @@ public sealed class TestBackend : IDisposable
     /// <summary>The running backend's services (its database, say).</summary>
     public IServiceProvider Services => mApp?.Services ?? throw new InvalidOperationException("the backend is not running");
 
+    /// <summary>Holds the next request whose path starts with <paramref name="pathPrefix"/> until the hold is released.</summary>
+    public RequestHold Hold(string pathPrefix) => mHolds.Add(pathPrefix);
+
     public void Start()
     {
         if (mApp is not null) return;
@@ -54,7 +59,11 @@ public sealed class TestBackend : IDisposable
             Urls = BaseUrl,
             DataDir = DataDir,
             Configuration = mConfiguration,
-            ConfigureServices = mServices,
+            ConfigureServices = services =>
+            {
+                services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter>(mHolds);
+                mServices?.Invoke(services);
+            },
             ConfigureLogging = l => l.ClearProviders(),
         }).GetAwaiter().GetResult();
     }

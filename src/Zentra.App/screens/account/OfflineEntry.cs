@@ -27,6 +27,28 @@ public static class OfflineEntry
     public static bool Enter(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        if (!GoOffline(runtime)) return false;
+        runtime.Scenes.Load(SceneNames.MainPage);
+        return true;
+    }
+
+    /// <summary>
+    /// The start behind the main page drawn from the kept state found no service: the app goes on offline as
+    /// <see cref="Enter"/> would open it, without leaving the screen the user is on. False (and nothing changed) when
+    /// no profile was kept.
+    /// </summary>
+    public static bool StayOffline(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (!GoOffline(runtime)) return false;
+        // The page takes its offline look (greyed entries, the banner and its watch) when it is made: the one on
+        // screen is made again; a page the user moved to meanwhile stays, and the main page is offline on return.
+        if (runtime.Scenes.Current?.Name == SceneNames.MainPage) runtime.Scenes.Load(SceneNames.MainPage);
+        return true;
+    }
+
+    private static bool GoOffline(Runtime runtime)
+    {
         // First the catalogue: the profile's cards and the alarms' clips are found through it.
         if (!LumoItem.FillCachesFromKeptList(runtime)) Log.Warning("[OfflineEntry] no kept catalogue; alarms ring without their clips");
         if (KeptProfile.Load(runtime) is not { } profile) return false;
@@ -37,8 +59,9 @@ public static class OfflineEntry
         var alarms = AlarmStore.Of(runtime);
         alarms.Initialize();
         alarms.AddCallHandler();
-        alarms.Load();
-        runtime.Scenes.Load(SceneNames.MainPage);
+        // Read once per run: the kept main page (or an alarm that started the app) may have read them already, and
+        // reading them again would schedule them anew.
+        if (!alarms.IsLoaded) alarms.Load();
         return true;
     }
 }

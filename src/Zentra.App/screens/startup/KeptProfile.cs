@@ -41,6 +41,9 @@ public static class KeptProfile
         }
     }
 
+    /// <summary>Whether a profile is kept (not whether it reads: <see cref="Load"/> says that).</summary>
+    public static bool Exists(Runtime runtime) => File.Exists(PathOf(runtime));
+
     /// <summary>The kept profile with its owned cards looked up in the item caches; none when nothing usable is kept.</summary>
     public static LumoUserProfile? Load(Runtime runtime)
     {

@@ -9,4 +9,6 @@ public enum SignInEnd
     Failed,
     /// <summary>Ended with only a log line (a cancelled dialog, a failed partner link, no session to restore): the form is usable.</summary>
     Stopped,
+    /// <summary>The service could not be reached part way (nothing was refused): the app may go on offline.</summary>
+    Unreachable,
 }

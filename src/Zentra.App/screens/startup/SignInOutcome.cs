@@ -11,6 +11,9 @@ public sealed record SignInOutcome(SignInEnd End, string Error = "", XUser? User
     /// <summary>Ended with only a log line.</summary>
     public static SignInOutcome Stopped { get; } = new(SignInEnd.Stopped);
 
+    /// <summary>The service did not answer; nothing was refused.</summary>
+    public static SignInOutcome Unreachable { get; } = new(SignInEnd.Unreachable);
+
     /// <summary>The service refused with <paramref name="response"/>'s error text.</summary>
     public static SignInOutcome Failed(IWSResponse? response) => new(SignInEnd.Failed, response?.ErrorsString() ?? "");
 

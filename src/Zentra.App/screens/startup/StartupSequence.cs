@@ -46,7 +46,15 @@ public sealed class StartupSequence
     /// Runs the sequence against <paramref name="core"/> (none: the service cannot be reached) and returns how it
     /// ended. <paramref name="progress"/> is called on the frame thread, in step order, while the steps run.
     /// </summary>
-    public async Task<StartupResult> Run(XCore? core, IProgress<StartupProgress>? progress, CancellationToken ct = default)
+    public Task<StartupResult> Run(XCore? core, IProgress<StartupProgress>? progress, CancellationToken ct = default) =>
+        Run(_ => Task.FromResult(core), progress, ct);
+
+    /// <summary>
+    /// Runs the sequence with the request engine that <paramref name="serviceClient"/> hands over once it exists (the
+    /// backend the desktop brings along may still be starting); the steps before the first request do not wait for it.
+    /// </summary>
+    public async Task<StartupResult> Run(Func<CancellationToken, Task<XCore?>> serviceClient, IProgress<StartupProgress>? progress,
+        CancellationToken ct = default)
     {
         var prefs = mRuntime.Preferences;
         void Report(StartupStage stage) => progress?.Report(new StartupProgress(stage));
@@ -81,6 +89,7 @@ public sealed class StartupSequence
         prefs.SetInt(PrefKeys.isReceive, 0);
         Log.Info("Alarm Check " + LumoAlarmManager.alarmEntryList.Count);
         // Step 9.
+        var core = await serviceClient(ct);
         if (core is null || !await ServiceReachability.IsReachable(core.apiURLEndpoint, ct))
         {
             Log.Warning("[LoginControl] the service cannot be reached; waiting for it");

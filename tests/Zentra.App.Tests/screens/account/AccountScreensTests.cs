@@ -95,12 +95,9 @@ public sealed class AccountScreensTests : ScratchDataTest
         world.Dispose();
         backend.Stop();
         world = Launch(backend, width, height, language);
-        // The kept main page shows first; the start behind it cannot reach the service and brings the no-service screen.
-        world.DriveUntil(() => world.SceneName == SceneNames.Login && world.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork },
-            "the no-service end");
-        shots.Check(world, "no-service");
-        world.Host.Click(world.Login.view.continueOfflineButton);
-        main = world.UntilMainPage();
+        // The kept main page shows first; the start behind it cannot reach the service, and the page stays, offline.
+        world.DriveUntil(() => world.Runtime.Scenes.Find<MainPageControl>() is { offlineMode.IsApplied: true }, "the offline main page");
+        main = world.MainPage;
         if (main.runInBackgroundWarning.popup.Visible) world.Host.Click(main.runInBackgroundWarning.okButton);
         world.Host.Frames(3);
         Assert.False(main.pellixBanner.bannerButton.Visible);
@@ -108,6 +105,12 @@ public sealed class AccountScreensTests : ScratchDataTest
         backend.Start();
         world.DriveUntil(() => main.offlineWatch.ServiceIsBack, "the service-back banner");
         shots.Check(world, "main-page-service-back");
+        // Going online as the service drops again: the sign-in screen's no-service panel.
+        backend.Stop();
+        world.Host.Click(main.offlineWatch.goOnlineButton);
+        world.DriveUntil(() => world.SceneName == SceneNames.Login && world.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork },
+            "the no-service end");
+        shots.Check(world, "no-service");
     }
 
     private StartupWorld Launch(TestBackend backend, int width, int height, string language)

@@ -42,31 +42,32 @@ public sealed class OfflineEntryTests : ScratchDataTest
         backend.Stop();
 
         var world = Launch(backend);
-        // The kept main page shows at once; the start behind it cannot reach the service and brings the no-service screen.
+        // The kept main page shows at once; the start behind it cannot reach the service, and the page stays, offline.
+        world.DriveUntil(() => world.Runtime.Scenes.Find<MainPageControl>() is { offlineMode.IsApplied: true }, "the offline main page");
+        var main = world.MainPage;
+        AssertOffline(world, main, name, alarmAt);
+        var shop = main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem);
+        world.Host.Click(shop);
+        world.Host.Frames(5);
+        Assert.Equal(SceneNames.MainPage, world.SceneName);
+        world.Screenshot("main-page-offline");
+
+        // Offered to go online, the service drops again before the start: the sign-in screen's no-service panel
+        // opens the main page offline in the same way.
+        backend.Start();
+        world.DriveUntil(() => world.Runtime.Scenes.Find<MainPageControl>()?.offlineWatch.ServiceIsBack == true, "the service-back banner");
+        backend.Stop();
+        world.Host.Click(world.MainPage.offlineWatch.goOnlineButton);
         world.DriveUntil(() => world.SceneName == SceneNames.Login && world.Runtime.Scenes.Find<LoginControl>() is { LastEnd: StartupEnd.NoNetwork },
             "the no-service end");
         login = world.Login;
         Assert.True(login.view.continueOfflineButton.Visible);
         world.Screenshot("no-service-continue-offline");
         world.Host.Click(login.view.continueOfflineButton);
-
-        var main = world.UntilMainPage();
-        Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isOffline));
-        Assert.Equal(name, main.usernameLabel.Text);
-        Assert.Equal(MainPageText.UnknownGems, main.gemLabel.Text);
-        // The catalogue kept online maps the alarm's clip to its vault file.
-        Assert.NotNull(LumoItem.GetLumoItemByKey("kaito-dawn-normal-001") ?? LumoItem.AllItems().FirstOrDefault());
-        Assert.Equal(alarmAt.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), main.nextAlarmLabel.Text);
-        world.Host.Frames(3);
-        Assert.True(main.offlineMode.IsApplied);
-        Assert.True(main.offlineWatch.Visible);
-        var shop = main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem);
-        Assert.False(shop.Interactable.Value);
-        Assert.False(main.logoutButton.Interactable.Value);
-        world.Host.Click(shop);
-        world.Host.Frames(5);
-        Assert.Equal(SceneNames.MainPage, world.SceneName);
-        world.Screenshot("main-page-offline");
+        var keptPage = main;
+        world.DriveUntil(() => world.Runtime.Scenes.Find<MainPageControl>() is { offlineMode.IsApplied: true } page && page != keptPage, "the main page offline again");
+        main = world.MainPage;
+        AssertOffline(world, main, name, alarmAt);
 
         // The alarm set before rings as a call, offline.
         world.Clock.Advance(alarmAt.AddSeconds(-alarmAt.Second) - world.Runtime.Clock.LocalNow - TimeSpan.FromSeconds(1));
@@ -136,6 +137,24 @@ public sealed class OfflineEntryTests : ScratchDataTest
         world.Host.Click(main.logoutButton);
         world.UntilForm();
         Assert.False(OfflineEntry.IsPossible(world.Runtime));
+    }
+
+    // Offline as the kept page and "Continue offline" both open it: the last profile, gems unknown, what needs the
+    // service greyed, the alarm set before still next, the banner watching for the service.
+    private static void AssertOffline(StartupWorld world, MainPageControl main, string name, DateTime alarmAt)
+    {
+        Assert.Equal(SceneNames.MainPage, world.SceneName);
+        Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.isOffline));
+        Assert.Equal(name, main.usernameLabel.Text);
+        Assert.Equal(MainPageText.UnknownGems, main.gemLabel.Text);
+        Assert.False(main.refreshingLabel.Visible);
+        // The catalogue kept online maps the alarm's clip to its vault file.
+        Assert.NotNull(LumoItem.GetLumoItemByKey("kaito-dawn-normal-001") ?? LumoItem.AllItems().FirstOrDefault());
+        Assert.Equal(alarmAt.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), main.nextAlarmLabel.Text);
+        Assert.True(main.offlineMode.IsApplied);
+        Assert.True(main.offlineWatch.Visible);
+        Assert.False(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem).Interactable.Value);
+        Assert.False(main.logoutButton.Interactable.Value);
     }
 
     private StartupWorld Launch(TestBackend backend)
