@@ -309,17 +309,16 @@ public sealed class BehindTheMainPageWindowShots : IDisposable
 
     private void Offline(AppWindowRun run, string code)
     {
-        run.Until(() => run.Runtime.Scenes.Find<LoginControl>() is { view.offlinePanel.IsShown: true }, "the offer to go on offline");
-        var login = run.Runtime.Scenes.Find<LoginControl>()!;
-        Look(run, "offline-offer-" + code, login.view.continueOfflineButton);
-        run.Click(login.view.continueOfflineButton);
+        // A returning user's kept main page stays, and goes offline by itself when the service cannot be reached.
         var main = run.WaitForMainPage();
         run.Until(() => main.offlineMode.IsApplied, "the offline page");
         Assert.Equal(1, run.Runtime.Preferences.GetInt(PrefKeys.isOffline));
         Look(run, "offline-main-" + code, main.offlineWatch);
         AssertApart(main);
         // What needs the service is greyed and takes no click; the alarms stay open.
-        Assert.False(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.BuyGem).Interactable.Value);
+        foreach (var online in new[] { SceneNames.BuyGem, SceneNames.GachaList, SceneNames.GachaByRedeem })
+            Assert.False(main.entryButtons.Single(b => b.Name == "entry_" + online).Interactable.Value, online + " offline");
+        Assert.True(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.Gallery).Interactable.Value);
         run.Click(main.entryButtons.Single(b => b.Name == "entry_" + SceneNames.AlarmList));
         run.WaitFor<AlarmListControl>(SceneNames.AlarmList);
     }

@@ -15,7 +15,7 @@ public static class OfflineEntry
     /// <summary>Logged when the app opens offline.</summary>
     public const string kEnteredLine = "[OfflineEntry] the service cannot be reached; opening the main page offline with the last known profile";
 
-    private static readonly string[] s_onlineScenes = [SceneNames.BuyGem, SceneNames.GachaMain, SceneNames.GachaByRedeem, SceneNames.LinkAccount];
+    private static readonly string[] s_onlineScenes = [SceneNames.BuyGem, SceneNames.GachaList, SceneNames.GachaMain, SceneNames.GachaByRedeem, SceneNames.LinkAccount];
 
     /// <summary>Whether the control named <paramref name="controlName"/> opens a scene that needs the service.</summary>
     public static bool NeedsService(string controlName) => s_onlineScenes.Any(scene => controlName.EndsWith("_" + scene, StringComparison.Ordinal));
