@@ -30,6 +30,43 @@ public sealed class StartupScreenTests : ScratchDataTest
     }
 
     /// <summary>Ends a launch as closing the app would, keeping its data folder for the next one.</summary>
+    private static MainPageControl SignInAsGuest(StartupWorld world)
+    {
+        var login = world.UntilForm();
+        world.Host.Click(login.guestLoginButton);
+        world.Host.Click(login.guestConfirmToggle);
+        world.Host.Click(login.view.guestConfirmButton);
+        return world.UntilMainPage();
+    }
+
+    /// <summary>A 06:30 alarm with <paramref name="card"/>'s clip, brought into the vault as a call or the gallery would.</summary>
+    private static (LumoAlarmEntry Entry, int AlarmID) AlarmWithVaultClip(StartupWorld world, string card)
+    {
+        world.Run(async ct =>
+        {
+            await CardMediaFetch.Fetch(world.Core, card, CardMediaKinds.All, null, ct);
+            return true;
+        }, "the card's media fetch");
+        Assert.True(Zentra.App.Media.DataManager.HasVaultFile(Zentra.App.Media.VaultKind.Sound, card));
+        var entry = LumoAlarmManager.CreateNewAlarmEntry(card, null);
+        entry.SetAlarmTime(6, 30);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+        LumoAlarmManager.Save();
+        return (entry, LumoAlarmManager.mAlarmIDMap[entry.id][0]);
+    }
+
+    /// <summary>A new run started by the agent for <paramref name="alarmID"/>, once its call rings.</summary>
+    private StartupWorld LaunchedByAlarm(TestBackend backend, int alarmID)
+    {
+        var world = new StartupWorld(backend, mData, realCall: true);
+        mOwned.Add(world);
+        Zentra.App.Platform.LaunchExtras.Current = Zentra.App.Platform.LaunchExtras.Parse(
+            ["--startReason", "receivedAlarm", "--alarmID", alarmID.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        world.Launch();
+        world.DriveUntil(() => world.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>() is { IsRinging: true }, "the ringing call");
+        return world;
+    }
+
     private void Close(StartupWorld world)
     {
         mOwned.Remove(world);
@@ -127,11 +164,7 @@ public sealed class StartupScreenTests : ScratchDataTest
     {
         var backend = Backend();
         var first = Launch(backend);
-        var login = first.UntilForm();
-        first.Host.Click(login.guestLoginButton);
-        first.Host.Click(login.guestConfirmToggle);
-        first.Host.Click(login.view.guestConfirmButton);
-        var main = first.UntilMainPage();
+        var main = SignInAsGuest(first);
         var entry = LumoAlarmManager.CreateNewAlarmEntry("mira-dawn-normal-001", null);
         entry.SetAlarmTime(7, 45);
         LumoAlarmManager.EnableAlarmEntry(entry);
@@ -187,11 +220,7 @@ public sealed class StartupScreenTests : ScratchDataTest
         if (returning)
         {
             var first = Launch(backend);
-            var login = first.UntilForm();
-            first.Host.Click(login.guestLoginButton);
-            first.Host.Click(login.guestConfirmToggle);
-            first.Host.Click(login.view.guestConfirmButton);
-            first.UntilMainPage();
+            SignInAsGuest(first);
             Close(first);
         }
         var world = new StartupWorld(backend, mData);
@@ -399,11 +428,7 @@ public sealed class StartupScreenTests : ScratchDataTest
     {
         var backend = Backend();
         var first = Launch(backend);
-        var login = first.UntilForm();
-        first.Host.Click(login.guestLoginButton);
-        first.Host.Click(login.guestConfirmToggle);
-        first.Host.Click(login.view.guestConfirmButton);
-        first.UntilMainPage();
+        SignInAsGuest(first);
         // A guest's session is restored at the next start like any other; its alarm is set for now.
         var entry = LumoAlarmManager.CreateNewAlarmEntry("mira-s1-normal-1", null);
         entry.SetAlarmTime(6, 30);
@@ -433,32 +458,13 @@ public sealed class StartupScreenTests : ScratchDataTest
         const string card = "mira-dawn-normal-001";
         var backend = Backend();
         var first = Launch(backend);
-        var login = first.UntilForm();
-        first.Host.Click(login.guestLoginButton);
-        first.Host.Click(login.guestConfirmToggle);
-        first.Host.Click(login.view.guestConfirmButton);
-        first.UntilMainPage();
+        SignInAsGuest(first);
         // The guest owns the free card; its media comes into the vault as a call or the gallery would bring it.
-        first.Run(async ct =>
-        {
-            await CardMediaFetch.Fetch(first.Core, card, CardMediaKinds.All, null, ct);
-            return true;
-        }, "the card's media fetch");
-        Assert.True(Zentra.App.Media.DataManager.HasVaultFile(Zentra.App.Media.VaultKind.Sound, card));
-        var entry = LumoAlarmManager.CreateNewAlarmEntry(card, null);
-        entry.SetAlarmTime(6, 30);
-        LumoAlarmManager.EnableAlarmEntry(entry);
-        LumoAlarmManager.Save();
-        var alarmID = LumoAlarmManager.mAlarmIDMap[entry.id][0];
+        var (entry, alarmID) = AlarmWithVaultClip(first, card);
         Close(first);
         backend.Stop();
 
-        var second = new StartupWorld(backend, mData, realCall: true);
-        mOwned.Add(second);
-        Zentra.App.Platform.LaunchExtras.Current = Zentra.App.Platform.LaunchExtras.Parse(
-            ["--startReason", "receivedAlarm", "--alarmID", alarmID.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        second.Launch();
-        second.DriveUntil(() => second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>() is { IsRinging: true }, "the ringing call");
+        var second = LaunchedByAlarm(backend, alarmID);
         var incoming = second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>()!;
         Assert.Equal(entry.id, incoming.Entry!.id);
         Assert.True(incoming.RingSource!.IsPlaying);
@@ -478,34 +484,16 @@ public sealed class StartupScreenTests : ScratchDataTest
         const string card = "mira-dawn-normal-001";
         var backend = Backend();
         var first = Launch(backend);
-        var login = first.UntilForm();
-        first.Host.Click(login.guestLoginButton);
-        first.Host.Click(login.guestConfirmToggle);
-        first.Host.Click(login.view.guestConfirmButton);
-        var main = first.UntilMainPage();
+        var main = SignInAsGuest(first);
         var name = main.usernameLabel.Text;
-        first.Run(async ct =>
-        {
-            await CardMediaFetch.Fetch(first.Core, card, CardMediaKinds.All, null, ct);
-            return true;
-        }, "the card's media fetch");
-        var entry = LumoAlarmManager.CreateNewAlarmEntry(card, null);
-        entry.SetAlarmTime(6, 30);
-        LumoAlarmManager.EnableAlarmEntry(entry);
-        LumoAlarmManager.Save();
-        var alarmID = LumoAlarmManager.mAlarmIDMap[entry.id][0];
+        var (_, alarmID) = AlarmWithVaultClip(first, card);
         var token = first.Runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken);
         if (!profileKept) Zentra.App.Screens.Startup.KeptProfile.Save(first.Runtime, null);
         Close(first);
 
         // The restore behind the call waits for a slow service while the user declines the call.
         using var slowRestore = backend.Hold("/api/v1/auth/validatesession/" + token);
-        var second = new StartupWorld(backend, mData, realCall: true);
-        mOwned.Add(second);
-        Zentra.App.Platform.LaunchExtras.Current = Zentra.App.Platform.LaunchExtras.Parse(
-            ["--startReason", "receivedAlarm", "--alarmID", alarmID.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        second.Launch();
-        second.DriveUntil(() => second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>() is { IsRinging: true }, "the ringing call");
+        var second = LaunchedByAlarm(backend, alarmID);
         second.DriveUntil(() => slowRestore.IsHolding, "the restore waiting for the service");
         second.Host.Click(second.Runtime.Scenes.Find<Zentra.App.Call.IncomingCallControl>()!.declineButton);
 
