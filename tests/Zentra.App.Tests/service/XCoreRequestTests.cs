@@ -422,4 +422,42 @@ public sealed class XCoreRequestTests : IDisposable
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
+    [Fact]
+    public void ARequestWhoseStepIsAlreadyStoppedSendsNothing()
+    {
+        _server.Answer(LoopbackHttpServer.Json("""{"success":true}"""));
+        var core = Core();
+        var called = false;
+        using var stopped = new CancellationTokenSource();
+        stopped.Cancel();
+
+        var step = core.GET<BaseWSResponse>("api/v1/x", null, _ => called = true, XAPITrackCode.None, stopped.Token);
+        _rt.RunUntil(() => step.IsCompleted);
+        _rt.Runtime.RunUntilIdle();
+
+        Assert.True(step.IsCanceled);
+        Assert.False(called);
+        Assert.Equal(0, _server.RequestCount);
+    }
+
+    // The transport's text, followed by its cause when the cause says something the text does not, and never twice.
+    [Theory]
+    [InlineData("refused", @"^Connection refused \(127\.0\.0\.1:\d+\)$")]
+    [InlineData("drop", @"^An error occurred while sending the request\. \S.*\S$")]
+    [InlineData("scheme", @"^The 'ftp' scheme is not supported\.$")]                 // no cause behind it
+    public void ATransportFailureNamesItsCauseOnce(string failure, string expected)
+    {
+        var endpoint = failure switch
+        {
+            "refused" => "http://127.0.0.1:" + ClosedPort(),
+            "scheme" => _server.Endpoint.Replace("http:", "ftp:", StringComparison.Ordinal),
+            _ => _server.Endpoint,
+        };
+        _server.Answer(LoopbackHttpServer.Drop());
+        var core = _rt.Core(endpoint, new XServiceSettings { RequestTimeout = TimeSpan.FromSeconds(1) });
+
+        var error = Get<BaseWSResponse>(core).ErrorsString();
+
+        Assert.Matches(expected, error);
+    }
 }
