@@ -162,6 +162,45 @@ public sealed class XCoreRequestTests : IDisposable
         Assert.Equal(("PUT", "a=1&b=2"), (request.Method, request.Body));
     }
 
+    // The verbs whose callback receives the raw request send the form they were given, or an empty one.
+    [Theory]
+    [InlineData("POST", "voice=mina-rise-02&hour=7&minute=43")]
+    [InlineData("POST", null)]
+    [InlineData("PUT", "voice=mina-rise-02&hour=7&minute=43")]
+    [InlineData("PUT", null)]
+    public void PlainPostAndPutSendTheirFormOrAnEmptyOne(string verb, string? fields)
+    {
+        _server.Answer(LoopbackHttpServer.Json("""{"success":true}"""));
+        XForm? form = null;
+        if (fields is not null)
+        {
+            form = new XForm();
+            foreach (var pair in fields.Split('&')) form.AddField(pair.Split('=')[0], pair.Split('=')[1]);
+        }
+        var core = Core();
+
+        var answer = _rt.Complete<XWebRequest>(done => verb == "POST"
+            ? core.POST("api/v1/alarms", form, null, done, XAPITrackCode.None)
+            : core.PUT("api/v1/alarms", form, null, done, XAPITrackCode.None));
+
+        Assert.Equal(200, answer.ResponseCode);
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal((verb, fields ?? "", "application/x-www-form-urlencoded"), (request.Method, request.Body, request.ContentType));
+    }
+
+    [Fact]
+    public void CallerHeadersThatBelongToTheBodyTravelWithIt()
+    {
+        _server.Answer(LoopbackHttpServer.Json("""{"success":true}"""));
+        var headers = new Dictionary<string, string> { ["Content-Language"] = "th", ["Content-Type"] = "text/plain; charset=utf-8" };
+
+        _rt.Complete<XWebRequest>(done => Core().POST("api/v1/notes", new XForm().AddField("n", "1"), headers, done, XAPITrackCode.None));
+
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal("th", request.Headers["Content-Language"]);
+        Assert.Equal("text/plain; charset=utf-8", request.ContentType);
+    }
+
     public static TheoryData<string, int, bool> TransportOutcomes => new()
     {
         // answers in turn, attempts made, success at the end
