@@ -47,4 +47,27 @@ public class AlarmAcceptanceTests
     {
         Assert.Equal(accepted, AlarmAcceptance.IsInTime(hour, minute, DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture), Berlin));
     }
+    // A made-up zone (UTC+1) whose clocks jump an hour forward at 23:58:30.250 on 29 March: the wall clock skips
+    // from 23:58:30.250 to 00:58:30.250 the next day, so an alarm at 23:59 rings after midnight, on the next date,
+    // at a moment that carries seconds and milliseconds.
+    private static readonly TimeZoneInfo LateGap = TimeZoneInfo.CreateCustomTimeZone("Test/LateGap", TimeSpan.FromHours(1),
+        "Late gap", "Late gap standard", "Late gap summer",
+        [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(2000, 1, 1), DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 23, 58, 30, 250), 3, 29),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 25))]);
+
+    [Theory]
+    // 23:59 on the 29th and 00:30 on the 30th were skipped; both rang at 00:58:30.250 on the 30th.
+    [InlineData(23, 59, "2026-03-30T00:58:40+02:00", true)]   // seconds after it rang, in the minute it rang
+    [InlineData(23, 59, "2026-03-30T00:58:30.500+02:00", true)]
+    [InlineData(23, 59, "2026-03-30T01:00:59+02:00", true)]
+    [InlineData(23, 59, "2026-03-30T01:01:00+02:00", false)]
+    [InlineData(0, 30, "2026-03-30T00:58:40+02:00", true)]    // skipped the same date, after midnight
+    [InlineData(0, 30, "2026-03-30T00:58:30.500+02:00", true)]
+    [InlineData(0, 30, "2026-03-30T01:01:00+02:00", false)]
+    [InlineData(23, 59, "2026-03-29T23:58:20+01:00", false)]  // the clock has not jumped yet
+    public void ASkippedTimeCountsFromTheMomentTheClockJumpedEvenOnTheNextDate(int hour, int minute, string now, bool accepted)
+    {
+        Assert.Equal(accepted, AlarmAcceptance.IsInTime(hour, minute, DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture), LateGap));
+    }
 }

@@ -1,4 +1,5 @@
 using Zentra.App.Alarms;
+using Zentra.App.Platform;
 
 namespace Zentra.App.Tests.Alarms;
 
@@ -320,5 +321,107 @@ public class AlarmStoreTests
         LumoAlarmManager.Initialize();
         Assert.Equal([entry], LumoAlarmManager.alarmEntryList);
         Assert.Single(world.Runtime.Scenes.Survivors.Children, c => c.Name == "__alarmAppBehaviour__");
+    }
+    [Fact]
+    public void TheCallHandlerAddedTwiceStillOpensOneCallPerAlarm()
+    {
+        using var world = new AlarmWorld(new DateTimeOffset(2026, 12, 23, 7, 43, 50, TimeSpan.Zero));
+        world.Initialize();
+        var store = AlarmStore.Of(world.Runtime);
+        store.AddCallHandler();
+        store.AddCallHandler(); // the sign-in screen shown a second time in one run
+        var entry = world.AddEntry(7, 44);
+        LumoAlarmManager.EnableAlarmEntry(entry);
+
+        world.Pulse(TimeSpan.FromSeconds(10));
+        world.SettleHandOff(() => world.CallEntries.Count > 0);
+
+        Assert.Equal([entry], world.CallEntries);
+        Assert.Single(world.Logs.Lines, l => l.Text.StartsWith("[LoginControl] receive alarm event", StringComparison.Ordinal));
+    }
+
+    public enum RingtoneTrouble { EmptySource, UnreadableSource, UnwritableCopy }
+
+    [Theory]
+    [InlineData(RingtoneTrouble.EmptySource)]
+    [InlineData(RingtoneTrouble.UnreadableSource)]
+    [InlineData(RingtoneTrouble.UnwritableCopy)]
+    public void ARingtoneThatCannotBeCopiedFallsBackToNoPathOnceAndAlarmsStillSchedule(RingtoneTrouble trouble)
+    {
+        using var world = new AlarmWorld(Wednesday);
+        var source = Path.Combine(world.AssetsDir, "ringtone.mp3");
+        var copy = Path.Combine(world.DataDir, "data", "defaultringtone.mp3");
+        switch (trouble)
+        {
+            case RingtoneTrouble.EmptySource:
+                File.WriteAllBytes(source, []);
+                break;
+            case RingtoneTrouble.UnreadableSource:
+                // A file that exists and fails every read with an I/O error, even for the superuser.
+                File.CreateSymbolicLink(source, "/proc/self/mem");
+                break;
+            case RingtoneTrouble.UnwritableCopy:
+                File.WriteAllBytes(source, [5, 8, 13]);
+                Directory.CreateDirectory(copy); // a folder where the copy goes
+                break;
+        }
+
+        world.Initialize();
+
+        Assert.Equal("", LumoAlarmManager.mRingtoneFilePath);
+        Assert.Single(world.Logs.Lines, l => l.Text.StartsWith("[LumoAlarmManager::Initialize] set mRingtoneFilePath:", StringComparison.Ordinal));
+        Assert.False(File.Exists(copy));
+        LumoAlarmManager.EnableAlarmEntry(world.AddEntry(7, 12));
+        Assert.Equal("", Assert.Single(world.AgentAlarms).AudioFileName);
+    }
+
+    [Fact]
+    public void AnUnreadableListThatCannotBeKeptAsideStillLoadsEmptyAndSaysNoCopyWasKept()
+    {
+        using var world = new AlarmWorld(new DateTimeOffset(2026, 12, 23, 6, 17, 41, TimeSpan.Zero));
+        world.Initialize();
+        world.Preferences.SetString("alarmList", "not json");
+        world.Preferences.SetString("alarmIDMap", "");
+        Directory.CreateDirectory(Path.Combine(world.DataDir, "alarmList.unreadable.20261223T061741Z.txt")); // the copy's name is taken
+
+        Assert.True(LumoAlarmManager.Load());
+
+        Assert.Empty(LumoAlarmManager.alarmEntryList);
+        Assert.Contains(world.Logs.Lines, l => l.Type == Zentra.Engine.LogType.Error && l.Text.Contains("could not keep a copy of the unreadable \"alarmList\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Logs.Lines, l => l.Text.Contains("a copy is kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUnknownAlarmAfterTheLoadRingsNothingAndIsNotKeptForTheNextLoad()
+    {
+        using var world = new AlarmWorld(new DateTimeOffset(2026, 12, 23, 7, 30, 25, TimeSpan.Zero));
+        world.Initialize();
+        LumoAlarmManager.Load();
+        Assert.True(AlarmStore.Of(world.Runtime).IsLoaded);
+
+        LaunchExtras.Current = LaunchExtras.Parse(["--startReason", "receivedAlarm", "--alarmID", "280003"]);
+        world.Runtime.RaiseFocusChanged(true);
+        world.Runtime.RunUntilIdle();
+
+        Assert.True(world.HasLog("[LumoAlarmManager] alarmID 280003 names no stored alarm; nothing rings"));
+        Assert.False(world.HasLogContaining("arrived before the stored alarms were loaded"));
+    }
+
+    [Fact]
+    public void DisableAndRemoveAllSwitchesOffTheEntriesItRemoves()
+    {
+        using var world = new AlarmWorld(Wednesday);
+        world.Initialize();
+        var morning = world.AddEntry(6, 47);
+        var weekly = world.AddEntry(7, 13, true, RepeatDayEnum.Thursday);
+        LumoAlarmManager.EnableAlarmEntry(morning);
+        LumoAlarmManager.EnableAlarmEntry(weekly);
+
+        LumoAlarmManager.DisableAndRemoveAllAlarmEntries();
+
+        // A page still holding them must not show them switched on.
+        Assert.False(morning.isEnabled);
+        Assert.False(weekly.isEnabled);
+        Assert.Empty(world.AgentAlarms);
     }
 }

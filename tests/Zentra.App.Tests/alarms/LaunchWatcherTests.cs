@@ -138,6 +138,24 @@ public class LaunchWatcherTests
     }
 
     [Fact]
+    public void AHandlerTakenOffIsNotCalledAgain()
+    {
+        using var world = new AlarmWorld(At0730, withAgent: false, listen: false);
+        var heard = new List<LumoAlarmEntry>();
+        void Listener(LumoAlarmEntry e) => heard.Add(e);
+        LumoAlarmManager.onAlarmReceived += Listener;
+        var first = new LumoAlarmEntry { voiceFileName = "noti-mina-03", hour = 7, minute = 31 };
+        LumoAlarmManager.ReceiveAlarmFromRemoteNotification(first);
+
+        LumoAlarmManager.onAlarmReceived -= Listener; // the screen that listened closed
+        var second = new LumoAlarmEntry { voiceFileName = "noti-tolu-07", hour = 7, minute = 32 };
+        LumoAlarmManager.ReceiveAlarmFromRemoteNotification(second);
+
+        Assert.Equal([first], heard);
+        Assert.Equal([first, second], world.Received);
+    }
+
+    [Fact]
     public void TheAgentStartedReachesTheSocketThroughTheClient()
     {
         using var world = new AlarmWorld(At0730);

@@ -62,4 +62,25 @@ public class NextAlarmFinderTests
         Assert.Equal(today, NextAlarmFinder.CheckTodayIsRepeated(entry, local));
         Assert.Equal(tomorrow, NextAlarmFinder.CheckTomorrowIsRepeated(entry, local));
     }
+    private static readonly TimeZoneInfo Berlin = TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin");
+
+    // Now is Friday 2026-12-25 17:43:20 in Berlin. The repeat flag decides, not the days left in the list: repeat
+    // off rings once whatever days are kept, repeat on with no days chosen rings once too.
+    [Theory]
+    [InlineData(7, 15, true, new[] { 1 }, "2026-12-28 07:15")]            // Monday only: earlier in the week than today
+    [InlineData(6, 50, true, new[] { 4, 6 }, "2026-12-26 06:50")]         // Thursday or Saturday: Saturday comes first
+    [InlineData(6, 50, true, new[] { 4 }, "2026-12-31 06:50")]
+    [InlineData(17, 43, true, new[] { 5 }, "2027-01-01 17:43")]           // today's minute already began: next week
+    [InlineData(17, 44, true, new[] { 1, 5 }, "2026-12-25 17:44")]
+    [InlineData(18, 5, false, new[] { 1 }, "2026-12-25 18:05")]           // repeat off, Monday still ticked: today
+    [InlineData(7, 15, false, new[] { 1, 3 }, "2026-12-26 07:15")]        // repeat off and passed: tomorrow
+    [InlineData(18, 5, true, new int[0], "2026-12-25 18:05")]             // repeat on, no day chosen: once
+    [InlineData(7, 15, true, new int[0], "2026-12-26 07:15")]
+    public void TheNextRingFollowsTheRepeatFlagAndTheChosenDays(int hour, int minute, bool isRepeat, int[] days, string expected)
+    {
+        var now = new DateTimeOffset(2026, 12, 25, 16, 43, 20, TimeSpan.Zero);
+        var repeatDays = days.Select(d => (RepeatDayEnum)d).ToList();
+        var ring = NextAlarmFinder.NextRingAt(hour, minute, isRepeat, repeatDays, now, Berlin);
+        Assert.Equal(DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), ring);
+    }
 }

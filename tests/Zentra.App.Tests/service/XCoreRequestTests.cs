@@ -162,6 +162,45 @@ public sealed class XCoreRequestTests : IDisposable
         Assert.Equal(("PUT", "a=1&b=2"), (request.Method, request.Body));
     }
 
+    // The verbs whose callback receives the raw request send the form they were given, or an empty one.
+    [Theory]
+    [InlineData("POST", "voice=mina-rise-02&hour=7&minute=43")]
+    [InlineData("POST", null)]
+    [InlineData("PUT", "voice=mina-rise-02&hour=7&minute=43")]
+    [InlineData("PUT", null)]
+    public void PlainPostAndPutSendTheirFormOrAnEmptyOne(string verb, string? fields)
+    {
+        _server.Answer(LoopbackHttpServer.Json("""{"success":true}"""));
+        XForm? form = null;
+        if (fields is not null)
+        {
+            form = new XForm();
+            foreach (var pair in fields.Split('&')) form.AddField(pair.Split('=')[0], pair.Split('=')[1]);
+        }
+        var core = Core();
+
+        var answer = _rt.Complete<XWebRequest>(done => verb == "POST"
+            ? core.POST("api/v1/alarms", form, null, done, XAPITrackCode.None)
+            : core.PUT("api/v1/alarms", form, null, done, XAPITrackCode.None));
+
+        Assert.Equal(200, answer.ResponseCode);
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal((verb, fields ?? "", "application/x-www-form-urlencoded"), (request.Method, request.Body, request.ContentType));
+    }
+
+    [Fact]
+    public void CallerHeadersThatBelongToTheBodyTravelWithIt()
+    {
+        _server.Answer(LoopbackHttpServer.Json("""{"success":true}"""));
+        var headers = new Dictionary<string, string> { ["Content-Language"] = "th", ["Content-Type"] = "text/plain; charset=utf-8" };
+
+        _rt.Complete<XWebRequest>(done => Core().POST("api/v1/notes", new XForm().AddField("n", "1"), headers, done, XAPITrackCode.None));
+
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal("th", request.Headers["Content-Language"]);
+        Assert.Equal("text/plain; charset=utf-8", request.ContentType);
+    }
+
     public static TheoryData<string, int, bool> TransportOutcomes => new()
     {
         // answers in turn, attempts made, success at the end
@@ -421,5 +460,43 @@ public sealed class XCoreRequestTests : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+    [Fact]
+    public void ARequestWhoseStepIsAlreadyStoppedSendsNothing()
+    {
+        _server.Answer(LoopbackHttpServer.Json("""{"success":true}"""));
+        var core = Core();
+        var called = false;
+        using var stopped = new CancellationTokenSource();
+        stopped.Cancel();
+
+        var step = core.GET<BaseWSResponse>("api/v1/x", null, _ => called = true, XAPITrackCode.None, stopped.Token);
+        _rt.RunUntil(() => step.IsCompleted);
+        _rt.Runtime.RunUntilIdle();
+
+        Assert.True(step.IsCanceled);
+        Assert.False(called);
+        Assert.Equal(0, _server.RequestCount);
+    }
+
+    // The transport's text, followed by its cause when the cause says something the text does not, and never twice.
+    [Theory]
+    [InlineData("refused", @"^Connection refused \(127\.0\.0\.1:\d+\)$")]
+    [InlineData("drop", @"^An error occurred while sending the request\. \S.*\S$")]
+    [InlineData("scheme", @"^The 'ftp' scheme is not supported\.$")]                 // no cause behind it
+    public void ATransportFailureNamesItsCauseOnce(string failure, string expected)
+    {
+        var endpoint = failure switch
+        {
+            "refused" => "http://127.0.0.1:" + ClosedPort(),
+            "scheme" => _server.Endpoint.Replace("http:", "ftp:", StringComparison.Ordinal),
+            _ => _server.Endpoint,
+        };
+        _server.Answer(LoopbackHttpServer.Drop());
+        var core = _rt.Core(endpoint, new XServiceSettings { RequestTimeout = TimeSpan.FromSeconds(1) });
+
+        var error = Get<BaseWSResponse>(core).ErrorsString();
+
+        Assert.Matches(expected, error);
     }
 }

@@ -31,6 +31,16 @@ public sealed class XJsonTests
         Assert.Equal(expected, XJson.ReadStringOrNull(Obj(json), "m"));
 
     [Theory]
+    [InlineData("""{"m":"2026-12-25T17:43:20Z"}""", true)]
+    [InlineData("""{"m":""}""", true)]
+    [InlineData("""{"m":0}""", true)]
+    [InlineData("""{"m":null}""", false)]
+    [InlineData("""{}""", false)]
+    [InlineData("""{"M":"case"}""", false)]
+    public void AValueIsAPresentMemberThatIsNotNull(string json, bool expected) =>
+        Assert.Equal(expected, XJson.HasValue(Obj(json), "m"));
+
+    [Theory]
     [InlineData("""{}""", 0)]
     [InlineData("""{"m":42}""", 42)]
     [InlineData("""{"m":-7}""", -7)]
