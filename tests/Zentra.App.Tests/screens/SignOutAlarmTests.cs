@@ -104,6 +104,13 @@ public sealed class SignOutAlarmTests : ScratchDataTest
         Assert.DoesNotContain("Restore Finish", second.Logs.Texts(LogType.Log));
         Assert.Empty(mSchedule.ListAlarms());
         Assert.Equal("[]", second.Runtime.Preferences.GetString(LumoAlarmManager.kAlarmListKey));
+        // The session the restore never got to validate ended on the service too.
+        using (var http = new HttpClient())
+        {
+            using var me = new HttpRequestMessage(HttpMethod.Get, backend.BaseUrl.TrimEnd('/') + "/api/v1/me");
+            me.Headers.Add(Zentra.App.Service.XSession.kHeaderKeyXSessionToken, token);
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, http.Send(me).StatusCode);
+        }
 
         // The account keeps its alarms for the next sign-in, as after any sign-out.
         SignIn(second, email);

@@ -30,15 +30,22 @@ public static class RefreshingSignOut
         AlarmStore.Of(runtime).CancelAllAndForget();
         KeptProfile.Save(runtime, null);
         ProfileHolderAccess.Of(runtime).SetProfile(null);
+        var savedToken = runtime.ProtectedStorage.GetString(PrefKeys.currentSessionToken);
         runtime.ProtectedStorage.DeleteKey(PrefKeys.currentSessionToken);
-        // The restore may have got as far as signing in: that session ends on the service as any sign-out ends it.
-        // Whatever the answer, this device keeps nothing of it.
+        // The session ends on the service as any sign-out ends it, whether the restore got as far as signing in or
+        // not (then the saved token is still the session), so it cannot be used again anywhere. Whatever the
+        // answer, this device keeps nothing of it.
+        IWSResponse? logout = null;
         if (core is not null && XUser.CurrentUser is not null && XSession.Current is not null)
         {
-            IWSResponse? logout = null;
             await XUser.Logout(core, r => logout = r, ct);
-            if (logout is not { } answer || !answer.Success()) Log.Info("logout failed: {0}", logout?.ErrorsString() ?? "");
         }
+        else if (core is not null && savedToken.Length > 0)
+        {
+            XSession.SaveCurrentSession(savedToken);
+            await core.POST<LogoutResult>("api/v1/auth/logout", new XForm().AddField("dummy", ""), null, r => logout = r, XAPITrackCode.Logout, ct);
+        }
+        if (logout is { } answer && !answer.Success()) Log.Info("logout failed: {0}", answer.ErrorsString());
         XSession.Clear();
         if (runtime.ProtectedStorage.HasKey(PrefKeys.PellixAccessToken)) PellixLoginManager.ins?.LogoutAndroid();
         Log.Info("logout success");
