@@ -68,11 +68,15 @@ public sealed class DrawIdempotencyTests(ServerFixture server) : IClassFixture<S
         var (box, price) = await BoxAsync();
         await server.GrantGemsAsync(account.Id, price * 4);
 
+        int compensated = 0;
         foreach (string? key in new[] { null, null, "tap-1", "tap-2" })
-            (await DrawAsync(account.Token, box, "gacha1", key)).Ok();
+            compensated += (await DrawAsync(account.Token, box, "gacha1", key)).Ok().GetProperty("compensateGem").GetInt32();
 
         Assert.Equal(4, await DrawEntriesAsync(account.Id));
-        (await DrawAsync(account.Token, box, "gacha1", "tap-3")).Fails(303, HttpStatusCode.BadRequest);
+        // Every draw paid the price; only what duplicates gave back is left.
+        int balance = (await Client.GetAsync("/api/v1/userprofile", account.Token)).Ok().GetProperty("gem").GetInt32();
+        Assert.Equal(compensated, balance);
+        if (balance < price) (await DrawAsync(account.Token, box, "gacha1", "tap-3")).Fails(303, HttpStatusCode.BadRequest);
     }
 
     [Fact]
