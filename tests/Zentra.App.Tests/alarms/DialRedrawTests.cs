@@ -37,6 +37,13 @@ public sealed class DialRedrawTests : IDisposable
         mHost = new HeadlessHost(mRuntime);
         mRuntime.Scenes.LoadNow("dials");
         mHost.Settle();
+        // Work the scene started elsewhere may post back a little later on a loaded machine: the counting starts
+        // once the screen has stayed still for a few frames.
+        for (var (still, tries) = (0, 0); still < 3 && tries < 100; tries++)
+        {
+            Thread.Sleep(10);
+            still = mHost.RenderFrame() ? 0 : still + 1;
+        }
         mLabel = label!;
     }
 
@@ -61,7 +68,7 @@ public sealed class DialRedrawTests : IDisposable
         Assert.False(Touches(DialArea), "the dial was drawn though its minute did not change");
         Assert.False(Touches(LabelArea));
         AssertLikeAFullRedraw(ClockArea);
-        Assert.False(mHost.RenderFrame(), "the clock kept being drawn within the second");
+        Assert.False(mHost.RenderFrame(), "the clock kept being drawn within the second: " + DrawnArea());
     }
 
     [Fact]
@@ -86,6 +93,9 @@ public sealed class DialRedrawTests : IDisposable
         Assert.False(Touches(ClockArea), "the clock was drawn for a change elsewhere");
         Assert.False(Touches(DialArea), "the dial was drawn for a change elsewhere");
     }
+
+    private string DrawnArea() =>
+        mHost.Renderer.LastFrameWasFull ? "the whole screen" : string.Join(", ", mHost.Renderer.LastDrawnArea);
 
     private bool Touches(SKRect area) =>
         mHost.Renderer.LastFrameWasFull || mHost.Renderer.LastDrawnArea.Any(r => SKRect.Intersect(r, area) is { IsEmpty: false });
