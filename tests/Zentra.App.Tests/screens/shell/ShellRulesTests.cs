@@ -11,6 +11,7 @@ using Zentra.Engine.UI;
 namespace Zentra.App.Tests.Screens.Shell;
 
 /// <summary>The shell's rules on a real runtime: the way back, the theme choice and the screen-shape adjustments.</summary>
+[Collection(ThemeCollection.Name)]
 public sealed class ShellRulesTests : IDisposable
 {
     private readonly ClientRuntime mClient = new();
